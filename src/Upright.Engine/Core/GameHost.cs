@@ -1,0 +1,257 @@
+using System.Diagnostics;
+
+namespace Upright.Engine;
+
+/// <summary>
+/// The running game: its scene list, live objects, clock, scheduler, systems and platform services, and the frame loop.
+/// One host runs at a time; <see cref="Current"/> is what static game-facing helpers read.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly List<SceneDefinition> _scenes = new();
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Behaviour> _updatables = new();
+    private readonly List<object> _systems = new();
+    private readonly List<IFixedStepSystem> _fixedSystems = new();
+    private readonly List<IPreUpdateSystem> _preSystems = new();
+    private readonly List<IPostUpdateSystem> _postSystems = new();
+    private readonly Stopwatch _realClock = Stopwatch.StartNew();
+    private object? _pendingScene;
+    private double _fixedAccumulator;
+    private bool _needsCompaction;
+
+    public GameHost(HostServices services, IEnumerable<SceneDefinition> scenes)
+    {
+        Services = services;
+        Log = new Logger(services.LogSink);
+        _scenes.AddRange(scenes);
+        Lifecycle = new Lifecycle(this);
+        Scheduler = new Scheduler(this);
+        Current = this;
+    }
+
+    public static GameHost? Current { get; private set; }
+
+    public HostServices Services { get; }
+    public Logger Log { get; }
+    public Clock Clock { get; } = new();
+    internal Lifecycle Lifecycle { get; }
+    internal Scheduler Scheduler { get; }
+    public IFrameRenderer? Renderer { get; set; }
+    public Scene ActiveScene { get; private set; } = new("", -1);
+    public int SceneCount => _scenes.Count;
+    public IReadOnlyList<SceneDefinition> SceneList => _scenes;
+    public bool PointerConsumedByUI { get; set; }
+    /// <summary>Exceptions thrown by game code; logged and counted, never fatal to the loop.</summary>
+    public int ExceptionCount { get; private set; }
+    public IReadOnlyList<GameObject> LiveObjects => _objects;
+    public int PendingDelayedCalls => Scheduler.PendingCallCount;
+    public int ActiveRoutines => Scheduler.ActiveRoutineCount;
+
+    /// <summary>Makes this host the one static helpers use (tests switch between hosts).</summary>
+    public void MakeCurrent() => Current = this;
+
+    // ---------------- systems ----------------
+
+    public T GetOrAddSystem<T>(Func<T> create) where T : class
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        var sys = create();
+        _systems.Add(sys);
+        if (sys is IFixedStepSystem f) _fixedSystems.Add(f);
+        if (sys is IPreUpdateSystem p) _preSystems.Add(p);
+        if (sys is IPostUpdateSystem q) _postSystems.Add(q);
+        return sys;
+    }
+
+    public T? GetSystem<T>() where T : class
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    // ---------------- registry ----------------
+
+    internal void Register(GameObject go)
+    {
+        _objects.Add(go);
+        Lifecycle.Registered(go);
+    }
+
+    internal void Unregister(GameObject go) => _needsCompaction = true;
+
+    internal void RegisterComponent(Component c)
+    {
+        _components.Add(c);
+        if (c is Behaviour b && b.participatesInUpdates) _updatables.Add(b);
+    }
+
+    internal GameObject? FindObject(string name)
+    {
+        foreach (var go in _objects)
+            if (!go.isDestroyed && go.name == name && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    internal GameObject[] FindObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in _objects)
+            if (!go.isDestroyed && go.tag == tag && go.activeInHierarchy) list.Add(go);
+        return list.ToArray();
+    }
+
+    internal T? FindComponent<T>(bool includeInactive) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.isDestroyed && (includeInactive || c.isActiveAndEnabled)) return t;
+        return null;
+    }
+
+    internal T[] FindComponents<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.isDestroyed && (includeInactive || c.isActiveAndEnabled)) list.Add(t);
+        return list.ToArray();
+    }
+
+    internal void ReportException(object source, Exception ex)
+    {
+        ExceptionCount++;
+        Log.Error($"Exception in {source}: {ex}");
+    }
+
+    // ---------------- scenes ----------------
+
+    public void RequestSceneLoad(string name)
+    {
+        if (_scenes.FindIndex(s => s.Name == name) < 0)
+        {
+            Log.Error($"Scene '{name}' is not in the build list; load ignored.");
+            return;
+        }
+        _pendingScene = name;
+    }
+
+    public void RequestSceneLoad(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _scenes.Count)
+        {
+            Log.Error($"Scene index {buildIndex} is not in the build list; load ignored.");
+            return;
+        }
+        _pendingScene = buildIndex;
+    }
+
+    /// <summary>Loads the scene at once (start-up, tests); in play, loads happen at the end of the frame that asked.</summary>
+    public void LoadSceneNow(string name) { RequestSceneLoad(name); ApplyPendingSceneLoad(); }
+    public void LoadSceneNow(int buildIndex) { RequestSceneLoad(buildIndex); ApplyPendingSceneLoad(); }
+
+    private void ApplyPendingSceneLoad()
+    {
+        if (_pendingScene == null) return;
+        var target = _pendingScene;
+        _pendingScene = null;
+        int index = target is int i ? i : _scenes.FindIndex(s => s.Name == (string)target);
+        var def = _scenes[index];
+        Current = this;
+
+        foreach (var go in _objects.ToArray())
+            if (!go.isDestroyed && go.transform.parent == null && !go.keepAcrossLoads)
+                Lifecycle.DestroyNow(go);
+        Compact();
+
+        ActiveScene = new Scene(def.Name, index);
+        Lifecycle.BeginBatch();
+        try { def.Build(this); }
+        catch (Exception ex) { ReportException($"scene '{def.Name}'", ex); }
+        finally { Lifecycle.EndBatch(); }
+    }
+
+    // ---------------- frame loop ----------------
+
+    /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void RunFrame(float realDeltaSeconds)
+    {
+        Current = this;
+        var clock = Clock;
+        clock.frameCount++;
+        clock.realtimeSinceStartup = _realClock.Elapsed.TotalSeconds;
+        clock.unscaledDeltaTime = realDeltaSeconds;
+        clock.deltaTime = Math.Min(realDeltaSeconds, clock.maximumDeltaTime) * clock.timeScale;
+        clock.time += clock.deltaTime;
+
+        Services.Input.BeginFrame();
+        PointerConsumedByUI = false;
+        Lifecycle.RunPendingStarts();
+
+        _fixedAccumulator += clock.deltaTime;
+        while (_fixedAccumulator >= Clock.FixedStep - 1e-7)
+        {
+            _fixedAccumulator -= Clock.FixedStep;
+            clock.fixedTime += Clock.FixedStep;
+            clock.inFixedStep = true;
+            Lifecycle.RunPendingStarts();
+            ForEachUpdatable(static b => b.FixedUpdate());
+            foreach (var s in _fixedSystems) Guard(s, () => s.FixedStep(Clock.FixedStep));
+            Scheduler.ResumeFixedStepRoutines();
+            clock.inFixedStep = false;
+        }
+        clock.fixedStepFraction = (float)Math.Clamp(_fixedAccumulator / Clock.FixedStep, 0, 1);
+
+        foreach (var s in _preSystems) Guard(s, s.PreUpdate);
+        Lifecycle.RunPendingStarts();
+        ForEachUpdatable(static b => b.Update());
+        Scheduler.ResumeFrameRoutines();
+        Scheduler.RunDueCalls();
+        foreach (var s in _postSystems) Guard(s, () => s.PostUpdate(clock.deltaTime));
+        ForEachUpdatable(static b => b.LateUpdate());
+        Services.Audio.Update();
+
+        if (Renderer != null) Guard(Renderer, () => Renderer.Render(this));
+        Scheduler.ResumeEndOfFrameRoutines();
+
+        Lifecycle.FlushDestroyed();
+        ApplyPendingSceneLoad();
+        if (_needsCompaction) Compact();
+    }
+
+    private void ForEachUpdatable(Action<Behaviour> call)
+    {
+        var list = _updatables;
+        int count = list.Count; // behaviours added during the pass wait for their Start
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (!b.started || b.isDestroyed || !b.enabled || !b.gameObject.activeInHierarchy) continue;
+            try { call(b); }
+            catch (Exception ex) { ReportException(b, ex); }
+        }
+    }
+
+    private void Guard(object source, Action a)
+    {
+        try { a(); }
+        catch (Exception ex) { ReportException(source, ex); }
+    }
+
+    private void Compact()
+    {
+        _objects.RemoveAll(static g => g.isDestroyed);
+        _components.RemoveAll(static c => c.isDestroyed);
+        _updatables.RemoveAll(static b => b.isDestroyed);
+        _needsCompaction = false;
+    }
+
+    public void Dispose()
+    {
+        foreach (var go in _objects.ToArray())
+            if (!go.isDestroyed && go.transform.parent == null) Lifecycle.DestroyNow(go);
+        Compact();
+        foreach (var s in _systems) (s as IDisposable)?.Dispose();
+        _systems.Clear();
+        if (Current == this) Current = null;
+    }
+}

@@ -1,0 +1,39 @@
+namespace Upright.Engine;
+
+/// <summary>The platform behind a host: everything the game reaches outside itself.</summary>
+public sealed class HostServices
+{
+    public IPreferenceStore Prefs { get; init; } = new InMemoryPreferenceStore();
+    public IInputBackend Input { get; init; } = new ScriptedInput();
+    public IAudioBackend Audio { get; init; } = new RecordingAudioBackend();
+    public IDevice Device { get; init; } = new SimulatedDevice();
+    public ITextResources Texts { get; init; } = new DictionaryTextResources();
+    public ILogSink LogSink { get; init; } = new MemoryLogSink();
+    /// <summary>Folder for the game's own state files (analytics, logs); null keeps them in memory only.</summary>
+    public string? StateDirectory { get; init; }
+}
+
+/// <summary>A system run by the host at the fixed step (physics).</summary>
+public interface IFixedStepSystem
+{
+    /// <summary>Runs after every behaviour's FixedUpdate of this step.</summary>
+    void FixedStep(float dt);
+}
+
+/// <summary>A system run once per frame before behaviours update (UI pointer handling).</summary>
+public interface IPreUpdateSystem
+{
+    void PreUpdate();
+}
+
+/// <summary>A system run once per frame after routines and delayed calls (tweens, animators).</summary>
+public interface IPostUpdateSystem
+{
+    void PostUpdate(float dt);
+}
+
+/// <summary>Something that draws the frame (the window backend); called between LateUpdate and end-of-frame routines.</summary>
+public interface IFrameRenderer
+{
+    void Render(GameHost host);
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Upright.Engine;
+
+public enum KeyCode { None, Space, LeftShift, Escape, S, F11, F12, Return, LeftAlt, RightAlt, Mouse0, M, P, R }
+
+/// <summary>Where pointer and key states come from: the window on the desktop, a script in tests.</summary>
+public interface IInputBackend
+{
+    /// <summary>Called once at the start of every frame; the states below then describe that frame.</summary>
+    void BeginFrame();
+    bool PointerDown(int button);
+    bool PointerHeld(int button);
+    bool PointerUp(int button);
+    /// <summary>Pointer position in screen pixels, origin at the top-left corner.</summary>
+    Vector2 PointerPosition { get; }
+    bool KeyDown(KeyCode key);
+    bool KeyHeld(KeyCode key);
+    bool KeyUp(KeyCode key);
+}
+
+/// <summary>Input for tests and the headless runner: queue presses for coming frames.</summary>
+public sealed class ScriptedInput : IInputBackend
+{
+    private readonly HashSet<KeyCode> _held = new(), _down = new(), _up = new();
+    private readonly HashSet<KeyCode> _queuedDown = new(), _queuedUp = new();
+    private bool _pointerHeld, _pointerDown, _pointerUp, _queuePointerDown, _queuePointerUp;
+
+    public Vector2 PointerPosition { get; set; } = new(270, 700);
+
+    /// <summary>Presses the pointer at the given screen pixel at the start of the next frame.</summary>
+    public void PressPointer(Vector2? at = null) { if (at is { } p) PointerPosition = p; _queuePointerDown = true; }
+    public void ReleasePointer() => _queuePointerUp = true;
+    /// <summary>Press in the next frame, release in the one after.</summary>
+    public void Tap(Vector2? at = null) { PressPointer(at); _tapPending = true; }
+    private bool _tapPending;
+
+    public void PressKey(KeyCode key) => _queuedDown.Add(key);
+    public void ReleaseKey(KeyCode key) => _queuedUp.Add(key);
+
+    public void BeginFrame()
+    {
+        _pointerDown = _pointerUp = false;
+        _down.Clear(); _up.Clear();
+        if (_queuePointerUp || (_tapPending && _pointerHeld && !_queuePointerDown)) { _pointerUp = _pointerHeld; _pointerHeld = false; _queuePointerUp = false; _tapPending = false; }
+        if (_queuePointerDown) { _pointerDown = true; _pointerHeld = true; _queuePointerDown = false; }
+        foreach (var k in _queuedUp) if (_held.Remove(k)) _up.Add(k);
+        foreach (var k in _queuedDown) if (_held.Add(k)) _down.Add(k);
+        _queuedDown.Clear(); _queuedUp.Clear();
+    }
+
+    public bool PointerDown(int button) => button == 0 && _pointerDown;
+    public bool PointerHeld(int button) => button == 0 && _pointerHeld;
+    public bool PointerUp(int button) => button == 0 && _pointerUp;
+    public bool KeyDown(KeyCode key) => _down.Contains(key);
+    public bool KeyHeld(KeyCode key) => _held.Contains(key);
+    public bool KeyUp(KeyCode key) => _up.Contains(key);
+}
+
+/// <summary>Static input queries, as game code reads them. Positions are in pixels with the origin at the bottom-left.</summary>
+public static class Input
+{
+    private static GameHost H => GameHost.Current ?? throw new InvalidOperationException("No game host is running.");
+    private static IInputBackend B => H.Services.Input;
+
+    public static bool GetMouseButtonDown(int button) => B.PointerDown(button);
+    public static bool GetMouseButton(int button) => B.PointerHeld(button);
+    public static bool GetMouseButtonUp(int button) => B.PointerUp(button);
+    public static Vector3 mousePosition
+    {
+        get { var p = B.PointerPosition; return new Vector3(p.X, H.Services.Device.ScreenHeight - p.Y, 0); }
+    }
+    public static bool GetKeyDown(KeyCode key) => B.KeyDown(key);
+    public static bool GetKey(KeyCode key) => B.KeyHeld(key);
+    public static bool GetKeyUp(KeyCode key) => B.KeyUp(key);
+    /// <summary>True when the UI took this frame's pointer press (a button was hit).</summary>
+    public static bool pointerConsumedByUI => H.PointerConsumedByUI;
+}

@@ -1,0 +1,70 @@
+namespace Upright.Engine;
+
+/// <summary>Holds the mesh a renderer draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? sharedMesh;
+    public Mesh? mesh { get => sharedMesh; set => sharedMesh = value; }
+}
+
+/// <summary>Draws the object's mesh with one material per slot.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    public Material[] sharedMaterials = Array.Empty<Material>();
+    public bool castShadows = true;
+
+    public Material? sharedMaterial
+    {
+        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+        set
+        {
+            if (value == null) { sharedMaterials = Array.Empty<Material>(); return; }
+            if (sharedMaterials.Length == 0) sharedMaterials = new[] { value };
+            else sharedMaterials[0] = value;
+        }
+    }
+
+    /// <summary>This renderer's own copy of its first material (made on first use), so changes affect only it.</summary>
+    public Material? material
+    {
+        get
+        {
+            if (sharedMaterials.Length == 0) return null;
+            if (!_ownsFirst) { sharedMaterials[0] = new Material(sharedMaterials[0]); _ownsFirst = true; }
+            return sharedMaterials[0];
+        }
+        set { sharedMaterial = value; _ownsFirst = true; }
+    }
+
+    private bool _ownsFirst;
+    protected internal override void ResetRuntimeState() => _ownsFirst = false;
+}
+
+public enum CameraClearFlags { SolidColor, Skybox }
+
+/// <summary>The scene's view: a perspective camera at its transform, looking along its forward axis.</summary>
+public sealed class Camera : Behaviour
+{
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.1f;
+    public float farClipPlane = 300f;
+    public Color backgroundColor = new(0.55f, 0.75f, 0.95f);
+    /// <summary>Optional second colour for a vertical gradient sky behind the scene.</summary>
+    public Color? horizonColor;
+    public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
+
+    public static Camera? main => Objects.FindObjectOfType<Camera>();
+}
+
+public enum LightType { Directional, Point }
+
+/// <summary>A light: one directional sun per scene, point lights for lamps.</summary>
+public sealed class Light : Behaviour
+{
+    public LightType type = LightType.Point;
+    public Color color = Color.white;
+    public float intensity = 1f;
+    public float range = 6f;
+    /// <summary>Ambient colour the scene gets when this is the directional light.</summary>
+    public Color ambient = new(0.35f, 0.35f, 0.4f);
+}

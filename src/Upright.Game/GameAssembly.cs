@@ -1,0 +1,1 @@
+namespace Upright.Game; internal static class GameAssembly { }

@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Upright.Engine;
+
+public enum UiDrawKind { Rect, Sprite, Text, PushClip, PopClip }
+
+/// <summary>
+/// One drawing step of the UI, in screen pixels with the origin at the top-left. Rect: filled (optionally rounded)
+/// rectangle. Sprite: part of a texture stretched into the rectangle. Text: a string laid out inside the rectangle.
+/// PushClip/PopClip: restrict drawing to the rectangle (scroll views).
+/// </summary>
+public readonly record struct UiDrawCommand(
+    UiDrawKind Kind,
+    Vector4 Rect,
+    Color Color,
+    float CornerRadius = 0f,
+    Sprite? Sprite = null,
+    string? Text = null,
+    float FontSize = 0f,
+    TextAnchor Alignment = TextAnchor.MiddleCenter,
+    bool Wrap = false,
+    bool Bold = true);
+
+/// <summary>The UI of one frame, back to front.</summary>
+public sealed class UiDrawList
+{
+    private readonly List<UiDrawCommand> _commands = new();
+    public IReadOnlyList<UiDrawCommand> Commands => _commands;
+    public void Clear() => _commands.Clear();
+    public void Add(in UiDrawCommand command) => _commands.Add(command);
+}
+
+/// <summary>Measures text for layout and wrapping; the desktop supplies one backed by the real font.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width in pixels of a single line at the given size.</summary>
+    float MeasureWidth(string text, float fontSize, bool bold);
+}
+
+/// <summary>Headless estimate: about 0.55 of the size per character.</summary>
+public sealed class ApproximateTextMeasurer : ITextMeasurer
+{
+    public float MeasureWidth(string text, float fontSize, bool bold) => text.Length * fontSize * (bold ? 0.58f : 0.55f);
+}

@@ -42,3 +42,15 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
     public float MeasureWidth(string text, float fontSize, bool bold) => text.Length * fontSize * (bold ? 0.58f : 0.55f);
 }
+
+/// <summary>Builds the UI of a frame; the UI system implements it and the window draws what it returns.</summary>
+public interface IUiDrawSource
+{
+    UiDrawList BuildDrawList(int screenWidth, int screenHeight);
+}
+
+/// <summary>The text measurer layout uses; the desktop replaces the estimate with the real font once it is loaded.</summary>
+public static class TextMetrics
+{
+    public static ITextMeasurer Measurer { get; set; } = new ApproximateTextMeasurer();
+}

@@ -11,11 +11,13 @@ public sealed class ContactLog : MonoBehaviour
     public readonly List<Collider> triggerEnters = new();
     public readonly List<Collider> triggerExits = new();
     public readonly List<int> enterSteps = new();
+    public readonly List<Vector3> positionsAtEnter = new();
 
     protected internal override void OnCollisionEnter(Collision collision)
     {
         enters.Add(collision);
         enterSteps.Add(PhysicsFixture.StepOf(this));
+        positionsAtEnter.Add(transform.position);
     }
 
     protected internal override void OnCollisionExit(Collision collision) => exits.Add(collision);

@@ -311,10 +311,11 @@ internal sealed class PhysicsBody
             // Jitter2 turns forces into a velocity change one step late. Adding to the change it applies inside
             // this step makes accelerations count at once, and, unlike writing the velocity, the change stays out of
             // the contact prediction, so a resting body really rests instead of hovering and creeping.
+            // The change is applied once per substep.
             if (dv != Vector3.Zero)
             {
                 ref var data = ref native.Data;
-                data.DeltaVelocity += (JVector)LockedLinear(dv);
+                data.DeltaVelocity += (JVector)(LockedLinear(dv) / _world.native.SubstepCount);
             }
         }
         rb.pendingVelocityChange = Vector3.Zero;

@@ -41,6 +41,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _triggers = new TriggerTracker(this, native.NarrowPhaseFilter);
         native.NarrowPhaseFilter = _triggers;
         _contacts = new ContactTracker(this);
+        native.PostSubStep += _ => _contacts.NotePushes(_moving);
         _events = new ContactEventQueue(host);
     }
 
@@ -56,6 +57,13 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         get => native.SubstepCount;
         set => native.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Solver passes per step and relaxation passes after it.</summary>
+    public (int solver, int relaxation) SolverIterations
+    {
+        get => native.SolverIterations;
+        set => native.SolverIterations = (Math.Max(1, value.solver), Math.Max(0, value.relaxation));
     }
 
     public int BodyCount => _bodies.Count;

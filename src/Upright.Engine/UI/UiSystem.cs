@@ -50,19 +50,20 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
 
     private void Refresh(int width, int height)
     {
-        CollectRoots();
-        UiLayout.Run(_roots, width, height);
+        CollectRoots(width, height);
+        UiLayout.Run(_roots);
         _hits.Clear();
         _buttonUsable.Clear();
         _walker.CollectHits(_roots, height, _hits, _buttonUsable);
     }
 
-    private void CollectRoots()
+    /// <summary>The enabled top-level canvases, fitted to the window, back to front; none when the window has no area.</summary>
+    private void CollectRoots(int width, int height)
     {
         _canvases.RemoveAll(static c => c.isDestroyed);
         _roots.Clear();
         foreach (var c in _canvases)
-            if (c.isActiveAndEnabled && !HasCanvasAbove(c)) _roots.Add(c);
+            if (c.isActiveAndEnabled && !HasCanvasAbove(c) && c.Fit(width, height)) _roots.Add(c);
         _roots.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.registrationOrder.CompareTo(b.registrationOrder));
     }
 
@@ -82,8 +83,8 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
     public UiDrawList BuildDrawList(int screenWidth, int screenHeight)
     {
         _drawList.Clear();
-        CollectRoots();
-        UiLayout.Run(_roots, screenWidth, screenHeight);
+        CollectRoots(screenWidth, screenHeight);
+        UiLayout.Run(_roots);
         _walker.Draw(_roots, screenHeight, _drawList);
         return _drawList;
     }

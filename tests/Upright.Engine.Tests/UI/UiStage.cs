@@ -7,16 +7,20 @@ namespace Upright.Engine.Tests.UI;
 internal sealed class UiStage : IDisposable
 {
     public HeadlessRunner Runner { get; }
-    public Canvas Canvas { get; }
+    public Canvas Canvas { get; private set; } = null!;
     public UiSystem Ui => UiSystem.For(Runner.Host);
 
-    public UiStage(int width = 540, int height = 960)
+    /// <param name="inScene">Builds more of the scene right after the canvas, as part of the scene load.</param>
+    public UiStage(int width = 540, int height = 960, Action<UiStage>? inScene = null)
     {
-        Runner = new HeadlessRunner(new[] { new SceneDefinition("UI", _ => { }) });
+        Runner = new HeadlessRunner(new[] { new SceneDefinition("UI", _ =>
+        {
+            Canvas = NewCanvas("Canvas");
+            inScene?.Invoke(this);
+        }) });
         Runner.Device.ScreenWidth = width;
         Runner.Device.ScreenHeight = height;
         Runner.Start(0);
-        Canvas = NewCanvas("Canvas");
     }
 
     public Canvas NewCanvas(string name, int sortingOrder = 0)

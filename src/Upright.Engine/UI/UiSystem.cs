@@ -146,6 +146,7 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
             if (!_dragging && Vector2.Distance(pointer, _pressStart) / scale > view.dragThreshold)
             {
                 _dragging = true;
+                _lastPointer = _pressStart; // the content catches up with the finger from where the press began
                 ReleaseButton(); // a drag is a scroll, not a click
             }
             if (_dragging)

@@ -63,8 +63,9 @@ internal static class UiLayout
 
     internal static T? Enabled<T>(GameObject go) where T : Behaviour
     {
-        foreach (var c in go.components)
-            if (c is T t && t.enabled && !t.isDestroyed) return t;
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++) // indexed: this runs for every element several times a frame
+            if (list[i] is T t && t.enabled && !t.isDestroyed) return t;
         return null;
     }
 }

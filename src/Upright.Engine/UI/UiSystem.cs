@@ -78,6 +78,10 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
     public static Vector2 ScreenToCanvas(Canvas canvas, Vector2 screen, int screenHeight) =>
         new(screen.X / canvas.scaleFactor, (screenHeight - screen.Y) / canvas.scaleFactor);
 
+    /// <summary>Where the pointer is in a canvas's units (y up), as of the last layout.</summary>
+    public Vector2 PointerInCanvas(Canvas canvas) =>
+        ScreenToCanvas(canvas, _host.Services.Input.PointerPosition, _host.Services.Device.ScreenHeight);
+
     // ---------------- drawing ----------------
 
     public UiDrawList BuildDrawList(int screenWidth, int screenHeight)

@@ -46,9 +46,14 @@ public sealed class PanelAnimatorTests
         Assert.True(d.Panel.activeSelf);
         Assert.False(d.Background.enabled);
         Assert.False(d.Drawn);
-        d.S.Click(d.CloseCenter);
-        Assert.Empty(d.Clicks);
+        var at = d.CloseCenter;
+        Assert.InRange(at.Y, 540f, 600f); // laid out (at its closed size) even though it is hidden
+        d.S.Input.PressPointer(at);
+        d.S.Runner.Frame();
         Assert.False(d.S.Runner.Host.PointerConsumedByUI);
+        d.S.Input.ReleasePointer();
+        d.S.Runner.Frame();
+        Assert.Empty(d.Clicks);
     }
 
     [Fact]

@@ -96,6 +96,30 @@ public sealed class PointerTests
         Assert.Equal(new[] { "A" }, o.Clicks);
     }
 
+    [Theory]
+    [InlineData("deactivated")]
+    [InlineData("destroyed")]
+    [InlineData("made non-interactable")]
+    [InlineData("disabled")]
+    public void A_button_that_goes_away_during_the_press_does_not_click(string what)
+    {
+        using var o = new Overlap();
+        o.S.Input.PressPointer(o.OnlyA);
+        o.S.Runner.Frame();
+        switch (what)
+        {
+            case "deactivated": o.A.gameObject.SetActive(false); break;
+            case "destroyed": Objects.Destroy(o.A.gameObject); break;
+            case "made non-interactable": o.A.interactable = false; break;
+            default: o.A.enabled = false; break;
+        }
+        o.S.Runner.Frame();
+        o.S.Input.ReleasePointer();
+        o.S.Runner.Frame();
+        Assert.Empty(o.Clicks);
+        Assert.Equal(0, o.S.Runner.Host.ExceptionCount);
+    }
+
     [Fact]
     public void Labels_do_not_block_presses_but_a_plain_image_does()
     {

@@ -203,7 +203,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         for (int n = 1; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
         try
         {
-            SqliteConnection.ClearAllPools();
             File.Move(path, target);
             // A stale write-ahead log beside a fresh file would be replayed into it.
             foreach (var side in new[] { "-wal", "-shm", "-journal" })

@@ -279,6 +279,24 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0, ActiveTweens);
     }
 
+    public sealed class Slider : MonoBehaviour
+    {
+        public float offset;
+        public Tween? mover;
+        public void Run() => mover = Tweens.To(() => offset, v => offset = v, 1f, 1f).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    [Fact]
+    public void A_tween_setting_a_components_own_field_belongs_to_that_components_object()
+    {
+        var slider = new GameObject("slider").AddComponent<Slider>();
+        slider.Run();
+        Assert.Same(slider.gameObject, slider.mover!.Link);
+        Objects.Destroy(slider.gameObject);
+        _run.Frames(2);
+        Assert.True(slider.mover.IsKilled);
+    }
+
     [Fact]
     public void Unscaled_tweens_follow_real_time_while_the_game_is_paused()
     {

@@ -159,7 +159,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             Scalar(db, "PRAGMA journal_mode = WAL");
             // In WAL mode NORMAL still commits every write atomically and survives a crash of the game;
             // only a power cut can lose the last writes.
-            Scalar(db, "PRAGMA synchronous = NORMAL");
+            // Progress must survive a power cut too, not only a crash of the game.
+            Scalar(db, "PRAGMA synchronous = FULL");
             Scalar(db, Schema);
             CheckColumns(db);
             problem = null;

@@ -18,6 +18,8 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? DumpUiPath { get; init; }
+    /// <summary>Scene to start in instead of the first of the build list.</summary>
+    public string? StartScene { get; init; }
     public bool ReportFrameTimes { get; init; }
     public bool Mute { get; init; }
     public IReadOnlyList<InjectedClick> Clicks { get; init; } = Array.Empty<InjectedClick>();
@@ -38,6 +40,7 @@ public static class CommandLine
           --screenshot PATH      save the last drawn frame as PNG to PATH before quitting
           --dump-ui PATH         write the texts of the last frame's UI, with their rectangles, as JSON to PATH
           --click-at X,Y@FRAME   press the pointer at window pixel X,Y in frame FRAME and release it two frames later
+          --scene NAME           start in the named scene instead of the home screen
           --mute                 play every sound silently
           --report-frame-times   print frame-time statistics when quitting
           --help                 show this text
@@ -84,6 +87,13 @@ public static class CommandLine
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return (null, "--dump-ui needs a file path");
                     o = o with { DumpUiPath = v };
+                    break;
+                }
+                case "--scene":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return (null, "--scene needs a scene name");
+                    o = o with { StartScene = v };
                     break;
                 }
                 case "--size":

@@ -60,6 +60,7 @@ public sealed class DesktopApp
         using (var host = new GameHost(services, _scenes) { Renderer = renderer })
         {
             host.LoadSceneNow(0);
+            if (_options.StartScene != null) host.LoadSceneNow(_options.StartScene);
             string scene = host.ActiveScene.name;
             log.Info($"scene loaded: {scene}");
             double last = GetTime();

@@ -26,8 +26,8 @@ public static class PlaceholderScenes
     {
         EnsureSounds();
         var cam = new GameObject("Main Camera");
-        cam.transform.position = new Vector3(0, 1.1f, -5.2f);
-        cam.transform.eulerAngles = new Vector3(6, 0, 0);
+        cam.transform.position = new Vector3(0, 2.2f, -8.5f);
+        cam.transform.eulerAngles = new Vector3(9, 0, 0);
         var camera = cam.AddComponent<Camera>();
         camera.fieldOfView = 45f;
         camera.backgroundColor = Color.FromHex("#2B3A67");
@@ -67,12 +67,12 @@ public static class PlaceholderScenes
         Sun(new Vector3(50, -35, 0), indoor ? 0.55f : 1f);
 
         var floorColor = indoor ? Color.FromHex("#C8A27A") : Color.FromHex("#7CC46A");
-        Solid("Floor", MeshFactory.Box(new Vector3(16, 0.2f, 10)), floorColor, new Vector3(0, -0.1f, 3));
+        Solid("Floor", MeshFactory.Box(new Vector3(40, 0.2f, 40)), floorColor, new Vector3(0, -0.1f, -10));
         if (indoor)
         {
             var wall = Color.FromHex("#F2E8CF");
-            Solid("BackWall", MeshFactory.Box(new Vector3(16, 7, 0.2f)), wall, new Vector3(0, 3.5f, 8));
-            Solid("LeftWall", MeshFactory.Box(new Vector3(0.2f, 7, 10)), wall * 0.92f, new Vector3(-8, 3.5f, 3));
+            Solid("BackWall", MeshFactory.Box(new Vector3(40, 12, 0.2f)), wall, new Vector3(0, 6f, 8));
+            Solid("LeftWall", MeshFactory.Box(new Vector3(0.2f, 12, 30)), wall * 0.92f, new Vector3(-5.5f, 6f, -7));
             var lamp = new GameObject("LampLight");
             lamp.transform.position = new Vector3(3.5f, 3.2f, 4f);
             var l = lamp.AddComponent<Light>();
@@ -83,7 +83,7 @@ public static class PlaceholderScenes
         }
         else
         {
-            Solid("Fence", MeshFactory.Box(new Vector3(16, 1.2f, 0.15f)), Color.FromHex("#E9D8A6"), new Vector3(0, 0.6f, 7.5f));
+            Solid("Fence", MeshFactory.Box(new Vector3(40, 1.2f, 0.15f)), Color.FromHex("#E9D8A6"), new Vector3(0, 0.6f, 7.5f));
             Solid("Tree", MeshFactory.Sphere(1.4f), Color.FromHex("#2D6A4F"), new Vector3(-4.5f, 3.2f, 6f));
             Solid("Trunk", MeshFactory.Cylinder(0.25f, 2.2f), Color.FromHex("#7F5539"), new Vector3(-4.5f, 1.1f, 6f));
         }

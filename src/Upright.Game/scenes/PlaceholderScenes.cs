@@ -27,7 +27,7 @@ public static class PlaceholderScenes
         EnsureSounds();
         var cam = new GameObject("Main Camera");
         cam.transform.position = new Vector3(0, 2.2f, -8.5f);
-        cam.transform.eulerAngles = new Vector3(9, 0, 0);
+        cam.transform.eulerAngles = new Vector3(15, 0, 0);
         var camera = cam.AddComponent<Camera>();
         camera.fieldOfView = 45f;
         camera.backgroundColor = Color.FromHex("#2B3A67");

@@ -24,12 +24,14 @@ public sealed class DesktopDeviceTests
     public void Orientation_follows_the_window_shape(int w, int h, ScreenOrientation expected) =>
         Assert.Equal(expected, DesktopDevice.OrientationOf(w, h));
 
-    [Fact]
-    public void Data_dir_keeps_the_whole_profile_together()
+    [Theory]
+    [InlineData("/tmp/profile-a", null, "/tmp/profile-a/screenshots")]
+    [InlineData(null, "/home/u/Bilder", "/home/u/Bilder/Screenshots")]
+    [InlineData(null, "relative/pics", "/home/u/Pictures/Screenshots")]
+    [InlineData(null, null, "/home/u/Pictures/Screenshots")]
+    public void Screenshots_go_to_the_profile_or_the_pictures_folder(string? dataDir, string? pictures, string expected)
     {
-        var p = DesktopPaths.Resolve("/tmp/profile-a");
-        Assert.Equal("/tmp/profile-a/prefs.db", p.PrefsFile);
-        Assert.StartsWith("/tmp/profile-a/", p.LogFile);
-        Assert.StartsWith("/tmp/profile-a/", p.ScreenshotDirectory + "/");
+        var env = new Dictionary<string, string?> { ["HOME"] = "/home/u", ["XDG_PICTURES_DIR"] = pictures };
+        Assert.Equal(expected, ScreenshotFolder.Resolve(dataDir, k => env.GetValueOrDefault(k)));
     }
 }

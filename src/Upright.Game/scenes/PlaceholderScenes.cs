@@ -67,7 +67,8 @@ public static class PlaceholderScenes
         Sun(new Vector3(50, -35, 0), indoor ? 0.55f : 1f);
 
         var floorColor = indoor ? Color.FromHex("#C8A27A") : Color.FromHex("#7CC46A");
-        Solid("Floor", MeshFactory.Box(new Vector3(40, 0.2f, 40)), floorColor, new Vector3(0, -0.1f, -10));
+        Solid("Floor", MeshFactory.Box(new Vector3(40, 0.2f, 40)), floorColor, new Vector3(0, -0.1f, -10))
+            .AddComponent<BoxCollider>().size = new Vector3(40, 0.2f, 40);
         if (indoor)
         {
             var wall = Color.FromHex("#F2E8CF");
@@ -90,10 +91,16 @@ public static class PlaceholderScenes
         var wood = new Material("Wood", indoor ? Color.FromHex("#8B5E3C") : Color.FromHex("#B08968"));
         Table("Table1", new Vector3(-2.2f, 0, 2.5f), wood);
         Table("Table2", new Vector3(2.4f, 0, 3f), wood); // one material: recolouring it recolours both tables
-        var bottle = Solid("Bottle", BottleMesh(), Color.FromHex("#3BCEAC"), new Vector3(-2.2f, 1.6f, 2.5f));
+        // Dropped from above the table so the first frames show the body settling with its shadow.
+        var bottle = Solid("Bottle", BottleMesh(), Color.FromHex("#3BCEAC"), new Vector3(-2.2f, 2.6f, 2.5f));
         bottle.tag = "Player";
         bottle.transform.localScale = new Vector3(0.35f);
         bottle.GetComponent<MeshRenderer>()!.sharedMaterial!.shininess = 0.6f;
+        var body = bottle.AddComponent<Rigidbody>();
+        body.mass = 0.5f;
+        var shape = bottle.AddComponent<CylinderCollider>();
+        shape.radius = 0.52f; shape.height = 2.02f; shape.center = new Vector3(0, 1.01f, 0);
+        bottle.AddComponent<HopOnTap>();
 
         var canvas = Canvas("Canvas");
         Label(canvas, "WorldTitle", indoor ? "Indoor" : "Outdoor", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(900, 130), 96, Color.white);
@@ -132,6 +139,7 @@ public static class PlaceholderScenes
     private static void Table(string name, Vector3 at, Material wood)
     {
         var top = Solid(name, MeshFactory.Box(new Vector3(2.4f, 0.15f, 1.4f)), wood, at + new Vector3(0, 1.525f, 0));
+        top.AddComponent<BoxCollider>().size = new Vector3(2.4f, 0.15f, 1.4f);
         var leg = MeshFactory.Box(new Vector3(0.14f, 1.45f, 0.14f));
         foreach (var (x, z) in new[] { (-1f, -0.55f), (1f, -0.55f), (-1f, 0.55f), (1f, 0.55f) })
             Solid(name + "Leg", leg, wood, at + new Vector3(x, 0.725f, z)).transform.SetParent(top.transform, true);
@@ -255,6 +263,19 @@ public static class PlaceholderScenes
         {
             _deltaTime += (Time.unscaledDeltaTime - _deltaTime) * 0.1f;
             if (_deltaTime > 0) GetComponent<Text>()!.text = string.Format(CultureInfo.InvariantCulture, "{0:0.} fps", 1f / _deltaTime);
+        }
+    }
+
+    /// <summary>A tap on the room (not on a button) makes the bottle hop with a little spin.</summary>
+    private sealed class HopOnTap : MonoBehaviour
+    {
+        protected override void Update()
+        {
+            if (!Input.GetMouseButtonDown(0) && !Input.GetKeyDown(KeyCode.Space)) return;
+            if (Input.pointerConsumedByUI) return;
+            var body = GetComponent<Rigidbody>()!;
+            body.AddForce(new Vector3(0.4f, 6.5f, 0), ForceMode.VelocityChange);
+            body.angularVelocity = new Vector3(0, 0, -6f);
         }
     }
 

@@ -22,7 +22,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly LitShader _lit;
     private RlMaterial _material;
-    private readonly Raylib_cs.Texture2D _white, _blob;
+    private readonly Raylib_cs.Texture2D _white, _blob, _puff;
     private readonly List<DrawItem> _opaque = new(), _transparent = new();
     private readonly Dictionary<GameObject, (Vector3 pos, Quaternion rot)> _bodyPoses = new();
     private readonly List<(GameObject go, Vector3 pos)> _dynamicBodies = new();
@@ -44,6 +44,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         _blob = LoadTextureFromImage(img);
         UnloadImage(img);
         SetTextureFilter(_blob, TextureFilter.Bilinear);
+        var soft = GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        _puff = LoadTextureFromImage(soft);
+        UnloadImage(soft);
+        SetTextureFilter(_puff, TextureFilter.Bilinear);
     }
 
     public int DrawCallsLastFrame { get; private set; }
@@ -269,7 +273,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                         break;
                     }
                     case ParticleShape.Puff:
-                        Quad(pos, right * half, up * half, _blob, col);
+                        Quad(pos, right * half, up * half, _puff, col);
                         break;
                     case ParticleShape.Streak:
                     {
@@ -302,6 +306,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         UnloadTexture(_blob);
+        UnloadTexture(_puff);
         _lit.Dispose();
         // The default material's maps belong to raylib's default material set; only the shader is ours, freed above.
     }

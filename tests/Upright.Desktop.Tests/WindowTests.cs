@@ -46,7 +46,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [DisplayFact("xdotool")]
-    public void A_click_held_for_a_frame_on_Indoor_loads_the_play_scene()
+    public void A_click_held_for_a_frame_on_Indoor_loads_the_play_scene_and_Escape_goes_back_without_closing()
     {
         string ui = Path.Combine(_dir, "ui.json");
         var probe = GameProcess.Run(Args("--frames", "5", "--dump-ui", ui));
@@ -60,6 +60,13 @@ public sealed class WindowTests : IDisposable
         // Press and release with a pause: a click shorter than a frame is never seen.
         Tool.Run("xdotool", new[] { "mousemove", "--window", wid!, ((int)x).ToString(), ((int)y).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1" });
         Assert.True(game.WaitForLine("scene loaded: play screen", TimeSpan.FromSeconds(15)), game.Output);
+
+        // Escape is the game's back key: it returns home and must never close the window.
+        Tool.Run("xdotool", new[] { "keydown", "--window", wid!, "Escape", "sleep", "0.15", "keyup", "--window", wid!, "Escape" });
+        Assert.True(game.WaitForLine("scene loaded: Home screen", TimeSpan.FromSeconds(15)) &&
+                    game.Output.Split('\n').Count(l => l.Contains("scene loaded: Home screen")) == 2, game.Output);
+        Thread.Sleep(300);
+        Assert.False(game.HasExited, "Escape closed the game");
     }
 
     [DisplayFact]
@@ -89,6 +96,19 @@ public sealed class WindowTests : IDisposable
             Assert.Equal((360, 640), (png.Width, png.Height));
             Assert.True(png.DistinctColors() > 300, $"{scene}: only {png.DistinctColors()} colours");
         }
+    }
+
+    [DisplayFact]
+    public void Full_screen_fills_the_display_and_the_view_follows()
+    {
+        string shot = Path.Combine(_dir, "full.png"), ui = Path.Combine(_dir, "ui.json");
+        var run = GameProcess.Run(Args("--fullscreen", "--frames", "20", "--screenshot", shot, "--dump-ui", ui));
+        Assert.True(run.ExitCode == 0, run.Output);
+        var png = Png.Load(shot);
+        Assert.True(png.Width > 540 && png.Height > 960 || png.Width > 960, $"full screen gave a {png.Width}x{png.Height} frame");
+        // The UI is laid out for the larger window too: the title sits inside it, centred.
+        var title = ReadUi(ui).Single(t => t.text == "Upright");
+        Assert.InRange(title.x + title.width / 2, png.Width / 2f - 2, png.Width / 2f + 2);
     }
 
     [Theory]

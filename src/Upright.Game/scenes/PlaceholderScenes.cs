@@ -41,6 +41,11 @@ public static class PlaceholderScenes
         cap.transform.SetParent(bottle.transform, true);
         bottle.AddComponent<Turntable>().degreesPerSecond = 45f;
         _ = pedestal;
+        var confetti = new GameObject("Confetti");
+        confetti.transform.position = new Vector3(0, 2.6f, 0);
+        var burst = confetti.AddComponent<ParticleEmitter>();
+        burst.preset = ParticlePreset.ConfettiBurst;
+        burst.playOnAwake = true;
 
         var canvas = Canvas("Canvas");
         Label(canvas, "Title", "Upright", new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(1000, 220), 170, Color.white);
@@ -87,6 +92,16 @@ public static class PlaceholderScenes
             Solid("Fence", MeshFactory.Box(new Vector3(40, 1.2f, 0.15f)), Color.FromHex("#E9D8A6"), new Vector3(0, 0.6f, 7.5f));
             Solid("Tree", MeshFactory.Sphere(1.4f), Color.FromHex("#2D6A4F"), new Vector3(-4.5f, 3.2f, 6f));
             Solid("Trunk", MeshFactory.Cylinder(0.25f, 2.2f), Color.FromHex("#7F5539"), new Vector3(-4.5f, 1.1f, 6f));
+            var smoke = new GameObject("Smoke");
+            smoke.transform.position = new Vector3(1.2f, 0.3f, 6.5f);
+            var puff = smoke.AddComponent<ParticleEmitter>();
+            puff.preset = ParticlePreset.Smoke;
+            puff.playOnAwake = true;
+            var wind = new GameObject("Wind");
+            wind.transform.position = new Vector3(-3f, 3f, 2f);
+            var streaks = wind.AddComponent<ParticleEmitter>();
+            streaks.preset = ParticlePreset.WindStreaks;
+            streaks.playOnAwake = true;
         }
         var wood = new Material("Wood", indoor ? Color.FromHex("#8B5E3C") : Color.FromHex("#B08968"));
         Table("Table1", new Vector3(-2.2f, 0, 2.5f), wood);

@@ -71,6 +71,7 @@ public sealed class GameProcess : IDisposable
 
     public string Output => string.Join('\n', _stdout.Concat(_stderr));
     public int Id => _process.Id;
+    public bool HasExited => _process.HasExited;
 
     public void Kill()
     {

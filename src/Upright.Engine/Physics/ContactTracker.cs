@@ -28,6 +28,10 @@ internal sealed class ContactTracker
     private Dictionary<PairKey, (Collider A, Collider B)> _next = new();
     private readonly List<Arbiter> _refused = new();
     private readonly List<ContactEvent> _enters = new();
+    // Relative velocity when a pair's contact first appeared: by the step of real touch a predicted contact has
+    // already slowed the bodies (and may have come and gone), and the impact speed is what callers want.
+    private const int ApproachMemorySteps = 5;
+    private Dictionary<PairKey, (Vector3 Velocity, int Age)> _approach = new(), _approachNext = new();
 
     public ContactTracker(PhysicsWorld world) => _world = world;
 
@@ -37,6 +41,7 @@ internal sealed class ContactTracker
     public void Collect(List<PhysicsBody> moving, ContactEventQueue queue)
     {
         _next.Clear();
+        _approachNext.Clear();
         foreach (var body in moving)
         {
             var nb = body.native;
@@ -55,9 +60,12 @@ internal sealed class ContactTracker
                 }
                 var key = PairKey.Of(c1, c2);
                 bool was = _touching.ContainsKey(key);
+                if (!was && !_approachNext.ContainsKey(key))
+                    _approachNext[key] = (_approach.TryGetValue(key, out var first) ? first.Velocity : VelocityBefore(c2) - VelocityBefore(c1), 0);
                 if (Deepest(arb, ref cd) <= (was ? -ExitGap : -EnterGap)) continue;
                 if (!_next.TryAdd(key, (c1, c2)) || was) continue;
-                QueueEnter(arb, ref cd, c1, c2);
+                QueueEnter(arb, ref cd, c1, c2, _approachNext[key].Velocity);
+                _approachNext.Remove(key);
             }
         }
         foreach (var (key, pair) in _touching)
@@ -65,6 +73,10 @@ internal sealed class ContactTracker
         foreach (var e in _enters) queue.Add(e);
         _enters.Clear();
         (_touching, _next) = (_next, _touching);
+        foreach (var (key, entry) in _approach)
+            if (entry.Age < ApproachMemorySteps && !_touching.ContainsKey(key) && !_approachNext.ContainsKey(key))
+                _approachNext[key] = (entry.Velocity, entry.Age + 1);
+        (_approach, _approachNext) = (_approachNext, _approach);
 
         foreach (var arb in _refused) _world.native.Remove(arb);
         _refused.Clear();
@@ -88,7 +100,11 @@ internal sealed class ContactTracker
         }
     }
 
-    public void Clear() => _touching.Clear();
+    public void Clear()
+    {
+        _touching.Clear();
+        _approach.Clear();
+    }
 
     private static float Deepest(Arbiter arb, ref ContactData cd)
     {
@@ -120,7 +136,7 @@ internal sealed class ContactTracker
         return JVector.Dot(p1 - p2, c.Normal);
     }
 
-    private void QueueEnter(Arbiter arb, ref ContactData cd, Collider c1, Collider c2)
+    private void QueueEnter(Arbiter arb, ref ContactData cd, Collider c1, Collider c2, Vector3 v2MinusV1)
     {
         int n = 0;
         for (int i = 0; i < 4; i++)
@@ -141,10 +157,8 @@ internal sealed class ContactTracker
             toward2[k] = new ContactPoint(point, normal, separation);
             k++;
         }
-        var v1 = VelocityBefore(c1);
-        var v2 = VelocityBefore(c2);
-        _enters.Add(new ContactEvent(ContactEventKind.CollisionEnter, c1, BodyObject(c1), c2, new Collision(c2, c1, toward1, v2 - v1)));
-        _enters.Add(new ContactEvent(ContactEventKind.CollisionEnter, c2, BodyObject(c2), c1, new Collision(c1, c2, toward2, v1 - v2)));
+        _enters.Add(new ContactEvent(ContactEventKind.CollisionEnter, c1, BodyObject(c1), c2, new Collision(c2, c1, toward1, v2MinusV1)));
+        _enters.Add(new ContactEvent(ContactEventKind.CollisionEnter, c2, BodyObject(c2), c1, new Collision(c1, c2, toward2, -v2MinusV1)));
     }
 
     private static void QueueExit(Collider a, Collider b, ContactEventQueue queue, bool bothSides)

@@ -214,7 +214,7 @@ internal sealed class PhysicsBody
             }
             native.SetActivationState(true);
         }
-        native.AffectedByGravity = false; // gravity is added as a velocity change before each step
+        native.AffectedByGravity = false; // gravity is one of the velocity changes applied before each step
         if (rb.mass != _appliedMass) _massDirty = true;
         if (_massDirty) RefreshMass();
         if (rb.friction != _appliedFriction) native.Friction = Math.Max(0f, _appliedFriction = rb.friction);
@@ -306,10 +306,16 @@ internal sealed class PhysicsBody
         var rb = rigidbody!;
         if (!rb.isKinematic)
         {
-            var v = (Vector3)native.Velocity;
             var dv = rb.pendingVelocityChange;
             if (rb.useGravity) dv += Physics.gravity * dt;
-            if (dv != Vector3.Zero) native.Velocity = LockedLinear(v + dv);
+            // Jitter2 turns forces into a velocity change one step late. Adding to the change it applies inside
+            // this step makes accelerations count at once, and, unlike writing the velocity, the change stays out of
+            // the contact prediction, so a resting body really rests instead of hovering and creeping.
+            if (dv != Vector3.Zero)
+            {
+                ref var data = ref native.Data;
+                data.DeltaVelocity += (JVector)LockedLinear(dv);
+            }
         }
         rb.pendingVelocityChange = Vector3.Zero;
 

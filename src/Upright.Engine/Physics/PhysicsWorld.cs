@@ -36,6 +36,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             Gravity = JVector.Zero,
             SubstepCount = 1,
             SolverIterations = (6, 4),
+            CcdRelaxationFactor = 1f,
         };
         _triggers = new TriggerTracker(this, native.NarrowPhaseFilter);
         native.NarrowPhaseFilter = _triggers;

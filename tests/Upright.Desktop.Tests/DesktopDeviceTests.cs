@@ -1,0 +1,35 @@
+using Upright.Desktop;
+using Upright.Engine;
+
+namespace Upright.Desktop.Tests;
+
+public sealed class DesktopDeviceTests
+{
+    [Theory]
+    [InlineData("https://example.org/privacy", true)]
+    [InlineData("http://example.org/app?id=1&x=2", true)]
+    [InlineData("HTTPS://EXAMPLE.ORG", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("example.org", false)]
+    [InlineData("", false)]
+    [InlineData("ftp://example.org/x", false)]
+    public void Only_web_addresses_are_opened(string url, bool allowed) => Assert.Equal(allowed, DesktopDevice.IsOpenableUrl(url));
+
+    [Theory]
+    [InlineData(540, 960, ScreenOrientation.Portrait)]
+    [InlineData(800, 800, ScreenOrientation.Portrait)]
+    [InlineData(1280, 720, ScreenOrientation.LandscapeLeft)]
+    public void Orientation_follows_the_window_shape(int w, int h, ScreenOrientation expected) =>
+        Assert.Equal(expected, DesktopDevice.OrientationOf(w, h));
+
+    [Fact]
+    public void Data_dir_keeps_the_whole_profile_together()
+    {
+        var p = DesktopPaths.Resolve("/tmp/profile-a");
+        Assert.Equal("/tmp/profile-a/prefs.db", p.PrefsFile);
+        Assert.StartsWith("/tmp/profile-a/", p.LogFile);
+        Assert.StartsWith("/tmp/profile-a/", p.ScreenshotDirectory + "/");
+    }
+}

@@ -77,7 +77,8 @@ public sealed class AdsController : MonoBehaviour
 
     private void LayOutBanner()
     {
-        CHight = canvasScaler != null ? canvasScaler.sizeDelta.Y : 0f;
+        if (canvasScaler != null) UiSystem.For(GameHost.Current!).Refresh(); // the canvas takes its size from the window at layout
+        CHight = canvasScaler != null ? canvasScaler.rect.height : 0f;
         DHight = Screen.height;
         DDpi = Screen.dpi;
         BHight = BannerLayout.BannerDp(Screen.orientation, DHight, DDpi, BHight);

@@ -1,0 +1,37 @@
+using Upright.Desktop;
+using Upright.Engine;
+
+namespace Upright.Desktop.Tests;
+
+public sealed class DesktopDeviceTests
+{
+    [Theory]
+    [InlineData("https://example.org/privacy", true)]
+    [InlineData("http://example.org/app?id=1&x=2", true)]
+    [InlineData("HTTPS://EXAMPLE.ORG", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("example.org", false)]
+    [InlineData("", false)]
+    [InlineData("ftp://example.org/x", false)]
+    public void Only_web_addresses_are_opened(string url, bool allowed) => Assert.Equal(allowed, DesktopDevice.IsOpenableUrl(url));
+
+    [Theory]
+    [InlineData(540, 960, ScreenOrientation.Portrait)]
+    [InlineData(800, 800, ScreenOrientation.Portrait)]
+    [InlineData(1280, 720, ScreenOrientation.LandscapeLeft)]
+    public void Orientation_follows_the_window_shape(int w, int h, ScreenOrientation expected) =>
+        Assert.Equal(expected, DesktopDevice.OrientationOf(w, h));
+
+    [Theory]
+    [InlineData("/tmp/profile-a", null, "/tmp/profile-a/screenshots")]
+    [InlineData(null, "/home/u/Bilder", "/home/u/Bilder/Screenshots")]
+    [InlineData(null, "relative/pics", "/home/u/Pictures/Screenshots")]
+    [InlineData(null, null, "/home/u/Pictures/Screenshots")]
+    public void Screenshots_go_to_the_profile_or_the_pictures_folder(string? dataDir, string? pictures, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["HOME"] = "/home/u", ["XDG_PICTURES_DIR"] = pictures };
+        Assert.Equal(expected, ScreenshotFolder.Resolve(dataDir, k => env.GetValueOrDefault(k)));
+    }
+}

@@ -268,7 +268,8 @@ internal sealed class PhysicsBody
     // ---------------- the step ----------------
 
     /// <summary>Follows code that moved the transform (or a parent) since the last step; rebuilds resized shapes.</summary>
-    public void SyncFromTransform()
+    /// <returns>Whether the transform's world matrix changed (moved, scaled or re-parented).</returns>
+    public bool SyncFromTransform()
     {
         long version = transform.worldVersion;
         bool moved = version != _syncedVersion;
@@ -280,6 +281,7 @@ internal sealed class PhysicsBody
             else _syncedVersion = version;
         }
         RefreshChangedShapes(moved);
+        return moved;
     }
 
     public void TeleportToTransform() => Teleport(transform.position, transform.rotation);

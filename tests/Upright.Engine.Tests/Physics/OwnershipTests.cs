@@ -46,6 +46,26 @@ public sealed class OwnershipTests
     }
 
     [Fact]
+    public void A_static_collider_put_under_a_body_joins_that_body()
+    {
+        using var f = new PhysicsFixture();
+        var crate = f.Box("crate", new Vector3(0, 5, 0), new Vector3(1, 1, 1));
+        var rb = crate.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var hat = f.Box("hat", new Vector3(9, 9, 9), new Vector3(0.2f, 0.2f, 0.2f));
+        f.Steps(2);
+        Assert.Equal(2, f.World.BodyCount);
+
+        hat.transform.SetParent(crate.transform, false);
+        hat.transform.localPosition = new Vector3(0, 0.6f, 0);
+        rb.velocity = new Vector3(1, 0, 0);
+        f.Steps(10);
+        Assert.Equal(1, f.World.BodyCount);
+        Assert.Same(rb, hat.GetComponent<Collider>()!.attachedRigidbody);
+        Assert.True(Vector3.Distance(crate.transform.position + new Vector3(0, 0.6f, 0), hat.transform.position) < 1e-4f);
+    }
+
+    [Fact]
     public void Disabling_a_body_leaves_its_colliders_behind_as_static_ones()
     {
         using var f = new PhysicsFixture();

@@ -167,9 +167,10 @@ internal sealed class PhysicsBody
     public void RefreshMass()
     {
         _massDirty = false;
-        if (rigidbody == null || rigidbody.isKinematic) return;
-        float m = rigidbody.mass > 0f && float.IsFinite(rigidbody.mass) ? rigidbody.mass : 1f;
+        if (rigidbody == null) return;
         _appliedMass = rigidbody.mass;
+        if (rigidbody.isKinematic) return; // moved by script only; the solver treats it as infinitely heavy
+        float m = rigidbody.mass > 0f && float.IsFinite(rigidbody.mass) ? rigidbody.mass : 1f;
         if (native.Shapes.Count == 0)
         {
             // A body without colliders still moves; give it the inertia of a unit sphere of its mass.
@@ -198,7 +199,7 @@ internal sealed class PhysicsBody
     {
         var rb = rigidbody;
         if (rb == null) return;
-        if (rb.isKinematic != _appliedKinematic || native.MotionType == MotionType.Static)
+        if (rb.isKinematic != _appliedKinematic)
         {
             _appliedKinematic = rb.isKinematic;
             if (rb.isKinematic)

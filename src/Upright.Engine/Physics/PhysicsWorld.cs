@@ -12,7 +12,6 @@ namespace Upright.Engine;
 /// </summary>
 public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 {
-    private readonly GameHost _host;
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<PhysicsBody> _moving = new();
     private PhysicsBody[] _writeOrder = Array.Empty<PhysicsBody>();
@@ -28,7 +27,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     public PhysicsWorld(GameHost host)
     {
-        _host = host;
         // Deterministic solving with sleep off gives the same poses bit for bit, also across processes.
         native = new World
         {
@@ -187,7 +185,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 _adopted.Add(b.colliders[0]);
         if (_adopted.Count > 0)
         {
-            // A static collider was moved under a body (a prop put on the bottle): it now belongs to that body.
+            // A static collider was moved under a body (an object attached to it): it now belongs to that body.
             foreach (var c in _adopted) Reassign(c);
             _adopted.Clear();
             ApplyPendingChanges();

@@ -11,7 +11,7 @@ public sealed class OwnershipTests
     public void Colliders_below_a_body_move_with_it_whatever_order_they_were_added_in(bool colliderFirst)
     {
         using var f = new PhysicsFixture();
-        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        f.Box("slab", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         var root = new GameObject("chair");
         root.transform.position = new Vector3(0, 2, 0);
         if (colliderFirst) root.AddComponent<BoxCollider>().size = new Vector3(1, 0.1f, 1);
@@ -22,7 +22,7 @@ public sealed class OwnershipTests
         leg.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.5f, 0.8f);
 
         f.Steps(100);
-        Assert.Equal(2, f.World.BodyCount); // floor + chair
+        Assert.Equal(2, f.World.BodyCount); // slab + chair
         Assert.Same(rb, leg.GetComponent<Collider>()!.attachedRigidbody);
         // Resting on its pedestal: pedestal bottom at 0, so the root sits 0.55 up (minus the solver's slop).
         Assert.InRange(rb.position.Y, 0.52f, 0.56f);

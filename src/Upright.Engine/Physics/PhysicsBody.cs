@@ -111,22 +111,9 @@ internal sealed class PhysicsBody
     private void BuildShape(Collider c)
     {
         var ct = c.transform;
-        var scale = ct.lossyScale;
-        var absScale = Vector3.Abs(scale);
+        var absScale = Vector3.Abs(ct.lossyScale);
         RigidBodyShape raw = c.CreateShape(absScale);
-        Vector3 offset;
-        Quaternion relRotation;
-        if (ct == transform)
-        {
-            offset = c.center * scale;
-            relRotation = Quaternion.Identity;
-        }
-        else
-        {
-            var inv = Quaternion.Inverse(transform.rotation);
-            offset = Vector3.Transform(ct.TransformPoint(c.center) - transform.position, inv);
-            relRotation = Quaternion.Normalize(inv * ct.rotation);
-        }
+        var (offset, relRotation) = RelativePose(c);
         RigidBodyShape shape = raw;
         bool rotated = MathF.Abs(relRotation.W) < 0.999999f;
         if (rotated)
@@ -136,7 +123,19 @@ internal sealed class PhysicsBody
         native.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.shape = shape;
         c.builtKey = c.CurrentKey(absScale);
+        c.builtOffset = offset;
+        c.builtRotation = relRotation;
         _world.RegisterShape(shape, c);
+    }
+
+    /// <summary>Where the collider's centre sits in the body's frame, and how it is turned.</summary>
+    private (Vector3 offset, Quaternion rotation) RelativePose(Collider c)
+    {
+        var ct = c.transform;
+        if (ct == transform) return (c.center * ct.lossyScale, Quaternion.Identity);
+        var inv = Quaternion.Inverse(transform.rotation);
+        var offset = Vector3.Transform(ct.TransformPoint(c.center) - transform.position, inv);
+        return (offset, Quaternion.Normalize(inv * ct.rotation));
     }
 
     private void DropShape(Collider c)
@@ -154,11 +153,21 @@ internal sealed class PhysicsBody
         {
             var c = _colliders[i];
             var scale = scaleMayHaveChanged ? Vector3.Abs(c.transform.lossyScale) : c.builtKey.Scale;
-            if (c.CurrentKey(scale) == c.builtKey) continue;
+            if (c.CurrentKey(scale) == c.builtKey && !MovedWithinBody(c)) continue;
             DropShape(c);
             BuildShape(c);
             _massDirty = true;
         }
+    }
+
+    // A collider on a child object that code moved relative to the body. Compared with a tolerance, since the
+    // relative pose is recomputed from world matrices that carry the body's own motion.
+    private bool MovedWithinBody(Collider c)
+    {
+        if (c.transform == transform) return false;
+        var (offset, rotation) = RelativePose(c);
+        return Vector3.DistanceSquared(offset, c.builtOffset) > 1e-8f ||
+               MathF.Abs(Quaternion.Dot(rotation, c.builtRotation)) < 1f - 1e-7f;
     }
 
     // ---------------- settings and mass ----------------

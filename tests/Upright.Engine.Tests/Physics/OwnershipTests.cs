@@ -63,6 +63,18 @@ public sealed class OwnershipTests
         Assert.Equal(1, f.World.BodyCount);
         Assert.Same(rb, hat.GetComponent<Collider>()!.attachedRigidbody);
         Assert.True(Vector3.Distance(crate.transform.position + new Vector3(0, 0.6f, 0), hat.transform.position) < 1e-4f);
+
+        // Moved within the body by code: the shape follows, so a ball dropped at the new place lands on it.
+        hat.transform.localPosition = new Vector3(0.4f, 0.6f, 0);
+        rb.velocity = Vector3.Zero;
+        f.Steps(1);
+        var ball = new GameObject("ball");
+        ball.transform.position = crate.transform.position + new Vector3(0.4f, 1.2f, 0);
+        ball.AddComponent<SphereCollider>().radius = 0.05f;
+        var log = ball.AddComponent<ContactLog>();
+        ball.AddComponent<Rigidbody>();
+        f.Steps(30);
+        Assert.Same(hat, Assert.Single(log.enters).gameObject);
     }
 
     [Fact]

@@ -4,17 +4,6 @@ using Jitter2.LinearMath;
 
 namespace Upright.Engine;
 
-/// <summary>Identifies a pair of colliders regardless of order.</summary>
-internal readonly record struct PairKey(int Low, int High) : IComparable<PairKey>
-{
-    public int CompareTo(PairKey other) => Low != other.Low ? Low.CompareTo(other.Low) : High.CompareTo(other.High);
-
-    public static PairKey Of(Collider a, Collider b) =>
-        a.physicsId < b.physicsId ? new(a.physicsId, b.physicsId) : new(b.physicsId, a.physicsId);
-
-    public bool Involves(Collider c) => Low == c.physicsId || High == c.physicsId;
-}
-
 /// <summary>
 /// Turns the solver's contacts into collision enter/exit per collider pair. A pair touches when a contact is within
 /// a few millimetres after the step, or when the solver pushed on it during the step: continuous detection reports
@@ -28,27 +17,28 @@ internal sealed class ContactTracker
     private const float ExitGap = 0.02f;
     // Normal impulse (N·s) below which a predicted contact did nothing worth calling a touch.
     private const float PushImpulse = 1e-5f;
-
-    private readonly PhysicsWorld _world;
+    // How long a touch seen only as a push may go unseen before it counts as over.
     private const int UnconfirmedGraceSteps = 5;
-
-    private Dictionary<PairKey, Touch> _touching = new();
-    private Dictionary<PairKey, Touch> _next = new();
+    // How long the relative velocity of a pair's first predicted contact is remembered.
+    private const int ApproachMemorySteps = 5;
 
     /// <summary>A touching pair; confirmed once its surfaces were really within reach, not only pushed.</summary>
     private readonly record struct Touch(Collider A, Collider B, bool Confirmed, int Missing);
+
+    /// <summary>A pair the solver pushed apart during the step, with its contacts as they were then.</summary>
+    private sealed record PushedPair(Collider A, Collider B, Collision ForA, Collision ForB);
+
+    private readonly PhysicsWorld _world;
+    private Dictionary<PairKey, Touch> _touching = new();
+    private Dictionary<PairKey, Touch> _next = new();
+    private readonly Dictionary<PairKey, PushedPair> _pushed = new();
+    // Relative velocity when a pair's contact first appeared: by the step of real touch a predicted contact has
+    // already slowed the bodies (and may have come and gone), and the impact speed is what callers want.
+    private Dictionary<PairKey, (Vector3 Velocity, int Age)> _approach = new(), _approachNext = new();
     private readonly List<Arbiter> _refused = new();
     // Callbacks go out in pair order, not in the order the solver's sets happen to hold them.
     private readonly List<(PairKey Key, ContactEvent First, ContactEvent Second)> _enters = new();
     private readonly List<(PairKey Key, Collider A, Collider B)> _exits = new();
-    private readonly Dictionary<PairKey, PushedPair> _pushed = new();
-
-    /// <summary>A pair the solver pushed apart during the step, with its contacts as they were then.</summary>
-    private sealed record PushedPair(Collider A, Collider B, Collision ForA, Collision ForB);
-    // Relative velocity when a pair's contact first appeared: by the step of real touch a predicted contact has
-    // already slowed the bodies (and may have come and gone), and the impact speed is what callers want.
-    private const int ApproachMemorySteps = 5;
-    private Dictionary<PairKey, (Vector3 Velocity, int Age)> _approach = new(), _approachNext = new();
 
     public ContactTracker(PhysicsWorld world) => _world = world;
 

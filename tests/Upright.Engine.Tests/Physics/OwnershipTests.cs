@@ -136,6 +136,7 @@ public sealed class OwnershipTests
 
         go.transform.position = new Vector3(9, 0, 0);
         Assert.False(pose.TryGetInterpolatedPose(0.5f, out _, out _));
+        Assert.Equal(new Vector3(9, 0, 0), rb.position); // the move is seen before the step takes it up
         f.Steps(1);
         Assert.Equal(9.02f, rb.position.X, 5);
         Assert.True(pose.TryGetInterpolatedPose(0f, out var from, out _));

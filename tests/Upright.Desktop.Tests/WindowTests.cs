@@ -123,10 +123,12 @@ public sealed class WindowTests : IDisposable
         if (exitCode == 2) Assert.Contains("Usage:", run.Stderr);
     }
 
-    [Fact]
-    public void Without_a_display_the_game_says_so_and_exits_1()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")] // named, but no server behind it
+    public void Without_a_display_the_game_says_so_and_exits_1(string? display)
     {
-        var run = GameProcess.Run(Args("--frames", "3"), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        var run = GameProcess.Run(Args("--frames", "3"), new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("no display found: run under a desktop session or xvfb-run", run.Stderr);
     }

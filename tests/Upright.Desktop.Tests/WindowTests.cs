@@ -98,6 +98,23 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [DisplayFact("xdotool")]
+    public void Resizing_the_window_resizes_the_view_and_the_layout()
+    {
+        string shot = Path.Combine(_dir, "resized.png"), ui = Path.Combine(_dir, "ui.json");
+        using var game = GameProcess.Start(Args("--frames", "150", "--screenshot", shot, "--dump-ui", ui));
+        Assert.True(game.WaitForLine("first frame drawn", TimeSpan.FromSeconds(30)), game.Output);
+        var wid = Tool.Run("xdotool", new[] { "search", "--sync", "--name", "^Upright$" })?.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+        Assert.False(string.IsNullOrEmpty(wid), "the game window was not found by its title");
+        Tool.Run("xdotool", new[] { "windowsize", wid!, "720", "800" });
+        var run = game.WaitForExit(60);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var png = Png.Load(shot);
+        Assert.Equal((720, 800), (png.Width, png.Height));
+        var title = ReadUi(ui).Single(t => t.text == "Upright");
+        Assert.InRange(title.x + title.width / 2, 358f, 362f);
+    }
+
     [DisplayFact]
     public void Full_screen_fills_the_display_and_the_view_follows()
     {

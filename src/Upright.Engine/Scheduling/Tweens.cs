@@ -5,7 +5,9 @@ namespace Upright.Engine;
 /// <summary>
 /// Creates tweens in the running host: <c>Tweens.To(() => x, v => x = v, 10f, 0.5f)</c>,
 /// <c>Tweens.Sequence().Append(..).Join(..).OnComplete(..)</c>. Transforms and bodies have shortcuts in
-/// <see cref="TweenShortcuts"/>. Tweens made here belong to no object until <see cref="TweenOptions.SetLink{T}(T, GameObject)"/>.
+/// <see cref="TweenShortcuts"/>. A tween whose setter is a component's own member (<c>v => offset = v</c> inside a
+/// behaviour) belongs to that component's object; any other belongs to no object until
+/// <see cref="TweenOptions.SetLink{T}(T, GameObject)"/>.
 /// </summary>
 public static class Tweens
 {
@@ -27,8 +29,13 @@ public static class Tweens
     /// <summary>Kills every tween linked to <paramref name="owner"/>; returns how many were running.</summary>
     public static int Kill(GameObject owner, bool complete = false) => System.KillLinkedTo(owner, complete);
 
-    internal static TweenValue<T> Value<T>(Func<T> getter, Action<T> setter, T endValue, float duration, Func<T, T, float, T> interpolate) =>
-        System.Add(new TweenValue<T>(getter, setter, endValue, duration, interpolate));
+    internal static TweenValue<T> Value<T>(Func<T> getter, Action<T> setter, T endValue, float duration, Func<T, T, float, T> interpolate)
+    {
+        var tween = new TweenValue<T>(getter, setter, endValue, duration, interpolate);
+        // A lambda that touches only its component's members is compiled onto the component itself.
+        if (setter.Target is Component { isDestroyed: false } owner && owner.gameObject is { isTemplate: false } go) tween.link = go;
+        return System.Add(tween);
+    }
 
     // Unclamped, so overshooting curves (back, elastic) overshoot the value too.
     private static float LerpFloat(float a, float b, float t) => a + (b - a) * t;

@@ -22,10 +22,11 @@ public sealed class DesktopApp
 
     public int Run()
     {
-        var paths = DesktopPaths.Resolve(_options.DataDir);
-        using var fileLog = new LogFileSink(paths.LogFile);
-        var sink = new FanOutLogSink(new ConsoleLogSink(), fileLog);
+        var paths = DataPaths.Resolve(_options.DataDir);
+        using var fileLog = FileLogSink.TryOpen(paths.LogFile, out var logError);
+        ILogSink sink = fileLog == null ? new ConsoleLogSink() : new FanOutLogSink(new ConsoleLogSink(), fileLog);
         var log = new Logger(sink);
+        if (fileLog == null) log.Warning($"log file {paths.LogFile} cannot be written ({logError}); logging to stderr only");
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -42,11 +43,11 @@ public sealed class DesktopApp
         var fonts = new FontLibrary(log, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         TextMetrics.Measurer = new RaylibTextMeasurer(fonts);
         var audio = (IAudioBackend?)RaylibAudioBackend.TryOpen(log, _options.Mute) ?? new SilentAudioBackend();
-        var device = new DesktopDevice(log, _options.Offline, paths.ScreenshotDirectory);
+        var device = new DesktopDevice(log, _options.Offline, ScreenshotFolder.Resolve(_options.DataDir));
         var input = new RaylibInput(_options.Clicks);
         var services = new HostServices
         {
-            Prefs = PreferenceStores.Open(paths, log),
+            Prefs = SqlitePreferenceStore.Open(paths.PreferencesFile, sink),
             Input = input,
             Audio = audio,
             Device = device,

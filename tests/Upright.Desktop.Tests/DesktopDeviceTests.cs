@@ -17,6 +17,27 @@ public sealed class DesktopDeviceTests
     [InlineData("ftp://example.org/x", false)]
     public void Only_web_addresses_are_opened(string url, bool allowed) => Assert.Equal(allowed, DesktopDevice.IsOpenableUrl(url));
 
+    [Fact]
+    public void Offline_means_unreachable_and_refused_links_launch_nothing()
+    {
+        var log = new MemoryLogSink();
+        var device = new DesktopDevice(new Logger(log), offline: true, Path.GetTempPath());
+        Assert.Equal(NetworkReachability.NotReachable, device.Reachability);
+        Assert.False(device.OpenUrl("file:///etc/passwd"));
+        Assert.True(log.Contains("only http and https"));
+    }
+
+    [Theory]
+    [InlineData(0, 60)]
+    [InlineData(-1, 60)]
+    [InlineData(30, 30)]
+    [InlineData(144, 144)]
+    public void The_frame_rate_the_game_asks_for_is_followed_with_60_as_the_default(int asked, int effective)
+    {
+        var device = new DesktopDevice(new Logger(new MemoryLogSink()), offline: false, Path.GetTempPath()) { TargetFrameRate = asked };
+        Assert.Equal(effective, device.EffectiveFrameRate);
+    }
+
     [Theory]
     [InlineData(540, 960, ScreenOrientation.Portrait)]
     [InlineData(800, 800, ScreenOrientation.Portrait)]
@@ -24,12 +45,14 @@ public sealed class DesktopDeviceTests
     public void Orientation_follows_the_window_shape(int w, int h, ScreenOrientation expected) =>
         Assert.Equal(expected, DesktopDevice.OrientationOf(w, h));
 
-    [Fact]
-    public void Data_dir_keeps_the_whole_profile_together()
+    [Theory]
+    [InlineData("/tmp/profile-a", null, "/tmp/profile-a/screenshots")]
+    [InlineData(null, "/home/u/Bilder", "/home/u/Bilder/Screenshots")]
+    [InlineData(null, "relative/pics", "/home/u/Pictures/Screenshots")]
+    [InlineData(null, null, "/home/u/Pictures/Screenshots")]
+    public void Screenshots_go_to_the_profile_or_the_pictures_folder(string? dataDir, string? pictures, string expected)
     {
-        var p = DesktopPaths.Resolve("/tmp/profile-a");
-        Assert.Equal("/tmp/profile-a/prefs.db", p.PrefsFile);
-        Assert.StartsWith("/tmp/profile-a/", p.LogFile);
-        Assert.StartsWith("/tmp/profile-a/", p.ScreenshotDirectory + "/");
+        var env = new Dictionary<string, string?> { ["HOME"] = "/home/u", ["XDG_PICTURES_DIR"] = pictures };
+        Assert.Equal(expected, ScreenshotFolder.Resolve(dataDir, k => env.GetValueOrDefault(k)));
     }
 }

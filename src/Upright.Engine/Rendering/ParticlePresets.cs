@@ -44,7 +44,7 @@ public sealed record ParticleSettings
     {
         ParticlePreset.ConfettiBurst => new ParticleSettings
         {
-            shape = ParticleShape.Flake, burstCount = 90, lifetimeMin = 1.6f, lifetimeMax = 2.6f, speedMin = 4f, speedMax = 9f,
+            shape = ParticleShape.Flake, burstCount = 90, lifetimeMin = 1.6f, lifetimeMax = 2.6f, speedMin = 3f, speedMax = 6.5f,
             spreadDegrees = 40f, gravity = 6f, drag = 1.2f, startSize = 0.12f, endSize = 0.1f, fadeOut = 0.4f,
             colors = new[] { Color.FromHex("#FF4D6D"), Color.FromHex("#FFD23F"), Color.FromHex("#3BCEAC"), Color.FromHex("#4D96FF"), Color.FromHex("#B15EFF") },
         },

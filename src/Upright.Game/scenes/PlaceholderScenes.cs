@@ -26,8 +26,8 @@ public static class PlaceholderScenes
     {
         EnsureSounds();
         var cam = new GameObject("Main Camera");
-        cam.transform.position = new Vector3(0, 2.2f, -8.5f);
-        cam.transform.eulerAngles = new Vector3(9, 0, 0);
+        cam.transform.position = new Vector3(0, 3.1f, -9.5f);
+        cam.transform.eulerAngles = new Vector3(15, 0, 0);
         var camera = cam.AddComponent<Camera>();
         camera.fieldOfView = 45f;
         camera.backgroundColor = Color.FromHex("#2B3A67");
@@ -41,14 +41,21 @@ public static class PlaceholderScenes
         cap.transform.SetParent(bottle.transform, true);
         bottle.AddComponent<Turntable>().degreesPerSecond = 45f;
         _ = pedestal;
+        var confetti = new GameObject("Confetti");
+        confetti.transform.position = new Vector3(0, 2.6f, 0);
+        var burst = confetti.AddComponent<ParticleEmitter>();
+        burst.preset = ParticlePreset.ConfettiBurst;
+        burst.playOnAwake = true;
 
         var canvas = Canvas("Canvas");
         Label(canvas, "Title", "Upright", new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(1000, 220), 170, Color.white);
         Label(canvas, "Subtitle", "flip the bottle, land it standing", new Vector2(0.5f, 1f), new Vector2(0, -420), new Vector2(1000, 90), 52,
             new Color(1, 1, 1, 0.85f), bold: false);
         var coinPanel = Panel(canvas, "CoinPanel", new Vector2(1f, 1f), new Vector2(-200, -90), new Vector2(330, 110), new Color(0, 0, 0, 0.35f), 55);
-        Label(coinPanel, "CoinText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(310, 100), 56, Color.FromHex("#FFD23F"))
-            .gameObject.AddComponent<CoinCounter>();
+        var coinText = Label(coinPanel, "CoinText", "", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(250, 100), 56, Color.FromHex("#FFD23F"));
+        coinText.gameObject.AddComponent<CoinCounter>();
+        var icon = Rect(coinPanel, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(76, 76));
+        icon.gameObject.AddComponent<Image>().sprite = _coin ??= CoinSprite();
         FpsLabel(canvas);
         PlayButton(canvas, "IndoorButton", "Indoor", new Vector2(0, 520), Color.FromHex("#FF7B54"), Indoor);
         PlayButton(canvas, "OutdoorButton", "Outdoor", new Vector2(0, 300), Color.FromHex("#4D96FF"), Outdoor);
@@ -67,7 +74,8 @@ public static class PlaceholderScenes
         Sun(new Vector3(50, -35, 0), indoor ? 0.55f : 1f);
 
         var floorColor = indoor ? Color.FromHex("#C8A27A") : Color.FromHex("#7CC46A");
-        Solid("Floor", MeshFactory.Box(new Vector3(40, 0.2f, 40)), floorColor, new Vector3(0, -0.1f, -10));
+        Solid("Floor", MeshFactory.Box(new Vector3(40, 0.2f, 40)), floorColor, new Vector3(0, -0.1f, -10))
+            .AddComponent<BoxCollider>().size = new Vector3(40, 0.2f, 40);
         if (indoor)
         {
             var wall = Color.FromHex("#F2E8CF");
@@ -86,14 +94,30 @@ public static class PlaceholderScenes
             Solid("Fence", MeshFactory.Box(new Vector3(40, 1.2f, 0.15f)), Color.FromHex("#E9D8A6"), new Vector3(0, 0.6f, 7.5f));
             Solid("Tree", MeshFactory.Sphere(1.4f), Color.FromHex("#2D6A4F"), new Vector3(-4.5f, 3.2f, 6f));
             Solid("Trunk", MeshFactory.Cylinder(0.25f, 2.2f), Color.FromHex("#7F5539"), new Vector3(-4.5f, 1.1f, 6f));
+            var smoke = new GameObject("Smoke");
+            smoke.transform.position = new Vector3(1.2f, 0.3f, 6.5f);
+            var puff = smoke.AddComponent<ParticleEmitter>();
+            puff.preset = ParticlePreset.Smoke;
+            puff.playOnAwake = true;
+            var wind = new GameObject("Wind");
+            wind.transform.position = new Vector3(-3f, 3f, 2f);
+            var streaks = wind.AddComponent<ParticleEmitter>();
+            streaks.preset = ParticlePreset.WindStreaks;
+            streaks.playOnAwake = true;
         }
         var wood = new Material("Wood", indoor ? Color.FromHex("#8B5E3C") : Color.FromHex("#B08968"));
         Table("Table1", new Vector3(-2.2f, 0, 2.5f), wood);
         Table("Table2", new Vector3(2.4f, 0, 3f), wood); // one material: recolouring it recolours both tables
-        var bottle = Solid("Bottle", BottleMesh(), Color.FromHex("#3BCEAC"), new Vector3(-2.2f, 1.6f, 2.5f));
+        // Dropped from above the table so the first frames show the body settling with its shadow.
+        var bottle = Solid("Bottle", BottleMesh(), Color.FromHex("#3BCEAC"), new Vector3(-2.2f, 2.6f, 2.5f));
         bottle.tag = "Player";
         bottle.transform.localScale = new Vector3(0.35f);
         bottle.GetComponent<MeshRenderer>()!.sharedMaterial!.shininess = 0.6f;
+        var body = bottle.AddComponent<Rigidbody>();
+        body.mass = 0.5f;
+        var shape = bottle.AddComponent<CylinderCollider>();
+        shape.radius = 0.52f; shape.height = 2.02f; shape.center = new Vector3(0, 1.01f, 0);
+        bottle.AddComponent<HopOnTap>();
 
         var canvas = Canvas("Canvas");
         Label(canvas, "WorldTitle", indoor ? "Indoor" : "Outdoor", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(900, 130), 96, Color.white);
@@ -132,6 +156,7 @@ public static class PlaceholderScenes
     private static void Table(string name, Vector3 at, Material wood)
     {
         var top = Solid(name, MeshFactory.Box(new Vector3(2.4f, 0.15f, 1.4f)), wood, at + new Vector3(0, 1.525f, 0));
+        top.AddComponent<BoxCollider>().size = new Vector3(2.4f, 0.15f, 1.4f);
         var leg = MeshFactory.Box(new Vector3(0.14f, 1.45f, 0.14f));
         foreach (var (x, z) in new[] { (-1f, -0.55f), (1f, -0.55f), (-1f, 0.55f), (1f, 0.55f) })
             Solid(name + "Leg", leg, wood, at + new Vector3(x, 0.725f, z)).transform.SetParent(top.transform, true);
@@ -198,6 +223,27 @@ public static class PlaceholderScenes
         rt.gameObject.AddComponent<Button>().onClick.AddListener(() => { ClickSound(); SceneManager.LoadScene(scene); });
     }
 
+    private static Sprite? _coin;
+
+    /// <summary>A gold disc with a darker rim and a highlight, drawn into a texture.</summary>
+    private static Sprite CoinSprite()
+    {
+        const int n = 64;
+        var tex = new Texture2D(n, n, "Coin");
+        var gold = Color.FromHex("#FFC93C"); var rim = Color.FromHex("#D98E04"); var shine = Color.FromHex("#FFF1B8");
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = x + 0.5f - n / 2f, dy = y + 0.5f - n / 2f, r = MathF.Sqrt(dx * dx + dy * dy) / (n / 2f);
+                var c = r > 1f ? Color.clear : r > 0.8f ? rim : gold;
+                if (r <= 0.8f && dx < -4 && dy < -4 && r > 0.35f && r < 0.55f) c = shine;
+                if (r > 0.97f && r <= 1f) c = rim.WithAlpha((1f - r) / 0.03f); // soft edge
+                tex.SetPixel(x, y, c);
+            }
+        tex.Apply();
+        return new Sprite(tex);
+    }
+
     // ---------------- sound ----------------
 
     private static void EnsureSounds()
@@ -255,6 +301,19 @@ public static class PlaceholderScenes
         {
             _deltaTime += (Time.unscaledDeltaTime - _deltaTime) * 0.1f;
             if (_deltaTime > 0) GetComponent<Text>()!.text = string.Format(CultureInfo.InvariantCulture, "{0:0.} fps", 1f / _deltaTime);
+        }
+    }
+
+    /// <summary>A tap on the room (not on a button) makes the bottle hop with a little spin.</summary>
+    private sealed class HopOnTap : MonoBehaviour
+    {
+        protected override void Update()
+        {
+            if (!Input.GetMouseButtonDown(0) && !Input.GetKeyDown(KeyCode.Space)) return;
+            if (Input.pointerConsumedByUI) return;
+            var body = GetComponent<Rigidbody>()!;
+            body.AddForce(new Vector3(0.4f, 6.5f, 0), ForceMode.VelocityChange);
+            body.angularVelocity = new Vector3(0, 0, -6f);
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Upright.Engine;
 using Upright.Game;
 
@@ -22,7 +21,7 @@ internal sealed class PlayBench : IDisposable
             Texts = new DictionaryTextResources().Add("RandomLevels", lines),
             LogSink = new FanOutLogSink(), // lines are dropped, so logging costs only the formatting
         };
-        _runner = new HeadlessRunner(GameScenes.All(BenchContent.Shared), services);
+        _runner = new HeadlessRunner(GameScenes.All(ContentLibrary.Shared), services);
         _runner.Start(SceneNames.Home);
         _runner.Frame();
         EnterLevel();
@@ -48,22 +47,6 @@ internal sealed class PlayBench : IDisposable
     public void Frame() => _runner.Frame();
 
     public void Dispose() => _runner.Dispose();
-}
-
-/// <summary>The shipped content, made once per process.</summary>
-internal static class BenchContent
-{
-    private static GameContent? _shared;
-
-    public static GameContent Shared => _shared ??= Load();
-
-    private static GameContent Load()
-    {
-        var type = typeof(GameContent).Assembly.GetType("Upright.Game.ContentLibrary");
-        var value = type?.GetProperty("Shared", BindingFlags.Public | BindingFlags.Static)?.GetValue(null)
-            ?? type?.GetField("Shared", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
-        return value as GameContent ?? throw new InvalidOperationException("the game content library is not built into this copy");
-    }
 }
 
 /// <summary>One headless frame (updates, physics, contacts) of a six-block random level during play.</summary>

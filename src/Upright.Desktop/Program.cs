@@ -19,15 +19,11 @@ public static class Program
             return 0;
         }
         // Opening a window with no display crashes inside the native library, so look before touching it.
-        if (!HasDisplay())
+        if (DisplayProbe.Problem() is { } problem)
         {
-            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.WriteLine(problem.Length == 0 ? NoDisplayMessage : $"{NoDisplayMessage} ({problem})");
             return 1;
         }
         return new DesktopApp(options, Upright.Game.PlaceholderScenes.All()).Run();
     }
-
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }

@@ -5,31 +5,35 @@ using static Raylib_cs.Raylib;
 namespace Upright.Desktop;
 
 /// <summary>
-/// Plays clips through raylib. Every clip is loaded once; each playing instance is an alias of it, so one-shots of
-/// the same clip overlap. A source owns the instances it started, so stop and mute touch only its own sounds.
+/// Plays clips through raylib. Every clip is loaded once; each playing instance is a voice (an alias of the loaded
+/// sound), so one-shots of the same clip overlap. A voice belongs to the source that last started it, so stop and
+/// mute touch only that source's sounds.
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 {
-    /// <summary>More simultaneous copies of one clip than this just restart the oldest.</summary>
+    /// <summary>More simultaneous copies of one clip than this restart the oldest one-shot.</summary>
     public const int MaxVoicesPerClip = 8;
-
-    private sealed class LoadedClip
-    {
-        public Sound Base;
-        public readonly List<Sound> Voices = new();
-        public int NextSteal;
-        public bool Valid;
-    }
 
     private sealed class Voice
     {
         public Sound Sound;
+        public SourceState? Owner;
         public float Volume;
+        /// <summary>The owner's current clip (Play), as opposed to a one-shot.</summary>
+        public bool IsMain;
+    }
+
+    private sealed class LoadedClip
+    {
+        public Sound Base;
+        public bool Valid;
+        public readonly List<Voice> Voices = new();
+        public int NextSteal;
     }
 
     private sealed class SourceState
     {
-        public readonly List<Voice> OneShots = new();
+        public readonly List<Voice> Voices = new();
         public Voice? Main;
         public bool Loop;
         public bool Muted;
@@ -61,30 +65,30 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
     {
         var state = StateOf(source);
-        var voice = TakeVoice(clip);
+        var voice = TakeVoice(clip, state);
         if (voice == null) return;
-        state.OneShots.RemoveAll(v => !IsSoundPlaying(v.Sound) || SameSound(v.Sound, voice.Value));
-        var entry = new Voice { Sound = voice.Value, Volume = volume };
-        state.OneShots.Add(entry);
-        Start(entry, state);
+        voice.Volume = volume;
+        Start(voice, state);
     }
 
     public void Play(AudioSource source, AudioClip clip, bool loop, float volume)
     {
         var state = StateOf(source);
-        if (state.Main != null) StopSound(state.Main.Sound);
-        var voice = TakeVoice(clip);
-        state.Main = voice == null ? null : new Voice { Sound = voice.Value, Volume = volume };
+        if (state.Main is { } old && old.Owner == state) { StopSound(old.Sound); Release(old); }
+        state.Main = null;
+        var voice = TakeVoice(clip, state);
         state.Loop = loop;
-        if (state.Main != null) Start(state.Main, state);
+        if (voice == null) return;
+        voice.IsMain = true;
+        voice.Volume = volume;
+        state.Main = voice;
+        Start(voice, state);
     }
 
     public void Stop(AudioSource source)
     {
         if (!_sources.TryGetValue(source, out var state)) return;
-        foreach (var v in state.OneShots) StopSound(v.Sound);
-        state.OneShots.Clear();
-        if (state.Main != null) StopSound(state.Main.Sound);
+        foreach (var v in state.Voices.ToArray()) { StopSound(v.Sound); Release(v); }
         state.Main = null;
         state.Loop = false;
     }
@@ -93,17 +97,20 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         var state = StateOf(source);
         state.Muted = mute;
-        foreach (var v in state.OneShots) ApplyVolume(v, state);
-        if (state.Main != null) ApplyVolume(state.Main, state);
+        foreach (var v in state.Voices) ApplyVolume(v, state);
     }
 
     public bool IsPlaying(AudioSource source)
     {
         if (!_sources.TryGetValue(source, out var state)) return false;
-        if (state.Main != null && (state.Loop || IsSoundPlaying(state.Main.Sound))) return true;
-        foreach (var v in state.OneShots) if (IsSoundPlaying(v.Sound)) return true;
+        if (state.Main != null && state.Loop) return true;
+        foreach (var v in state.Voices) if (IsSoundPlaying(v.Sound)) return true;
         return false;
     }
+
+    /// <summary>How many of the source's sounds are audible right now (tests).</summary>
+    internal int VoicesPlaying(AudioSource source) =>
+        _sources.TryGetValue(source, out var state) ? state.Voices.Count(v => IsSoundPlaying(v.Sound)) : 0;
 
     public void Update()
     {
@@ -112,7 +119,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             if (source.isDestroyed) { (gone ??= new()).Add(source); continue; }
             // Sounds have no loop flag; a finished looping clip is restarted, at most one frame late.
-            if (state.Loop && state.Main != null && !IsSoundPlaying(state.Main.Sound)) PlaySound(state.Main.Sound);
+            if (state.Loop && state.Main is { } main && !IsSoundPlaying(main.Sound)) PlaySound(main.Sound);
         }
         if (gone == null) return;
         foreach (var s in gone) { Stop(s); _sources.Remove(s); }
@@ -137,25 +144,43 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private void ApplyVolume(Voice v, SourceState state) =>
         SetSoundVolume(v.Sound, state.Muted || _muteAll ? 0f : Math.Clamp(v.Volume, 0f, 1f));
 
-    private static bool SameSound(Sound a, Sound b) => a.Stream.Buffer == b.Stream.Buffer;
+    private static void Release(Voice v)
+    {
+        v.Owner?.Voices.Remove(v);
+        if (v.Owner?.Main == v) v.Owner.Main = null;
+        v.Owner = null;
+        v.IsMain = false;
+    }
 
-    /// <summary>A copy of the clip that is free to start now.</summary>
-    private Sound? TakeVoice(AudioClip clip)
+    /// <summary>A voice of the clip that is free to start now, handed to <paramref name="owner"/>.</summary>
+    private Voice? TakeVoice(AudioClip clip, SourceState owner)
     {
         var loaded = Load(clip);
         if (!loaded.Valid) return null;
+        Voice? voice = null;
         foreach (var v in loaded.Voices)
-            if (!IsSoundPlaying(v)) return v;
-        if (loaded.Voices.Count < MaxVoicesPerClip)
+            if (!v.IsMain && !IsSoundPlaying(v.Sound)) { voice = v; break; }
+        if (voice == null && loaded.Voices.Count < MaxVoicesPerClip)
         {
-            var alias = loaded.Voices.Count == 0 ? loaded.Base : LoadSoundAlias(loaded.Base);
-            loaded.Voices.Add(alias);
-            return alias;
+            voice = new Voice { Sound = loaded.Voices.Count == 0 ? loaded.Base : LoadSoundAlias(loaded.Base) };
+            loaded.Voices.Add(voice);
         }
-        var stolen = loaded.Voices[loaded.NextSteal];
-        loaded.NextSteal = (loaded.NextSteal + 1) % loaded.Voices.Count;
-        StopSound(stolen);
-        return stolen;
+        if (voice == null)
+        {
+            // Every voice is busy: restart the oldest one-shot rather than cut a looping clip.
+            for (int tries = 0; tries < loaded.Voices.Count && voice == null; tries++)
+            {
+                var candidate = loaded.Voices[loaded.NextSteal];
+                loaded.NextSteal = (loaded.NextSteal + 1) % loaded.Voices.Count;
+                if (!candidate.IsMain) voice = candidate;
+            }
+            if (voice == null) return null;
+            StopSound(voice.Sound);
+        }
+        Release(voice);
+        voice.Owner = owner;
+        owner.Voices.Add(voice);
+        return voice;
     }
 
     private LoadedClip Load(AudioClip clip)
@@ -164,8 +189,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         var loaded = new LoadedClip();
         if (clip.samples.Length >= clip.channels && clip.frequency > 0)
         {
-            var wav = WavEncoder.Encode(clip);
-            var wave = LoadWaveFromMemory(".wav", wav);
+            var wave = LoadWaveFromMemory(".wav", WavEncoder.Encode(clip));
             loaded.Base = LoadSoundFromWave(wave);
             UnloadWave(wave);
             loaded.Valid = IsSoundValid(loaded.Base);
@@ -180,7 +204,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (var l in _loaded.Values)
         {
             if (!l.Valid) continue;
-            for (int i = 1; i < l.Voices.Count; i++) UnloadSoundAlias(l.Voices[i]);
+            for (int i = 1; i < l.Voices.Count; i++) UnloadSoundAlias(l.Voices[i].Sound);
             UnloadSound(l.Base);
         }
         _loaded.Clear();

@@ -15,7 +15,6 @@ namespace Upright.Desktop;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    public const int TransparentQueue = 3000;
     private const int RL_CULL_FACE_FRONT = 0, RL_CULL_FACE_BACK = 1;
 
     private readonly MeshCache _meshes;
@@ -23,13 +22,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _lit;
     private RlMaterial _material;
     private readonly Raylib_cs.Texture2D _white, _blob, _puff;
-    private readonly List<DrawItem> _opaque = new(), _transparent = new();
-    private readonly Dictionary<GameObject, (Vector3 pos, Quaternion rot)> _bodyPoses = new();
-    private readonly List<(GameObject go, Vector3 pos)> _dynamicBodies = new();
-    private readonly List<(Vector3 min, Vector3 max, GameObject go)> _staticBoxes = new();
+    private readonly RenderList _list = new();
     private readonly List<(Vector3, Vector3, float)> _points = new();
-
-    private readonly record struct DrawItem(MeshCache.Entry Mesh, EngineMaterial Material, Matrix4x4 World, float Depth, int Order);
 
     public SceneRenderer(MeshCache meshes, TextureCache textures, Logger log)
     {
@@ -67,8 +61,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var ct = camera.transform;
         Vector3 eye = ct.position, forward = ct.forward, up = ct.up;
         int frame = host.Clock.frameCount;
-        CollectBodies(host);
-        CollectDraws(host, eye, frame);
+        _list.Build(host, eye);
         SetLights(host, eye);
 
         BeginMode3D(new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), camera.fieldOfView, CameraProjection.Perspective));
@@ -80,17 +73,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(RL_CULL_FACE_FRONT);
 
         DrawCallsLastFrame = 0;
-        foreach (var item in _opaque) DrawItemNow(item);
+        foreach (var item in _list.Opaque) DrawItemNow(item, frame);
         DrawShadows();
         Rlgl.DisableDepthMask();
-        foreach (var item in _transparent) DrawItemNow(item);
+        foreach (var item in _list.Transparent) DrawItemNow(item, frame);
         DrawParticles(host, ct);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(RL_CULL_FACE_BACK);
         EndMode3D();
 
-        if (frame % 120 == 0) _meshes.Sweep(frame, 240);
+        if (frame % 120 == 0) { _meshes.Sweep(frame, 240); _list.ForgetBounds(); }
     }
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -104,88 +97,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (cam != null && cam.enabled) return cam;
         }
         return null;
-    }
-
-    /// <summary>Dynamic bodies at their poses between the last two physics steps.</summary>
-    private void CollectBodies(GameHost host)
-    {
-        _bodyPoses.Clear();
-        _dynamicBodies.Clear();
-        float fraction = host.Clock.fixedStepFraction;
-        foreach (var go in host.LiveObjects)
-        {
-            if (go.isDestroyed || !go.activeInHierarchy) continue;
-            foreach (var c in go.components)
-            {
-                if (c is not IInterpolatedPose body || c.isDestroyed) continue;
-                if (!body.TryGetInterpolatedPose(fraction, out var pos, out var rot)) continue;
-                _bodyPoses[go] = (pos, rot);
-                if (body.IsDynamicBody) _dynamicBodies.Add((go, pos));
-                break;
-            }
-        }
-    }
-
-    private Matrix4x4 WorldOf(GameObject go)
-    {
-        var world = go.transform.localToWorldMatrix;
-        if (_bodyPoses.Count == 0) return world;
-        for (var t = go.transform; t != null; t = t.parent)
-        {
-            if (!_bodyPoses.TryGetValue(t.gameObject, out var pose)) continue;
-            Matrix4x4.Invert(t.localToWorldMatrix, out var inv);
-            var bodyWorld = Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(pose.rot) * Matrix4x4.CreateTranslation(pose.pos);
-            return world * inv * bodyWorld;
-        }
-        return world;
-    }
-
-    private bool BelongsToBody(GameObject go)
-    {
-        for (var t = go.transform; t != null; t = t.parent)
-            if (_bodyPoses.ContainsKey(t.gameObject)) return true;
-        return false;
-    }
-
-    private void CollectDraws(GameHost host, Vector3 eye, int frame)
-    {
-        _opaque.Clear(); _transparent.Clear(); _staticBoxes.Clear();
-        int order = 0;
-        foreach (var go in host.LiveObjects)
-        {
-            if (go.isDestroyed || !go.activeInHierarchy) continue;
-            var renderer = go.GetComponent<MeshRenderer>();
-            if (renderer == null || !renderer.enabled || renderer.sharedMaterials.Length == 0) continue;
-            var mesh = go.GetComponent<MeshFilter>()?.sharedMesh;
-            if (mesh == null) continue;
-            var entry = _meshes.Get(mesh, frame);
-            if (!entry.Valid) continue;
-            var world = WorldOf(go);
-            float depth = Vector3.DistanceSquared(world.Translation, eye);
-            foreach (var m in renderer.sharedMaterials)
-            {
-                if (m == null) continue;
-                var item = new DrawItem(entry, m, world, depth, order++);
-                (m.renderQueue >= TransparentQueue ? _transparent : _opaque).Add(item);
-            }
-            if (_dynamicBodies.Count > 0 && !BelongsToBody(go)) _staticBoxes.Add(WorldBox(entry, world, go));
-        }
-        _opaque.Sort(static (a, b) => a.Material.renderQueue != b.Material.renderQueue
-            ? a.Material.renderQueue.CompareTo(b.Material.renderQueue) : a.Order.CompareTo(b.Order));
-        _transparent.Sort(static (a, b) => a.Material.renderQueue != b.Material.renderQueue
-            ? a.Material.renderQueue.CompareTo(b.Material.renderQueue) : b.Depth.CompareTo(a.Depth));
-    }
-
-    private static (Vector3, Vector3, GameObject) WorldBox(MeshCache.Entry e, Matrix4x4 world, GameObject go)
-    {
-        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) == 0 ? e.Min.X : e.Max.X, (i & 2) == 0 ? e.Min.Y : e.Max.Y, (i & 4) == 0 ? e.Min.Z : e.Max.Z);
-            var w = Vector3.Transform(corner, world);
-            min = Vector3.Min(min, w); max = Vector3.Max(max, w);
-        }
-        return (min, max, go);
     }
 
     private void SetLights(GameHost host, Vector3 eye)
@@ -214,29 +125,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_lit.Valid) _lit.SetFrame(sunDir, sunColor, ambient, eye, _points);
     }
 
-    private void DrawItemNow(in DrawItem item)
+    private void DrawItemNow(in DrawItem item, int frame)
     {
+        var mesh = _meshes.Get(item.Mesh, frame);
+        if (!mesh.Valid) return;
         var m = item.Material;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = m.color.ToRl();
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.mainTexture != null ? _textures.Get(m.mainTexture) : _white;
         if (_lit.Valid) _lit.SetMaterial(m);
-        DrawMesh(item.Mesh.Gpu, _material, Matrix4x4.Transpose(item.World));
+        DrawMesh(mesh.Gpu, _material, Matrix4x4.Transpose(item.World));
         DrawCallsLastFrame++;
     }
 
     /// <summary>A soft dark disc on the highest surface under each dynamic body, fainter the higher the body flies.</summary>
     private void DrawShadows()
     {
-        if (_dynamicBodies.Count == 0) return;
+        if (_list.DynamicBodies.Count == 0) return;
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        foreach (var (_, pos) in _dynamicBodies)
+        foreach (var pos in _list.DynamicBodies)
         {
-            float ground = float.NegativeInfinity;
-            foreach (var (min, max, _) in _staticBoxes)
-                if (pos.X >= min.X && pos.X <= max.X && pos.Z >= min.Z && pos.Z <= max.Z && max.Y <= pos.Y + 0.05f && max.Y > ground)
-                    ground = max.Y;
-            if (float.IsNegativeInfinity(ground)) continue;
+            if (_list.GroundBelow(pos) is not float ground) continue;
             float height = pos.Y - ground;
             float alpha = Math.Clamp(1f - height / 6f, 0.15f, 1f);
             float r = 0.35f + height * 0.04f;

@@ -17,6 +17,27 @@ public sealed class DesktopDeviceTests
     [InlineData("ftp://example.org/x", false)]
     public void Only_web_addresses_are_opened(string url, bool allowed) => Assert.Equal(allowed, DesktopDevice.IsOpenableUrl(url));
 
+    [Fact]
+    public void Offline_means_unreachable_and_refused_links_launch_nothing()
+    {
+        var log = new MemoryLogSink();
+        var device = new DesktopDevice(new Logger(log), offline: true, Path.GetTempPath());
+        Assert.Equal(NetworkReachability.NotReachable, device.Reachability);
+        Assert.False(device.OpenUrl("file:///etc/passwd"));
+        Assert.True(log.Contains("only http and https"));
+    }
+
+    [Theory]
+    [InlineData(0, 60)]
+    [InlineData(-1, 60)]
+    [InlineData(30, 30)]
+    [InlineData(144, 144)]
+    public void The_frame_rate_the_game_asks_for_is_followed_with_60_as_the_default(int asked, int effective)
+    {
+        var device = new DesktopDevice(new Logger(new MemoryLogSink()), offline: false, Path.GetTempPath()) { TargetFrameRate = asked };
+        Assert.Equal(effective, device.EffectiveFrameRate);
+    }
+
     [Theory]
     [InlineData(540, 960, ScreenOrientation.Portrait)]
     [InlineData(800, 800, ScreenOrientation.Portrait)]

@@ -98,6 +98,48 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [DisplayFact("xdotool")]
+    public void Resizing_the_window_resizes_the_view_and_the_layout()
+    {
+        string shot = Path.Combine(_dir, "resized.png"), ui = Path.Combine(_dir, "ui.json");
+        using var game = GameProcess.Start(Args("--frames", "150", "--screenshot", shot, "--dump-ui", ui));
+        Assert.True(game.WaitForLine("first frame drawn", TimeSpan.FromSeconds(30)), game.Output);
+        var wid = Tool.Run("xdotool", new[] { "search", "--sync", "--name", "^Upright$" })?.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+        Assert.False(string.IsNullOrEmpty(wid), "the game window was not found by its title");
+        Tool.Run("xdotool", new[] { "windowsize", wid!, "720", "800" });
+        var run = game.WaitForExit(60);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var png = Png.Load(shot);
+        Assert.Equal((720, 800), (png.Width, png.Height));
+        var title = ReadUi(ui).Single(t => t.text == "Upright");
+        Assert.InRange(title.x + title.width / 2, 358f, 362f);
+    }
+
+    [DisplayFact("xdotool")]
+    public void F11_and_Alt_Enter_switch_to_full_screen()
+    {
+        var geometry = Tool.Run("xdotool", new[] { "getdisplaygeometry" })?.Trim().Split(' ');
+        Assert.True(geometry is { Length: 2 }, "xdotool could not read the display size");
+        var screen = (int.Parse(geometry![0]), int.Parse(geometry[1]));
+        foreach (var keys in new[] { new[] { "F11" }, new[] { "Alt_L", "Return" } })
+        {
+            string shot = Path.Combine(_dir, $"full-{keys[^1]}.png");
+            using var game = GameProcess.Start(Args("--frames", "150", "--screenshot", shot));
+            Assert.True(game.WaitForLine("first frame drawn", TimeSpan.FromSeconds(30)), game.Output);
+            var wid = Tool.Run("xdotool", new[] { "search", "--sync", "--name", "^Upright$" })?.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+            Assert.False(string.IsNullOrEmpty(wid), "the game window was not found by its title");
+            var press = new List<string>();
+            foreach (var k in keys) press.AddRange(new[] { "keydown", "--window", wid!, k });
+            press.AddRange(new[] { "sleep", "0.15" });
+            foreach (var k in keys.Reverse()) press.AddRange(new[] { "keyup", "--window", wid!, k });
+            Tool.Run("xdotool", press);
+            var run = game.WaitForExit(60);
+            Assert.True(run.ExitCode == 0, run.Output);
+            var png = Png.Load(shot);
+            Assert.True((png.Width, png.Height) == screen, $"{string.Join("+", keys)}: a {png.Width}x{png.Height} frame on a {screen} display");
+        }
+    }
+
     [DisplayFact]
     public void Full_screen_fills_the_display_and_the_view_follows()
     {
@@ -123,10 +165,12 @@ public sealed class WindowTests : IDisposable
         if (exitCode == 2) Assert.Contains("Usage:", run.Stderr);
     }
 
-    [Fact]
-    public void Without_a_display_the_game_says_so_and_exits_1()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")] // named, but no server behind it
+    public void Without_a_display_the_game_says_so_and_exits_1(string? display)
     {
-        var run = GameProcess.Run(Args("--frames", "3"), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        var run = GameProcess.Run(Args("--frames", "3"), new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("no display found: run under a desktop session or xvfb-run", run.Stderr);
     }

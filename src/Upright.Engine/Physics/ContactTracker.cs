@@ -4,15 +4,6 @@ using Jitter2.LinearMath;
 
 namespace Upright.Engine;
 
-/// <summary>Identifies a pair of colliders regardless of order.</summary>
-internal readonly record struct PairKey(int Low, int High)
-{
-    public static PairKey Of(Collider a, Collider b) =>
-        a.physicsId < b.physicsId ? new(a.physicsId, b.physicsId) : new(b.physicsId, a.physicsId);
-
-    public bool Involves(Collider c) => Low == c.physicsId || High == c.physicsId;
-}
-
 /// <summary>
 /// Turns the solver's contacts into collision enter/exit per collider pair. A pair touches when a contact is within
 /// a few millimetres after the step, or when the solver pushed on it during the step: continuous detection reports
@@ -26,25 +17,28 @@ internal sealed class ContactTracker
     private const float ExitGap = 0.02f;
     // Normal impulse (N·s) below which a predicted contact did nothing worth calling a touch.
     private const float PushImpulse = 1e-5f;
-
-    private readonly PhysicsWorld _world;
+    // How long a touch seen only as a push may go unseen before it counts as over.
     private const int UnconfirmedGraceSteps = 5;
-
-    private Dictionary<PairKey, Touch> _touching = new();
-    private Dictionary<PairKey, Touch> _next = new();
+    // How long the relative velocity of a pair's first predicted contact is remembered.
+    private const int ApproachMemorySteps = 5;
 
     /// <summary>A touching pair; confirmed once its surfaces were really within reach, not only pushed.</summary>
     private readonly record struct Touch(Collider A, Collider B, bool Confirmed, int Missing);
-    private readonly List<Arbiter> _refused = new();
-    private readonly List<ContactEvent> _enters = new();
-    private readonly Dictionary<PairKey, PushedPair> _pushed = new();
 
     /// <summary>A pair the solver pushed apart during the step, with its contacts as they were then.</summary>
     private sealed record PushedPair(Collider A, Collider B, Collision ForA, Collision ForB);
+
+    private readonly PhysicsWorld _world;
+    private Dictionary<PairKey, Touch> _touching = new();
+    private Dictionary<PairKey, Touch> _next = new();
+    private readonly Dictionary<PairKey, PushedPair> _pushed = new();
     // Relative velocity when a pair's contact first appeared: by the step of real touch a predicted contact has
     // already slowed the bodies (and may have come and gone), and the impact speed is what callers want.
-    private const int ApproachMemorySteps = 5;
     private Dictionary<PairKey, (Vector3 Velocity, int Age)> _approach = new(), _approachNext = new();
+    private readonly List<Arbiter> _refused = new();
+    // Callbacks go out in pair order, not in the order the solver's sets happen to hold them.
+    private readonly List<(PairKey Key, ContactEvent First, ContactEvent Second)> _enters = new();
+    private readonly List<(PairKey Key, Collider A, Collider B)> _exits = new();
 
     public ContactTracker(PhysicsWorld world) => _world = world;
 
@@ -103,9 +97,17 @@ internal sealed class ContactTracker
             if (!t.Confirmed && t.Missing < UnconfirmedGraceSteps && t.A.owner != null && t.B.owner != null)
                 _next[key] = t with { Missing = t.Missing + 1 };
             else
-                QueueExit(t.A, t.B, queue, bothSides: true);
+                _exits.Add((key, t.A, t.B));
         }
-        foreach (var e in _enters) queue.Add(e);
+        _exits.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        foreach (var (_, a, b) in _exits) QueueExit(a, b, queue);
+        _exits.Clear();
+        _enters.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        foreach (var (_, first, second) in _enters)
+        {
+            queue.Add(first);
+            queue.Add(second);
+        }
         _enters.Clear();
         (_touching, _next) = (_next, _touching);
         foreach (var (key, entry) in _approach)
@@ -217,16 +219,16 @@ internal sealed class ContactTracker
     private void QueueEnter(Arbiter arb, ref ContactData cd, Collider c1, Collider c2, Vector3 v2MinusV1)
     {
         var (for1, for2) = Records(arb, ref cd, c1, c2, v2MinusV1);
-        _enters.Add(new ContactEvent(ContactEventKind.CollisionEnter, c1, BodyObject(c1), c2, for1));
-        _enters.Add(new ContactEvent(ContactEventKind.CollisionEnter, c2, BodyObject(c2), c1, for2));
+        _enters.Add((PairKey.Of(c1, c2),
+            new ContactEvent(ContactEventKind.CollisionEnter, c1, BodyObject(c1), c2, for1),
+            new ContactEvent(ContactEventKind.CollisionEnter, c2, BodyObject(c2), c1, for2)));
     }
 
     private void QueueEnter(PushedPair p, Vector3 v2MinusV1)
     {
-        _enters.Add(new ContactEvent(ContactEventKind.CollisionEnter, p.A, BodyObject(p.A), p.B,
-            new Collision(p.B, p.A, p.ForA.contacts, v2MinusV1)));
-        _enters.Add(new ContactEvent(ContactEventKind.CollisionEnter, p.B, BodyObject(p.B), p.A,
-            new Collision(p.A, p.B, p.ForB.contacts, -v2MinusV1)));
+        _enters.Add((PairKey.Of(p.A, p.B),
+            new ContactEvent(ContactEventKind.CollisionEnter, p.A, BodyObject(p.A), p.B, new Collision(p.B, p.A, p.ForA.contacts, v2MinusV1)),
+            new ContactEvent(ContactEventKind.CollisionEnter, p.B, BodyObject(p.B), p.A, new Collision(p.A, p.B, p.ForB.contacts, -v2MinusV1))));
     }
 
     /// <summary>The contact records of both sides, normals pointing toward each side's own body.</summary>
@@ -254,11 +256,10 @@ internal sealed class ContactTracker
         return (new Collision(c2, c1, toward1, v2MinusV1), new Collision(c1, c2, toward2, -v2MinusV1));
     }
 
-    private static void QueueExit(Collider a, Collider b, ContactEventQueue queue, bool bothSides)
+    private static void QueueExit(Collider a, Collider b, ContactEventQueue queue)
     {
         queue.Add(new ContactEvent(ContactEventKind.CollisionExit, a, BodyObject(a), b, new Collision(b, a, Array.Empty<ContactPoint>(), Vector3.Zero)));
-        if (bothSides)
-            queue.Add(new ContactEvent(ContactEventKind.CollisionExit, b, BodyObject(b), a, new Collision(a, b, Array.Empty<ContactPoint>(), Vector3.Zero)));
+        queue.Add(new ContactEvent(ContactEventKind.CollisionExit, b, BodyObject(b), a, new Collision(a, b, Array.Empty<ContactPoint>(), Vector3.Zero)));
     }
 
     private static Vector3 VelocityBefore(Collider c) => c.owner is { isStatic: false } b ? b.preStepVelocity : Vector3.Zero;

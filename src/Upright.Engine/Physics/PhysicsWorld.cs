@@ -12,11 +12,11 @@ namespace Upright.Engine;
 /// </summary>
 public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 {
-    private readonly GameHost _host;
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<PhysicsBody> _moving = new();
     private PhysicsBody[] _writeOrder = Array.Empty<PhysicsBody>();
     private readonly List<Collider> _pending = new();
+    private readonly List<Collider> _adopted = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly ContactTracker _contacts;
     private readonly TriggerTracker _triggers;
@@ -27,7 +27,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     public PhysicsWorld(GameHost host)
     {
-        _host = host;
         // Deterministic solving with sleep off gives the same poses bit for bit, also across processes.
         native = new World
         {
@@ -181,7 +180,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (_disposed) return;
         ApplyPendingChanges();
-        foreach (var b in _bodies) b.SyncFromTransform();
+        foreach (var b in _bodies)
+            if (b.SyncFromTransform() && b.isStatic && NearestBody(b.colliders[0]) != null)
+                _adopted.Add(b.colliders[0]);
+        if (_adopted.Count > 0)
+        {
+            // A static collider was moved under a body (an object attached to it): it now belongs to that body.
+            foreach (var c in _adopted) Reassign(c);
+            _adopted.Clear();
+            ApplyPendingChanges();
+        }
         foreach (var b in _moving)
         {
             b.ApplySettings(dt);

@@ -306,8 +306,8 @@ public sealed class BottleControl : MonoBehaviour
     {
         var host = AdsController.instance_ads;
         var tag = c.gameObject.tag;
-        if (SurfaceSounds.IndexByTag.TryGetValue(tag, out int index)) host.OtherSoundPlay(index);
-        else if (tag is SurfaceSounds.Nosound or SurfaceSounds.Mushroom) { }
+        if (SurfaceSoundTable.IndexByTag.TryGetValue(tag, out int index)) host.OtherSoundPlay(index);
+        else if (tag is SurfaceSoundTable.Nosound or SurfaceSoundTable.Mushroom) { }
         else host.SoundSource.PlayOneShot(host.bottellanding_clip);
     }
 

@@ -7,6 +7,8 @@ namespace Upright.Game;
 /// <summary>Creates the app host object: sounds, the loading overlay, the frame-rate readout and its canvas.</summary>
 public static class AppHostBuilder
 {
+    public static GameObject Build() => Build(ContentLibrary.Shared);
+
     public static GameObject Build(GameContent content)
     {
         var go = new GameObject("AdsController");

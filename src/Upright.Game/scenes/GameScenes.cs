@@ -7,6 +7,9 @@ namespace Upright.Game;
 /// <summary>The build list: "Home screen" first (it holds the app host), then the two play worlds and the consent scene.</summary>
 public static class GameScenes
 {
+    /// <summary>The build list over the shipped content; <paramref name="buildHomeScreen"/> adds the home screen's own objects.</summary>
+    public static IReadOnlyList<SceneDefinition> All(Action<GameHost>? buildHomeScreen = null) => All(ContentLibrary.Shared, buildHomeScreen);
+
     public static IReadOnlyList<SceneDefinition> All(GameContent content, Action<GameHost>? buildHomeScreen = null) => new[]
     {
         new SceneDefinition(SceneNames.Home, host =>

@@ -26,7 +26,7 @@ public static class PlaceholderScenes
     {
         EnsureSounds();
         var cam = new GameObject("Main Camera");
-        cam.transform.position = new Vector3(0, 2.2f, -8.5f);
+        cam.transform.position = new Vector3(0, 3.1f, -9.5f);
         cam.transform.eulerAngles = new Vector3(15, 0, 0);
         var camera = cam.AddComponent<Camera>();
         camera.fieldOfView = 45f;
@@ -52,8 +52,10 @@ public static class PlaceholderScenes
         Label(canvas, "Subtitle", "flip the bottle, land it standing", new Vector2(0.5f, 1f), new Vector2(0, -420), new Vector2(1000, 90), 52,
             new Color(1, 1, 1, 0.85f), bold: false);
         var coinPanel = Panel(canvas, "CoinPanel", new Vector2(1f, 1f), new Vector2(-200, -90), new Vector2(330, 110), new Color(0, 0, 0, 0.35f), 55);
-        Label(coinPanel, "CoinText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(310, 100), 56, Color.FromHex("#FFD23F"))
-            .gameObject.AddComponent<CoinCounter>();
+        var coinText = Label(coinPanel, "CoinText", "", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(250, 100), 56, Color.FromHex("#FFD23F"));
+        coinText.gameObject.AddComponent<CoinCounter>();
+        var icon = Rect(coinPanel, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(76, 76));
+        icon.gameObject.AddComponent<Image>().sprite = _coin ??= CoinSprite();
         FpsLabel(canvas);
         PlayButton(canvas, "IndoorButton", "Indoor", new Vector2(0, 520), Color.FromHex("#FF7B54"), Indoor);
         PlayButton(canvas, "OutdoorButton", "Outdoor", new Vector2(0, 300), Color.FromHex("#4D96FF"), Outdoor);
@@ -219,6 +221,27 @@ public static class PlaceholderScenes
         var rt = Panel(canvas, name, new Vector2(0.5f, 0f), position, new Vector2(620, 170), color, 85);
         Label(rt, name + "Text", label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 160), 80, Color.white);
         rt.gameObject.AddComponent<Button>().onClick.AddListener(() => { ClickSound(); SceneManager.LoadScene(scene); });
+    }
+
+    private static Sprite? _coin;
+
+    /// <summary>A gold disc with a darker rim and a highlight, drawn into a texture.</summary>
+    private static Sprite CoinSprite()
+    {
+        const int n = 64;
+        var tex = new Texture2D(n, n, "Coin");
+        var gold = Color.FromHex("#FFC93C"); var rim = Color.FromHex("#D98E04"); var shine = Color.FromHex("#FFF1B8");
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = x + 0.5f - n / 2f, dy = y + 0.5f - n / 2f, r = MathF.Sqrt(dx * dx + dy * dy) / (n / 2f);
+                var c = r > 1f ? Color.clear : r > 0.8f ? rim : gold;
+                if (r <= 0.8f && dx < -4 && dy < -4 && r > 0.35f && r < 0.55f) c = shine;
+                if (r > 0.97f && r <= 1f) c = rim.WithAlpha((1f - r) / 0.03f); // soft edge
+                tex.SetPixel(x, y, c);
+            }
+        tex.Apply();
+        return new Sprite(tex);
     }
 
     // ---------------- sound ----------------

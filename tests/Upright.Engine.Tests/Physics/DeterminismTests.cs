@@ -21,7 +21,7 @@ public sealed class DeterminismTests
         using var f = new PhysicsFixture();
         for (int i = 0; i < 6; i++)
             f.Box($"table{i}", new Vector3(i * 2.2f, 0.5f * (i % 3), 0), new Vector3(1.2f, 1, 1.5f));
-        f.Box("floor", new Vector3(6, -1, 0), new Vector3(30, 0.2f, 6));
+        f.Box("slab", new Vector3(6, -1, 0), new Vector3(30, 0.2f, 6));
         var shuttle = f.Box("shuttle", new Vector3(3, 2, 0), new Vector3(1, 0.2f, 1));
         var srb = shuttle.AddComponent<Rigidbody>();
         srb.isKinematic = true;

@@ -11,7 +11,7 @@ public sealed class OwnershipTests
     public void Colliders_below_a_body_move_with_it_whatever_order_they_were_added_in(bool colliderFirst)
     {
         using var f = new PhysicsFixture();
-        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        f.Box("slab", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         var root = new GameObject("chair");
         root.transform.position = new Vector3(0, 2, 0);
         if (colliderFirst) root.AddComponent<BoxCollider>().size = new Vector3(1, 0.1f, 1);
@@ -22,7 +22,7 @@ public sealed class OwnershipTests
         leg.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.5f, 0.8f);
 
         f.Steps(100);
-        Assert.Equal(2, f.World.BodyCount); // floor + chair
+        Assert.Equal(2, f.World.BodyCount); // slab + chair
         Assert.Same(rb, leg.GetComponent<Collider>()!.attachedRigidbody);
         // Resting on its pedestal: pedestal bottom at 0, so the root sits 0.55 up (minus the solver's slop).
         Assert.InRange(rb.position.Y, 0.52f, 0.56f);
@@ -43,6 +43,38 @@ public sealed class OwnershipTests
         Assert.Null(table.GetComponent<Collider>()!.attachedRigidbody);
         Assert.InRange(bottle.position.Y, 0.79f, 0.81f);
         Assert.Single(bottle.GetComponent<ContactLog>()!.enters);
+    }
+
+    [Fact]
+    public void A_static_collider_put_under_a_body_joins_that_body()
+    {
+        using var f = new PhysicsFixture();
+        var crate = f.Box("crate", new Vector3(0, 5, 0), new Vector3(1, 1, 1));
+        var rb = crate.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var hat = f.Box("hat", new Vector3(9, 9, 9), new Vector3(0.2f, 0.2f, 0.2f));
+        f.Steps(2);
+        Assert.Equal(2, f.World.BodyCount);
+
+        hat.transform.SetParent(crate.transform, false);
+        hat.transform.localPosition = new Vector3(0, 0.6f, 0);
+        rb.velocity = new Vector3(1, 0, 0);
+        f.Steps(10);
+        Assert.Equal(1, f.World.BodyCount);
+        Assert.Same(rb, hat.GetComponent<Collider>()!.attachedRigidbody);
+        Assert.True(Vector3.Distance(crate.transform.position + new Vector3(0, 0.6f, 0), hat.transform.position) < 1e-4f);
+
+        // Moved within the body by code: the shape follows, so a ball dropped at the new place lands on it.
+        hat.transform.localPosition = new Vector3(0.4f, 0.6f, 0);
+        rb.velocity = Vector3.Zero;
+        f.Steps(1);
+        var ball = new GameObject("ball");
+        ball.transform.position = crate.transform.position + new Vector3(0.4f, 1.2f, 0);
+        ball.AddComponent<SphereCollider>().radius = 0.05f;
+        var log = ball.AddComponent<ContactLog>();
+        ball.AddComponent<Rigidbody>();
+        f.Steps(30);
+        Assert.Same(hat, Assert.Single(log.enters).gameObject);
     }
 
     [Fact]
@@ -104,6 +136,7 @@ public sealed class OwnershipTests
 
         go.transform.position = new Vector3(9, 0, 0);
         Assert.False(pose.TryGetInterpolatedPose(0.5f, out _, out _));
+        Assert.Equal(new Vector3(9, 0, 0), rb.position); // the move is seen before the step takes it up
         f.Steps(1);
         Assert.Equal(9.02f, rb.position.X, 5);
         Assert.True(pose.TryGetInterpolatedPose(0f, out var from, out _));

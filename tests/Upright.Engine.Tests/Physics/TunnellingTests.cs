@@ -16,7 +16,7 @@ public sealed class TunnellingTests
         for (int phase = 0; phase < 10; phase++)
         {
             using var f = new PhysicsFixture();
-            // The board faces the bottle's path: a floor-like slab for a drop, a wall-like one for a side hit.
+            // The board faces the bottle's path: lying flat for a drop, standing for a side hit.
             var boardSize = sideways ? new Vector3(0.1f, 4, 4) : new Vector3(4, 0.1f, 4);
             f.Box("board", Vector3.Zero, boardSize);
             var direction = sideways ? Vector3.UnitX : -Vector3.UnitY;

@@ -10,9 +10,9 @@ public sealed class ContactTests
 {
     private static (HeadlessRunner r, BottleControl b) InFlight(int level = 0)
     {
-        var r = Play.Level(level: level, randomLevels: Play.RandomLevels(Enumerable.Range(0, 30).Select(_ => new[] { 0 }).ToArray()));
+        var r = Scenario.Level(level: level, randomLevels: Scenario.RandomLevels(Enumerable.Range(0, 30).Select(_ => new[] { 0 }).ToArray()));
         var b = BottleControl.Instance;
-        Assert.True(r.RunUntil(() => Play.Settled(b), 60));
+        Assert.True(r.RunUntil(() => Scenario.Settled(b), 60));
         r.Frames(3);
         b.Kick();
         r.Frames(5); // past the take-off frames

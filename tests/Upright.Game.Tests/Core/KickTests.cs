@@ -12,9 +12,9 @@ public sealed class KickTests
 
     private static (HeadlessRunner r, BottleControl b) Resting()
     {
-        var r = Play.Level();
+        var r = Scenario.Level();
         var b = BottleControl.Instance;
-        Assert.True(r.RunUntil(() => Play.Settled(b), 60));
+        Assert.True(r.RunUntil(() => Scenario.Settled(b), 60));
         r.Frames(5);
         return (r, b);
     }

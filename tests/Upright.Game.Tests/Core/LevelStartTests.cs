@@ -62,7 +62,7 @@ public sealed class LevelStartTests
     [Fact]
     public void Entering_each_world_plays_its_own_saved_level()
     {
-        using var r = Play.Level(SceneNames.IndoorPlay, level: 1, prefs: p => p.SetInt("Outer_currentlevel", 0));
+        using var r = Scenario.Level(SceneNames.IndoorPlay, level: 1, prefs: p => p.SetInt("Outer_currentlevel", 0));
         Assert.Equal(1, WorldControl.Instance.currentLevel);
         r.Host.LoadSceneNow(SceneNames.OuterPlay);
         Assert.Equal(0, WorldControl.Instance.currentLevel);

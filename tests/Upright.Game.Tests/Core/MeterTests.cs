@@ -23,7 +23,7 @@ public sealed class MeterTests
     [Fact]
     public void Meter_starts_from_the_course_length_and_shows_the_level_labels()
     {
-        using var r = Play.Level();
+        using var r = Scenario.Level();
         var meter = InGame.instance;
         var rooms = WorldControl.Instance.Rooms;
         Assert.Equal(rooms[^2].FinishPointPosition.X - rooms[1].SpawnPointPosition.X, meter.DistanceRequired, 4);
@@ -36,7 +36,7 @@ public sealed class MeterTests
     [Fact]
     public void Meter_only_moves_forward_and_picks_the_stage_pictures()
     {
-        using var r = Play.Level();
+        using var r = Scenario.Level();
         var meter = InGame.instance;
         var bottle = BottleControl.Instance;
         var rooms = WorldControl.Instance.Rooms;
@@ -67,7 +67,7 @@ public sealed class MeterTests
     [Fact]
     public void Play_scenes_fix_the_frame_rate_at_60()
     {
-        using var r = Play.Home();
+        using var r = Scenario.Home();
         r.Device.TargetFrameRate = 9999;
         r.Host.LoadSceneNow(SceneNames.OuterPlay);
         Assert.Equal(60, r.Device.TargetFrameRate);

@@ -8,7 +8,7 @@ namespace Upright.Game.Tests.Core;
 public sealed class WorldControlTests
 {
     // Pool blocks with an even index carry a finish position, odd ones do not.
-    private static readonly string Lines = Play.RandomLevels(
+    private static readonly string Lines = Scenario.RandomLevels(
         Enumerable.Range(0, 30).Select(i => i switch
         {
             2 => new[] { 1, 3, 0 },
@@ -17,7 +17,7 @@ public sealed class WorldControlTests
         }).ToArray());
 
     private static HeadlessRunner Level(int level, int handMade = 2, string scene = SceneNames.IndoorPlay) =>
-        Play.Level(scene, level, TestContent.Build(handMadeLevels: handMade), randomLevels: Lines);
+        Scenario.Level(scene, level, TestContent.Build(handMadeLevels: handMade), randomLevels: Lines);
 
     private static string[] RoomNames() => WorldControl.Instance.Rooms.Select(r => r.name).ToArray();
 
@@ -101,7 +101,7 @@ public sealed class WorldControlTests
     public void Indoor_rooms_take_the_colour_set_of_level_mod_5(int level, int set)
     {
         var content = TestContent.Build();
-        using var r = Play.Level(SceneNames.IndoorPlay, level, content, randomLevels: Lines);
+        using var r = Scenario.Level(SceneNames.IndoorPlay, level, content, randomLevels: Lines);
         Assert.Equal(set, BottleControl.Instance.mat_index);
         var colours = content.levelColors.configColors[set];
         Assert.Equal(colours.wallColor, content.Wall_mat.color);
@@ -113,7 +113,7 @@ public sealed class WorldControlTests
     public void Outdoor_rooms_keep_their_authored_colours()
     {
         var content = TestContent.Build();
-        using var r = Play.Level(SceneNames.OuterPlay, 3, content, randomLevels: Lines);
+        using var r = Scenario.Level(SceneNames.OuterPlay, 3, content, randomLevels: Lines);
         Assert.Equal(Color.white, content.Wall_mat.color);
     }
 
@@ -121,7 +121,7 @@ public sealed class WorldControlTests
     public void Broken_random_data_is_logged_and_still_builds_a_finishable_course()
     {
         var content = TestContent.Build();
-        using var r = Play.Level(SceneNames.IndoorPlay, 4, content, randomLevels: Play.RandomLevels(new[] { 0 }, new[] { 1 }, new[] { 2 }, new[] { 3 }, new[] { 99, 1 }));
+        using var r = Scenario.Level(SceneNames.IndoorPlay, 4, content, randomLevels: Scenario.RandomLevels(new[] { 0 }, new[] { 1 }, new[] { 2 }, new[] { 3 }, new[] { 99, 1 }));
         Assert.True(r.Log.Contains("names room 99"));
         Assert.Equal(new[] { "InEmpty", "InPool1", "InFinishRoom", "InEmpty" }, RoomNames());
 

@@ -125,7 +125,7 @@ public static class TestContent
         foreach (var f in typeof(SoundBank).GetFields())
             if (f.FieldType == typeof(AudioClip)) f.SetValue(s, Clip(f.Name));
         s.bottleHit_clip = Enumerable.Range(0, 8).Select(i => Clip("hit" + i)).ToArray();
-        s.OtherSounds = Enumerable.Range(0, SurfaceSounds.ClipCount).Select(i => Clip("surface" + i)).ToArray();
+        s.OtherSounds = Enumerable.Range(0, SurfaceSoundTable.ClipCount).Select(i => Clip("surface" + i)).ToArray();
         return s;
     }
 }

@@ -10,7 +10,7 @@ public sealed class AppHostTests
     [Fact]
     public void Reloading_the_home_scene_makes_a_second_host_that_removes_itself_while_the_first_keeps_working()
     {
-        using var r = Play.Home();
+        using var r = Scenario.Home();
         r.Frame();
         var first = AdsController.instance_ads;
         first.scene_name = SceneNames.OuterPlay;
@@ -37,7 +37,7 @@ public sealed class AppHostTests
     [Fact]
     public void A_new_surface_sound_cuts_off_the_previous_one_and_a_new_loop_replaces_the_old()
     {
-        using var r = Play.Home();
+        using var r = Scenario.Home();
         r.Frame();
         var host = AdsController.instance_ads;
         r.Audio.Clear();
@@ -59,7 +59,7 @@ public sealed class AppHostTests
     [Fact]
     public void Reachability_is_stored_every_5_seconds()
     {
-        using var r = Play.Home();
+        using var r = Scenario.Home();
         r.Frame();
         Assert.Equal(1, r.Services.Prefs.GetInt("Inernet"));
         r.Device.Reachability = NetworkReachability.NotReachable;
@@ -78,7 +78,7 @@ public sealed class AppHostTests
     [InlineData(SceneNames.IndoorPlay, "12", "Level_12")]
     public async Task A_completed_level_is_reported_under_its_world_name(string scene, string number, string expected)
     {
-        using var r = Play.Level(scene);
+        using var r = Scenario.Level(scene);
         var host = AdsController.instance_ads;
         await host.analyticsReady!.WaitAsync(TimeSpan.FromSeconds(5));
         host.LogLevelKey(number);
@@ -109,7 +109,7 @@ public sealed class AppHostTests
     [Fact]
     public void Host_lays_out_the_banner_from_the_window_and_lifts_the_home_panel_only_while_a_banner_shows()
     {
-        using var r = Play.Home();
+        using var r = Scenario.Home();
         r.Frame();
         var host = AdsController.instance_ads;
         Assert.Equal((1920f, 960f, 96f, 50f, 60f), (host.CHight, host.DHight, host.DDpi, host.BHight, host.bannerHight));
@@ -135,7 +135,7 @@ public sealed class AppHostTests
     [Fact]
     public void Frame_rate_readout_starts_high_and_settles_to_the_true_rate()
     {
-        using var r = Play.Home();
+        using var r = Scenario.Home();
         r.Frame();
         var host = AdsController.instance_ads;
         Assert.Equal("600 fps", host.fpsMeter!.text);
@@ -149,7 +149,7 @@ public sealed class AppHostTests
     [Fact]
     public void Overlay_and_scene_changes()
     {
-        using var r = Play.Home();
+        using var r = Scenario.Home();
         r.Frame();
         var host = AdsController.instance_ads;
         host.Loader!.SetActive(true);

@@ -10,9 +10,9 @@ public sealed class HopTests
     [Fact]
     public void A_click_lifts_the_bottle_off_its_spawn_flips_it_once_and_lands_it_upright_on_the_next_table()
     {
-        using var r = Play.Level();
+        using var r = Scenario.Level();
         var bottle = BottleControl.Instance;
-        Assert.True(r.RunUntil(() => Play.Settled(bottle), 60), "the bottle never came to rest on its spawn table");
+        Assert.True(r.RunUntil(() => Scenario.Settled(bottle), 60), "the bottle never came to rest on its spawn table");
         r.Frames(10);
         var start = bottle.transform.position;
         var landings = new List<string>();

@@ -10,7 +10,7 @@ public sealed class PanelStateTests
     [Fact]
     public void A_level_opens_on_the_start_menu_with_both_result_screens_hidden_and_the_coins_loaded()
     {
-        using var r = Play.Level(prefs: p => p.SetInt("total_coin", 1234));
+        using var r = Scenario.Level(prefs: p => p.SetInt("total_coin", 1234));
         var ui = UI.instance;
         Assert.True(ui.menu!.activeSelf);
         Assert.False(ui.inGame!.activeSelf);
@@ -27,7 +27,7 @@ public sealed class PanelStateTests
     [Fact]
     public void Tapping_the_start_menu_shows_the_in_game_display()
     {
-        using var r = Play.Level();
+        using var r = Scenario.Level();
         r.Input.Tap(new Vector2(270, 700));
         r.Frames(2);
         Assert.False(UI.instance.menu!.activeSelf);
@@ -37,7 +37,7 @@ public sealed class PanelStateTests
     [Fact]
     public void The_level_complete_singleton_and_its_world_are_set_within_the_activation()
     {
-        using var r = Play.Level();
+        using var r = Scenario.Level();
         var screen = UI.instance.levelComplete!;
         screen.SetActive(true);
         Assert.Same(screen, LevelComplete.instance.gameObject);
@@ -50,7 +50,7 @@ public sealed class PanelStateTests
     public void The_fill_picture_wears_the_reward_bottle_of_the_current_block_of_ten()
     {
         var content = TestContent.Build();
-        using var r = Play.Level(level: 15, content: content, randomLevels: Play.RandomLevels(Enumerable.Range(0, 20).Select(_ => new[] { 0 }).ToArray()));
+        using var r = Scenario.Level(level: 15, content: content, randomLevels: Scenario.RandomLevels(Enumerable.Range(0, 20).Select(_ => new[] { 0 }).ToArray()));
         var outline = UI.instance.BottelFilling!.transform.GetChild(0);
         var expected = content.bottles.bottleList[2].bottleTemplate; // 15 / 10 + 1
         Assert.Same(expected.GetComponent<MeshFilter>()!.sharedMesh, outline.gameObject.GetComponent<MeshFilter>()!.sharedMesh);
@@ -62,7 +62,7 @@ public sealed class PanelStateTests
     [Fact]
     public void A_selected_bottle_beyond_the_catalogue_is_logged_and_bottle_0_is_used()
     {
-        using var r = Play.Level(prefs: p => p.SetInt("SelectedBottle", 99));
+        using var r = Scenario.Level(prefs: p => p.SetInt("SelectedBottle", 99));
         Assert.Equal("Bottle0", BottleControl.Instance.this_bottle!.name);
         Assert.True(r.Log.Contains("no entry 99"));
     }

@@ -1,7 +1,7 @@
 namespace Upright.Game;
 
 /// <summary>Which surface clip of the host a prop's tag plays when the bottle lands on it.</summary>
-public static class SurfaceSounds
+public static class SurfaceSoundTable
 {
     public const int ClipCount = 41;
 

@@ -4,7 +4,7 @@ using Upright.Game;
 namespace Upright.Game.Tests.Fixtures;
 
 /// <summary>Starts the game headless on the fixture content and enters a play scene.</summary>
-public static class Play
+public static class Scenario
 {
     public static HeadlessRunner Home(GameContent? content = null, InMemoryPreferenceStore? prefs = null, string? randomLevels = null)
     {

@@ -144,6 +144,21 @@ public sealed class OwnershipTests
     }
 
     [Fact]
+    public void Objects_outliving_their_world_can_still_be_disabled_and_destroyed()
+    {
+        using var f = new PhysicsFixture();
+        var table = f.Box("table", Vector3.Zero, new Vector3(2, 1, 2));
+        var bottle = f.Bottle(new Vector3(0, 0.9f, 0));
+        f.Steps(5);
+        f.World.Dispose();
+        bottle.gameObject.SetActive(false);
+        Objects.Destroy(table);
+        f.Steps(2);
+        Assert.Equal(0, f.Runner.Host.ExceptionCount);
+        Assert.Null(bottle.body);
+    }
+
+    [Fact]
     public void Degenerate_sizes_are_logged_and_clamped_instead_of_reaching_the_solver()
     {
         using var f = new PhysicsFixture();

@@ -16,6 +16,8 @@ public abstract partial class Collider : Behaviour
     internal PhysicsBody? owner;
     internal RigidBodyShape? shape;
     internal ShapeKey builtKey;
+    internal Vector3 builtOffset;
+    internal Quaternion builtRotation = Quaternion.Identity;
     internal bool pendingAssignment;
     internal int physicsId;
     private HashSet<Collider>? _ignored;

@@ -42,8 +42,7 @@ internal sealed class ContactEventQueue
         }
     }
 
-    // Like the engine the game was designed for, disabled behaviours of an active object hear contacts too,
-    // so a script can switch itself on in response.
+    // Disabled behaviours of an active object hear contacts too, so a script can switch itself on in response.
     private void DeliverTo(GameObject go, in ContactEvent e)
     {
         if (go.isDestroyed || !go.activeInHierarchy) return;

@@ -4,34 +4,41 @@ using Jitter2.LinearMath;
 
 namespace Upright.Engine;
 
-/// <summary>Identifies a pair of colliders regardless of order.</summary>
-internal readonly record struct PairKey(int Low, int High)
-{
-    public static PairKey Of(Collider a, Collider b) =>
-        a.physicsId < b.physicsId ? new(a.physicsId, b.physicsId) : new(b.physicsId, a.physicsId);
-
-    public bool Involves(Collider c) => Low == c.physicsId || High == c.physicsId;
-}
-
 /// <summary>
-/// Turns the solver's contacts into collision enter/exit per collider pair. A pair enters on real touch only:
-/// continuous detection reports predicted contacts a few centimetres early, and those are not touches.
+/// Turns the solver's contacts into collision enter/exit per collider pair. A pair touches when a contact is within
+/// a few millimetres after the step, or when the solver pushed on it during the step: continuous detection reports
+/// predicted contacts centimetres early (not touches unless they stop something), and a hard hit can make and break
+/// a contact inside one step, leaving nothing to see afterwards.
 /// </summary>
 internal sealed class ContactTracker
 {
     // A pair starts touching within 5 mm; once touching it stays so until 2 cm apart or the contact is dropped.
     private const float EnterGap = 0.005f;
     private const float ExitGap = 0.02f;
+    // Normal impulse (N·s) below which a predicted contact did nothing worth calling a touch.
+    private const float PushImpulse = 1e-5f;
+    // How long a touch seen only as a push may go unseen before it counts as over.
+    private const int UnconfirmedGraceSteps = 5;
+    // How long the relative velocity of a pair's first predicted contact is remembered.
+    private const int ApproachMemorySteps = 5;
+
+    /// <summary>A touching pair; confirmed once its surfaces were really within reach, not only pushed.</summary>
+    private readonly record struct Touch(Collider A, Collider B, bool Confirmed, int Missing);
+
+    /// <summary>A pair the solver pushed apart during the step, with its contacts as they were then.</summary>
+    private sealed record PushedPair(Collider A, Collider B, Collision ForA, Collision ForB);
 
     private readonly PhysicsWorld _world;
-    private Dictionary<PairKey, (Collider A, Collider B)> _touching = new();
-    private Dictionary<PairKey, (Collider A, Collider B)> _next = new();
-    private readonly List<Arbiter> _refused = new();
-    private readonly List<ContactEvent> _enters = new();
+    private Dictionary<PairKey, Touch> _touching = new();
+    private Dictionary<PairKey, Touch> _next = new();
+    private readonly Dictionary<PairKey, PushedPair> _pushed = new();
     // Relative velocity when a pair's contact first appeared: by the step of real touch a predicted contact has
     // already slowed the bodies (and may have come and gone), and the impact speed is what callers want.
-    private const int ApproachMemorySteps = 5;
     private Dictionary<PairKey, (Vector3 Velocity, int Age)> _approach = new(), _approachNext = new();
+    private readonly List<Arbiter> _refused = new();
+    // Callbacks go out in pair order, not in the order the solver's sets happen to hold them.
+    private readonly List<(PairKey Key, ContactEvent First, ContactEvent Second)> _enters = new();
+    private readonly List<(PairKey Key, Collider A, Collider B)> _exits = new();
 
     public ContactTracker(PhysicsWorld world) => _world = world;
 
@@ -59,18 +66,48 @@ internal sealed class ContactTracker
                     continue;
                 }
                 var key = PairKey.Of(c1, c2);
-                bool was = _touching.ContainsKey(key);
+                bool was = _touching.TryGetValue(key, out var before);
                 if (!was && !_approachNext.ContainsKey(key))
                     _approachNext[key] = (_approach.TryGetValue(key, out var first) ? first.Velocity : VelocityBefore(c2) - VelocityBefore(c1), 0);
-                if (Deepest(arb, ref cd) <= (was ? -ExitGap : -EnterGap)) continue;
-                if (!_next.TryAdd(key, (c1, c2)) || was) continue;
-                QueueEnter(arb, ref cd, c1, c2, _approachNext[key].Velocity);
-                _approachNext.Remove(key);
+                bool close = Deepest(arb, ref cd) > (was && before.Confirmed ? -ExitGap : -EnterGap);
+                bool pushed = _pushed.ContainsKey(key);
+                if (!close && !pushed) continue;
+                if (_next.ContainsKey(key)) continue;
+                _next[key] = new Touch(c1, c2, close || (was && before.Confirmed), 0);
+                if (was) continue;
+                var impact = TakeImpact(key);
+                if (close) QueueEnter(arb, ref cd, c1, c2, impact ?? VelocityBefore(c2) - VelocityBefore(c1));
+                else QueueEnter(_pushed[key], impact ?? _pushed[key].ForA.relativeVelocity);
             }
         }
-        foreach (var (key, pair) in _touching)
-            if (!_next.ContainsKey(key)) QueueExit(pair.A, pair.B, queue, bothSides: true);
-        foreach (var e in _enters) queue.Add(e);
+        // Pushed during the step but gone by its end: a touch that lasted less than a step.
+        foreach (var (key, pushed) in _pushed)
+        {
+            if (_next.ContainsKey(key) || _touching.ContainsKey(key)) continue;
+            if (pushed.A.owner == null || pushed.B.owner == null) continue;
+            _next[key] = new Touch(pushed.A, pushed.B, false, 0);
+            QueueEnter(pushed, TakeImpact(key) ?? pushed.ForA.relativeVelocity);
+        }
+        _pushed.Clear();
+        foreach (var (key, t) in _touching)
+        {
+            if (_next.ContainsKey(key)) continue;
+            // A touch seen only as a push (a predicted contact that stopped the body short of the surface) is held
+            // for a few steps, so the real touch that usually follows does not read as leave-and-land-again.
+            if (!t.Confirmed && t.Missing < UnconfirmedGraceSteps && t.A.owner != null && t.B.owner != null)
+                _next[key] = t with { Missing = t.Missing + 1 };
+            else
+                _exits.Add((key, t.A, t.B));
+        }
+        _exits.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        foreach (var (_, a, b) in _exits) QueueExit(a, b, queue);
+        _exits.Clear();
+        _enters.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        foreach (var (_, first, second) in _enters)
+        {
+            queue.Add(first);
+            queue.Add(second);
+        }
         _enters.Clear();
         (_touching, _next) = (_next, _touching);
         foreach (var (key, entry) in _approach)
@@ -80,6 +117,48 @@ internal sealed class ContactTracker
 
         foreach (var arb in _refused) _world.native.Remove(arb);
         _refused.Clear();
+    }
+
+    private Vector3? TakeImpact(PairKey key)
+    {
+        Vector3? impact = _approachNext.TryGetValue(key, out var a) ? a.Velocity
+            : _approach.TryGetValue(key, out var b) ? b.Velocity : null;
+        _approachNext.Remove(key);
+        return impact;
+    }
+
+    /// <summary>
+    /// Runs after each solver substep: notes pairs (not yet touching) whose contacts the solver pushed on, with the
+    /// contacts as they are now, since the step may drop them before it ends.
+    /// </summary>
+    public void NotePushes(List<PhysicsBody> moving)
+    {
+        foreach (var body in moving)
+        {
+            var nb = body.native;
+            foreach (var arb in nb.Contacts)
+            {
+                var other = ReferenceEquals(arb.Body1, nb) ? arb.Body2 : arb.Body1;
+                if (other.Tag is PhysicsBody { isStatic: false } && !ReferenceEquals(arb.Body1, nb)) continue;
+                ref ContactData cd = ref arb.Handle.Data;
+                if (!Pushed(ref cd)) continue;
+                if (!_world.TryGetCollider(cd.Key.Key1, out var c1) || !_world.TryGetCollider(cd.Key.Key2, out var c2)) continue;
+                if (!ReferenceEquals(c1.owner?.native, arb.Body1)) (c1, c2) = (c2, c1);
+                if (c1.isTrigger || c2.isTrigger || Physics.PairIgnored(c1, c2)) continue;
+                var key = PairKey.Of(c1, c2);
+                if (_touching.ContainsKey(key) || _pushed.ContainsKey(key)) continue;
+                var (forA, forB) = Records(arb, ref cd, c1, c2, VelocityBefore(c2) - VelocityBefore(c1));
+                _pushed[key] = new PushedPair(c1, c2, forA, forB);
+            }
+        }
+    }
+
+    private static bool Pushed(ref ContactData cd)
+    {
+        for (int i = 0; i < 4; i++)
+            if ((cd.UsageMask & (ContactData.MaskContact0 << i)) != 0 && ContactAt(ref cd, i).Impulse > PushImpulse)
+                return true;
+        return false;
     }
 
     /// <summary>A collider left the world while touching: whoever it touched hears the exit.</summary>
@@ -92,7 +171,7 @@ internal sealed class ContactTracker
         if (drop == null) return;
         foreach (var key in drop)
         {
-            var (a, b) = _touching[key];
+            var (a, b, _, _) = _touching[key];
             _touching.Remove(key);
             var survivor = ReferenceEquals(a, gone) ? b : a;
             queue.Add(new ContactEvent(ContactEventKind.CollisionExit, survivor, BodyObject(survivor), gone,
@@ -103,6 +182,7 @@ internal sealed class ContactTracker
     public void Clear()
     {
         _touching.Clear();
+        _pushed.Clear();
         _approach.Clear();
     }
 
@@ -138,6 +218,22 @@ internal sealed class ContactTracker
 
     private void QueueEnter(Arbiter arb, ref ContactData cd, Collider c1, Collider c2, Vector3 v2MinusV1)
     {
+        var (for1, for2) = Records(arb, ref cd, c1, c2, v2MinusV1);
+        _enters.Add((PairKey.Of(c1, c2),
+            new ContactEvent(ContactEventKind.CollisionEnter, c1, BodyObject(c1), c2, for1),
+            new ContactEvent(ContactEventKind.CollisionEnter, c2, BodyObject(c2), c1, for2)));
+    }
+
+    private void QueueEnter(PushedPair p, Vector3 v2MinusV1)
+    {
+        _enters.Add((PairKey.Of(p.A, p.B),
+            new ContactEvent(ContactEventKind.CollisionEnter, p.A, BodyObject(p.A), p.B, new Collision(p.B, p.A, p.ForA.contacts, v2MinusV1)),
+            new ContactEvent(ContactEventKind.CollisionEnter, p.B, BodyObject(p.B), p.A, new Collision(p.A, p.B, p.ForB.contacts, -v2MinusV1))));
+    }
+
+    /// <summary>The contact records of both sides, normals pointing toward each side's own body.</summary>
+    private static (Collision for1, Collision for2) Records(Arbiter arb, ref ContactData cd, Collider c1, Collider c2, Vector3 v2MinusV1)
+    {
         int n = 0;
         for (int i = 0; i < 4; i++)
             if ((cd.UsageMask & (ContactData.MaskContact0 << i)) != 0) n++;
@@ -157,15 +253,13 @@ internal sealed class ContactTracker
             toward2[k] = new ContactPoint(point, normal, separation);
             k++;
         }
-        _enters.Add(new ContactEvent(ContactEventKind.CollisionEnter, c1, BodyObject(c1), c2, new Collision(c2, c1, toward1, v2MinusV1)));
-        _enters.Add(new ContactEvent(ContactEventKind.CollisionEnter, c2, BodyObject(c2), c1, new Collision(c1, c2, toward2, -v2MinusV1)));
+        return (new Collision(c2, c1, toward1, v2MinusV1), new Collision(c1, c2, toward2, -v2MinusV1));
     }
 
-    private static void QueueExit(Collider a, Collider b, ContactEventQueue queue, bool bothSides)
+    private static void QueueExit(Collider a, Collider b, ContactEventQueue queue)
     {
         queue.Add(new ContactEvent(ContactEventKind.CollisionExit, a, BodyObject(a), b, new Collision(b, a, Array.Empty<ContactPoint>(), Vector3.Zero)));
-        if (bothSides)
-            queue.Add(new ContactEvent(ContactEventKind.CollisionExit, b, BodyObject(b), a, new Collision(a, b, Array.Empty<ContactPoint>(), Vector3.Zero)));
+        queue.Add(new ContactEvent(ContactEventKind.CollisionExit, b, BodyObject(b), a, new Collision(a, b, Array.Empty<ContactPoint>(), Vector3.Zero)));
     }
 
     private static Vector3 VelocityBefore(Collider c) => c.owner is { isStatic: false } b ? b.preStepVelocity : Vector3.Zero;

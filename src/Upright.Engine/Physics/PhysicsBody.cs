@@ -111,22 +111,9 @@ internal sealed class PhysicsBody
     private void BuildShape(Collider c)
     {
         var ct = c.transform;
-        var scale = ct.lossyScale;
-        var absScale = Vector3.Abs(scale);
+        var absScale = Vector3.Abs(ct.lossyScale);
         RigidBodyShape raw = c.CreateShape(absScale);
-        Vector3 offset;
-        Quaternion relRotation;
-        if (ct == transform)
-        {
-            offset = c.center * scale;
-            relRotation = Quaternion.Identity;
-        }
-        else
-        {
-            var inv = Quaternion.Inverse(transform.rotation);
-            offset = Vector3.Transform(ct.TransformPoint(c.center) - transform.position, inv);
-            relRotation = Quaternion.Normalize(inv * ct.rotation);
-        }
+        var (offset, relRotation) = RelativePose(c);
         RigidBodyShape shape = raw;
         bool rotated = MathF.Abs(relRotation.W) < 0.999999f;
         if (rotated)
@@ -136,7 +123,19 @@ internal sealed class PhysicsBody
         native.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.shape = shape;
         c.builtKey = c.CurrentKey(absScale);
+        c.builtOffset = offset;
+        c.builtRotation = relRotation;
         _world.RegisterShape(shape, c);
+    }
+
+    /// <summary>Where the collider's centre sits in the body's frame, and how it is turned.</summary>
+    private (Vector3 offset, Quaternion rotation) RelativePose(Collider c)
+    {
+        var ct = c.transform;
+        if (ct == transform) return (c.center * ct.lossyScale, Quaternion.Identity);
+        var inv = Quaternion.Inverse(transform.rotation);
+        var offset = Vector3.Transform(ct.TransformPoint(c.center) - transform.position, inv);
+        return (offset, Quaternion.Normalize(inv * ct.rotation));
     }
 
     private void DropShape(Collider c)
@@ -154,11 +153,21 @@ internal sealed class PhysicsBody
         {
             var c = _colliders[i];
             var scale = scaleMayHaveChanged ? Vector3.Abs(c.transform.lossyScale) : c.builtKey.Scale;
-            if (c.CurrentKey(scale) == c.builtKey) continue;
+            if (c.CurrentKey(scale) == c.builtKey && !MovedWithinBody(c)) continue;
             DropShape(c);
             BuildShape(c);
             _massDirty = true;
         }
+    }
+
+    // A collider on a child object that code moved relative to the body. Compared with a tolerance, since the
+    // relative pose is recomputed from world matrices that carry the body's own motion.
+    private bool MovedWithinBody(Collider c)
+    {
+        if (c.transform == transform) return false;
+        var (offset, rotation) = RelativePose(c);
+        return Vector3.DistanceSquared(offset, c.builtOffset) > 1e-8f ||
+               MathF.Abs(Quaternion.Dot(rotation, c.builtRotation)) < 1f - 1e-7f;
     }
 
     // ---------------- settings and mass ----------------
@@ -167,9 +176,10 @@ internal sealed class PhysicsBody
     public void RefreshMass()
     {
         _massDirty = false;
-        if (rigidbody == null || rigidbody.isKinematic) return;
-        float m = rigidbody.mass > 0f && float.IsFinite(rigidbody.mass) ? rigidbody.mass : 1f;
+        if (rigidbody == null) return;
         _appliedMass = rigidbody.mass;
+        if (rigidbody.isKinematic) return; // moved by script only; the solver treats it as infinitely heavy
+        float m = rigidbody.mass > 0f && float.IsFinite(rigidbody.mass) ? rigidbody.mass : 1f;
         if (native.Shapes.Count == 0)
         {
             // A body without colliders still moves; give it the inertia of a unit sphere of its mass.
@@ -198,7 +208,7 @@ internal sealed class PhysicsBody
     {
         var rb = rigidbody;
         if (rb == null) return;
-        if (rb.isKinematic != _appliedKinematic || native.MotionType == MotionType.Static)
+        if (rb.isKinematic != _appliedKinematic)
         {
             _appliedKinematic = rb.isKinematic;
             if (rb.isKinematic)
@@ -268,7 +278,8 @@ internal sealed class PhysicsBody
     // ---------------- the step ----------------
 
     /// <summary>Follows code that moved the transform (or a parent) since the last step; rebuilds resized shapes.</summary>
-    public void SyncFromTransform()
+    /// <returns>Whether the transform's world matrix changed (moved, scaled or re-parented).</returns>
+    public bool SyncFromTransform()
     {
         long version = transform.worldVersion;
         bool moved = version != _syncedVersion;
@@ -280,6 +291,7 @@ internal sealed class PhysicsBody
             else _syncedVersion = version;
         }
         RefreshChangedShapes(moved);
+        return moved;
     }
 
     public void TeleportToTransform() => Teleport(transform.position, transform.rotation);
@@ -311,10 +323,11 @@ internal sealed class PhysicsBody
             // Jitter2 turns forces into a velocity change one step late. Adding to the change it applies inside
             // this step makes accelerations count at once, and, unlike writing the velocity, the change stays out of
             // the contact prediction, so a resting body really rests instead of hovering and creeping.
+            // The change is applied once per substep.
             if (dv != Vector3.Zero)
             {
                 ref var data = ref native.Data;
-                data.DeltaVelocity += (JVector)LockedLinear(dv);
+                data.DeltaVelocity += (JVector)(LockedLinear(dv) / _world.native.SubstepCount);
             }
         }
         rb.pendingVelocityChange = Vector3.Zero;

@@ -12,11 +12,11 @@ namespace Upright.Engine;
 /// </summary>
 public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 {
-    private readonly GameHost _host;
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<PhysicsBody> _moving = new();
     private PhysicsBody[] _writeOrder = Array.Empty<PhysicsBody>();
     private readonly List<Collider> _pending = new();
+    private readonly List<Collider> _adopted = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly ContactTracker _contacts;
     private readonly TriggerTracker _triggers;
@@ -27,7 +27,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     public PhysicsWorld(GameHost host)
     {
-        _host = host;
         // Deterministic solving with sleep off gives the same poses bit for bit, also across processes.
         native = new World
         {
@@ -41,6 +40,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _triggers = new TriggerTracker(this, native.NarrowPhaseFilter);
         native.NarrowPhaseFilter = _triggers;
         _contacts = new ContactTracker(this);
+        native.PostSubStep += _ => _contacts.NotePushes(_moving);
         _events = new ContactEventQueue(host);
     }
 
@@ -56,6 +56,13 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         get => native.SubstepCount;
         set => native.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Solver passes per step and relaxation passes after it.</summary>
+    public (int solver, int relaxation) SolverIterations
+    {
+        get => native.SolverIterations;
+        set => native.SolverIterations = (Math.Max(1, value.solver), Math.Max(0, value.relaxation));
     }
 
     public int BodyCount => _bodies.Count;
@@ -173,7 +180,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (_disposed) return;
         ApplyPendingChanges();
-        foreach (var b in _bodies) b.SyncFromTransform();
+        foreach (var b in _bodies)
+            if (b.SyncFromTransform() && b.isStatic && NearestBody(b.colliders[0]) != null)
+                _adopted.Add(b.colliders[0]);
+        if (_adopted.Count > 0)
+        {
+            // A static collider was moved under a body (an object attached to it): it now belongs to that body.
+            foreach (var c in _adopted) Reassign(c);
+            _adopted.Clear();
+            ApplyPendingChanges();
+        }
         foreach (var b in _moving)
         {
             b.ApplySettings(dt);

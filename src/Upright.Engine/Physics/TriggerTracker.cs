@@ -15,6 +15,7 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
     private readonly INarrowPhaseFilter? _inner;
     private readonly HashSet<PairKey> _seen = new();
     private readonly List<(Collider A, Collider B)> _found = new();
+    private readonly List<(PairKey Key, Collider A, Collider B)> _left = new();
     private Dictionary<PairKey, (Collider A, Collider B)> _inside = new();
     private Dictionary<PairKey, (Collider A, Collider B)> _next = new();
 
@@ -45,10 +46,15 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
     /// <summary>Queues enter/exit for the pairs found during the step just taken.</summary>
     public void Collect(ContactEventQueue queue)
     {
+        // Pair order, not the order the narrow phase happened to test them in.
+        _found.Sort(static (x, y) => PairKey.Of(x.A, x.B).CompareTo(PairKey.Of(y.A, y.B)));
         _next.Clear();
         foreach (var (a, b) in _found) _next[PairKey.Of(a, b)] = (a, b);
         foreach (var (key, pair) in _inside)
-            if (!_next.ContainsKey(key)) Queue(ContactEventKind.TriggerExit, pair.A, pair.B, queue);
+            if (!_next.ContainsKey(key)) _left.Add((key, pair.A, pair.B));
+        _left.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        foreach (var (_, a, b) in _left) Queue(ContactEventKind.TriggerExit, a, b, queue);
+        _left.Clear();
         foreach (var (a, b) in _found)
             if (!_inside.ContainsKey(PairKey.Of(a, b))) Queue(ContactEventKind.TriggerEnter, a, b, queue);
         (_inside, _next) = (_next, _inside);

@@ -13,7 +13,18 @@ public sealed partial class Animator : Behaviour
     private HashSet<string> _triggers = new(StringComparer.Ordinal);
     private ClipPlayer? _player;
 
-    public AnimatorController? controller;
+    private AnimatorController? _controller;
+
+    /// <summary>The clips for the parameters; set on a live animator, it takes up the current parameters at once.</summary>
+    public AnimatorController? controller
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            if (awoken) ApplyParameters();
+        }
+    }
     public AnimatorUpdateMode updateMode = AnimatorUpdateMode.UnscaledTime;
 
     public void SetBool(string name, bool value)
@@ -31,7 +42,7 @@ public sealed partial class Animator : Behaviour
     /// <summary>Plays the controller's clip of that name from its start; unknown names are logged and ignored.</summary>
     public void Play(string stateName)
     {
-        var clip = controller?.ForState(stateName);
+        var clip = _controller?.ForState(stateName);
         if (clip == null)
         {
             gameObject.host?.Log.Warning($"Animator on '{name}' has no state '{stateName}'.");
@@ -48,7 +59,7 @@ public sealed partial class Animator : Behaviour
 
     private void OnParameterChanged(string name)
     {
-        var c = controller;
+        var c = _controller;
         if (c == null || !awoken) return; // an animator that has not woken picks the state up when it does
         if (c.HandlesBool(name))
         {
@@ -62,9 +73,12 @@ public sealed partial class Animator : Behaviour
         }
     }
 
-    protected override void Awake()
+    protected override void Awake() => ApplyParameters();
+
+    /// <summary>Shows the state the parameters ask for: the clip of a bool that is on, else the resting pose; then pending triggers.</summary>
+    private void ApplyParameters()
     {
-        var c = controller;
+        var c = _controller;
         if (c == null) return;
         bool opened = false;
         foreach (var (param, value) in _bools)
@@ -76,7 +90,7 @@ public sealed partial class Animator : Behaviour
 
     protected override void OnEnable()
     {
-        if (controller?.entryClip is { } entry && _player?.isPlaying != true) Player.Play(entry);
+        if (_controller?.entryClip is { } entry && _player?.isPlaying != true) Player.Play(entry);
     }
 
     // A clip cut short by deactivation lands on its end pose, so a panel closed while hidden is really closed.

@@ -21,10 +21,14 @@ public sealed class ScrollRect : Behaviour
 
     internal RectTransform? viewRect => viewport ?? GetComponent<RectTransform>();
 
-    protected override void Awake()
+    // The viewport may be assigned after the component is added, so the mask is checked again at start.
+    protected override void Awake() => EnsureMask();
+    protected override void Start() => EnsureMask();
+
+    private void EnsureMask()
     {
         var v = viewRect;
-        if (v != null && v.GetComponent<RectMask2D>() == null) v.gameObject.AddComponent<RectMask2D>();
+        if (v != null && !v.isDestroyed && v.GetComponent<RectMask2D>() == null) v.gameObject.AddComponent<RectMask2D>();
     }
 
     /// <summary>Vertical position of the content: 1 at the top, 0 at the bottom (as of the last layout).</summary>

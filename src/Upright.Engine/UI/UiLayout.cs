@@ -3,18 +3,17 @@ using System.Numerics;
 namespace Upright.Engine;
 
 /// <summary>
-/// Works out every element's rectangle for a window size: fits each canvas, drives layout groups, slider fills and
+/// Works out every element's rectangle on canvases already fitted to the window: drives layout groups, slider fills and
 /// scroll bounds, and stores the result on the rect transforms. Runs twice so that a group sized by a nested group
 /// settles within the same frame.
 /// </summary>
 internal static class UiLayout
 {
-    public static void Run(IReadOnlyList<Canvas> roots, int screenWidth, int screenHeight)
+    public static void Run(IReadOnlyList<Canvas> roots)
     {
         for (int pass = 0; pass < 2; pass++)
             foreach (var canvas in roots)
             {
-                if (!canvas.Fit(screenWidth, screenHeight)) continue;
                 var area = new UiRect(0, 0, canvas.size.X, canvas.size.Y);
                 var rt = canvas.GetComponent<RectTransform>();
                 if (rt != null) { rt.layoutRect = area; rt.hasLayout = true; }
@@ -64,8 +63,9 @@ internal static class UiLayout
 
     internal static T? Enabled<T>(GameObject go) where T : Behaviour
     {
-        foreach (var c in go.components)
-            if (c is T t && t.enabled && !t.isDestroyed) return t;
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++) // indexed: this runs for every element several times a frame
+            if (list[i] is T t && t.enabled && !t.isDestroyed) return t;
         return null;
     }
 }

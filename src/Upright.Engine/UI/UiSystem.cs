@@ -50,19 +50,20 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
 
     private void Refresh(int width, int height)
     {
-        CollectRoots();
-        UiLayout.Run(_roots, width, height);
+        CollectRoots(width, height);
+        UiLayout.Run(_roots);
         _hits.Clear();
         _buttonUsable.Clear();
         _walker.CollectHits(_roots, height, _hits, _buttonUsable);
     }
 
-    private void CollectRoots()
+    /// <summary>The enabled top-level canvases, fitted to the window, back to front; none when the window has no area.</summary>
+    private void CollectRoots(int width, int height)
     {
         _canvases.RemoveAll(static c => c.isDestroyed);
         _roots.Clear();
         foreach (var c in _canvases)
-            if (c.isActiveAndEnabled && !HasCanvasAbove(c)) _roots.Add(c);
+            if (c.isActiveAndEnabled && !HasCanvasAbove(c) && c.Fit(width, height)) _roots.Add(c);
         _roots.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.registrationOrder.CompareTo(b.registrationOrder));
     }
 
@@ -77,13 +78,17 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
     public static Vector2 ScreenToCanvas(Canvas canvas, Vector2 screen, int screenHeight) =>
         new(screen.X / canvas.scaleFactor, (screenHeight - screen.Y) / canvas.scaleFactor);
 
+    /// <summary>Where the pointer is in a canvas's units (y up), as of the last layout.</summary>
+    public Vector2 PointerInCanvas(Canvas canvas) =>
+        ScreenToCanvas(canvas, _host.Services.Input.PointerPosition, _host.Services.Device.ScreenHeight);
+
     // ---------------- drawing ----------------
 
     public UiDrawList BuildDrawList(int screenWidth, int screenHeight)
     {
         _drawList.Clear();
-        CollectRoots();
-        UiLayout.Run(_roots, screenWidth, screenHeight);
+        CollectRoots(screenWidth, screenHeight);
+        UiLayout.Run(_roots);
         _walker.Draw(_roots, screenHeight, _drawList);
         return _drawList;
     }
@@ -145,6 +150,7 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
             if (!_dragging && Vector2.Distance(pointer, _pressStart) / scale > view.dragThreshold)
             {
                 _dragging = true;
+                _lastPointer = _pressStart; // the content catches up with the finger from where the press began
                 ReleaseButton(); // a drag is a scroll, not a click
             }
             if (_dragging)

@@ -59,7 +59,6 @@ internal sealed class UiWalker
             interactable &= group.interactable;
         }
         if (_draw != null && alpha <= 0f) return;
-        if (_hits != null && !raycasts) return;
 
         var button = UiLayout.Enabled<Button>(go);
         if (!root)
@@ -90,7 +89,7 @@ internal sealed class UiWalker
         if (graphic != null && graphic.isActiveAndEnabled)
         {
             if (_draw != null) Emit(graphic, screen, alpha, scale.Y);
-            else if (graphic.raycastTarget) _hits!.Add(new UiHitTarget(graphic, screen, clip));
+            else if (graphic.raycastTarget && raycasts) _hits!.Add(new UiHitTarget(graphic, screen, clip));
         }
 
         bool masks = UiLayout.Enabled<RectMask2D>(go) != null;
@@ -115,6 +114,7 @@ internal sealed class UiWalker
         color.a *= alpha;
         if (color.a <= 0f) return;
         float px = _canvasScale * elementScale;
+        if (rect.Z <= 0f || rect.W <= 0f) return; // scaled to nothing (an icon between two pictures)
         switch (g)
         {
             case Image img when img.sprite != null:

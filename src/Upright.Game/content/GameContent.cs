@@ -42,6 +42,8 @@ public sealed class GameContent
     /// <summary>Distance-meter pictures for the seven stages.</summary>
     public Sprite[] meterStars = Array.Empty<Sprite>();
     public Sprite[] meterBottles = Array.Empty<Sprite>();
+    /// <summary>For each bottle index, the entry of <see cref="SoundBank.bottleHit_clip"/> that matches its material.</summary>
+    public int[] bottleHitIndex = Array.Empty<int>();
 
     public WorldContent ForScene(string sceneName) => sceneName == "Outer play screen" ? outdoor : indoor;
 }

@@ -72,7 +72,7 @@ public sealed class BodyMotionTests
     public void Switching_a_kinematic_shelf_to_dynamic_lets_it_and_its_load_fall()
     {
         using var f = new PhysicsFixture();
-        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        f.Box("slab", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         var shelf = f.Box("shelf", new Vector3(0, 2, 0), new Vector3(1, 0.1f, 1));
         var srb = shelf.AddComponent<Rigidbody>();
         srb.isKinematic = true;

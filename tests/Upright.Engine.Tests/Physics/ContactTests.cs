@@ -128,4 +128,37 @@ public sealed class ContactTests
         Assert.True(a.position.Y < 0f);
         Assert.InRange(b.position.Y, 0.79f, 0.81f);
     }
+
+    private sealed class Thrower : MonoBehaviour
+    {
+        protected internal override void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_callback_that_throws_is_logged_and_the_other_listeners_still_hear_the_contact()
+    {
+        using var f = new PhysicsFixture();
+        var table = f.Box("table", Vector3.Zero, new Vector3(2, 1, 2));
+        table.AddComponent<Thrower>();
+        var tableLog = table.AddComponent<ContactLog>();
+        var bottle = f.Bottle(new Vector3(0, 0.9f, 0));
+        f.Steps(20);
+        Assert.Single(tableLog.enters);
+        Assert.Single(bottle.GetComponent<ContactLog>()!.enters);
+        Assert.Equal(1, f.Runner.Host.ExceptionCount);
+        Assert.True(f.Runner.Log.Contains("boom"));
+    }
+
+    [Fact]
+    public void Resizing_a_collider_at_run_time_rebuilds_its_shape()
+    {
+        using var f = new PhysicsFixture();
+        var table = f.Box("table", Vector3.Zero, new Vector3(2, 1, 2));
+        var bottle = f.Bottle(new Vector3(0, 0.9f, 0));
+        f.Steps(20);
+        table.GetComponent<BoxCollider>()!.size = new Vector3(2, 2, 2);
+        bottle.position = new Vector3(0, 1.4f, 0);
+        f.Steps(30);
+        Assert.InRange(bottle.position.Y, 1.29f, 1.31f);
+    }
 }

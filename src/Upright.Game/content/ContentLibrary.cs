@@ -1,0 +1,46 @@
+using System.Diagnostics;
+using Upright.Engine;
+
+namespace Upright.Game;
+
+/// <summary>
+/// The game's authored content, built once per process on first use and shared by every scene load.
+/// Sounds are synthesised on worker threads while the rooms and bottles are put together.
+/// </summary>
+public static class ContentLibrary
+{
+    private static readonly Lazy<GameContent> Instance = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static GameContent Shared => Instance.Value;
+
+    /// <summary>How long the first build took, in milliseconds (0 until built).</summary>
+    public static double BuildMilliseconds { get; private set; }
+
+    /// <summary>Builds a fresh, independent copy of the content (tests and benchmarks; the game uses <see cref="Shared"/>).</summary>
+    public static GameContent Build()
+    {
+        var clock = Stopwatch.StartNew();
+        GameLayers.Define();
+        var sounds = Task.Run(GameSounds.Build);
+        var sprites = Task.Run(() => (MeterSprites.Stars(), MeterSprites.Bottles()));
+
+        var materials = new ContentMaterials();
+        var kit = new PropKit(materials);
+        var texts = RoomLoader.EmbeddedRoomTexts();
+        var content = new GameContent
+        {
+            Wall_mat = materials.Wall,
+            Floor_mat = materials.Floor,
+            pintus_mat = materials.Trim,
+            levelColors = LevelColorSets.Build(),
+            bottles = BottleCatalogue.Build(kit),
+            bottleHitIndex = BottleCatalogue.LandingFamilies(),
+        };
+        content.indoor = RoomLoader.LoadWorld("indoor", texts, kit);
+        content.outdoor = RoomLoader.LoadWorld("outdoor", texts, kit);
+        content.sounds = sounds.GetAwaiter().GetResult();
+        (content.meterStars, content.meterBottles) = sprites.GetAwaiter().GetResult();
+        BuildMilliseconds = clock.Elapsed.TotalMilliseconds;
+        return content;
+    }
+}

@@ -1,0 +1,13 @@
+using Upright.Engine;
+
+namespace Upright.Game;
+
+/// <summary>The physics layers the game names. Furniture stays on "Default"; only the room floor is "Ground".</summary>
+public static class GameLayers
+{
+    public const int Default = 0;
+    public const int Ground = 8;
+
+    /// <summary>Names the game's layers; safe to call more than once.</summary>
+    public static void Define() => LayerMask.Define(Ground, "Ground");
+}

@@ -1,0 +1,54 @@
+namespace Upright.Game;
+
+/// <summary>One room block as stored in content/rooms: its markers, its shell and its props. Points are (x, y) in the block, z = 0.</summary>
+public sealed class RoomFile
+{
+    public string name { get; set; } = "";
+    /// <summary>"indoor" or "outdoor".</summary>
+    public string world { get; set; } = "indoor";
+    /// <summary>Distance from the start marker to the end marker along X.</summary>
+    public float length { get; set; }
+    public bool canBeSpawnRoom { get; set; } = true;
+    public float[]? spawn { get; set; }
+    public float[]? player { get; set; }
+    public float[]? finish { get; set; }
+    public float[][]? savePoints { get; set; }
+    public ShellSpec? shell { get; set; }
+    public PropSpec[] props { get; set; } = Array.Empty<PropSpec>();
+}
+
+/// <summary>The room around the course: decorations along the back (windows indoors, trees outdoors).</summary>
+public sealed class ShellSpec
+{
+    public float[]? windows { get; set; }
+    public float[]? frames { get; set; }
+    public float[]? trees { get; set; }
+    public float[]? bushes { get; set; }
+    /// <summary>Outdoors: "fence" (default), "hedge" or "brick" along the back.</summary>
+    public string? backdrop { get; set; }
+    /// <summary>Indoors: a rug on the floor from x[0] to x[1] (drawn only; the floor is what the bottle touches).</summary>
+    public float[]? rug { get; set; }
+}
+
+/// <summary>
+/// One piece of furniture: its kind (which prop builder shapes it), where it stands (x = centre, z = depth
+/// offset), its size (w along X, h = height of its landing top, d = depth) and its looks. Zero sizes take the
+/// kind's defaults; a missing tag takes the kind's tag.
+/// </summary>
+public sealed class PropSpec
+{
+    public string kind { get; set; } = "";
+    public float x { get; set; }
+    public float z { get; set; }
+    public float w { get; set; }
+    public float h { get; set; }
+    public float d { get; set; }
+    public string? tag { get; set; }
+    public string? color { get; set; }
+    public string? accent { get; set; }
+    /// <summary>Stairs: number of steps; each is w / steps wide and <see cref="rise"/> lower than the next.</summary>
+    public int steps { get; set; }
+    public float rise { get; set; }
+    /// <summary>Trunks and drums: lying along the course instead of standing.</summary>
+    public bool lying { get; set; }
+}

@@ -3,7 +3,6 @@ using Raylib_cs;
 using Upright.Engine;
 using static Raylib_cs.Raylib;
 using EngineCamera = Upright.Engine.Camera;
-using EngineMaterial = Upright.Engine.Material;
 using RlMaterial = Raylib_cs.Material;
 
 namespace Upright.Desktop;

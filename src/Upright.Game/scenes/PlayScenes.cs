@@ -217,6 +217,7 @@ public static class PlayScenes
         background.color = ShadeColor;
         background.enabled = false; // open exactly while shown
         var animator = popup.AddComponent<Animator>();
+        animator.controller = AnimatorController.Panel();
         var card = Panel(popup, "Card", Center, Vector2.Zero, new Vector2(820, 520), CardColor, 60f);
         Label(card.gameObject, "Title", "No internet", Top, new Vector2(0, -90), new Vector2(760, 120), 80);
         Label(card.gameObject, "Body", "Check your connection and try again.", Center, new Vector2(0, 10), new Vector2(740, 140), 48);

@@ -2,9 +2,28 @@ namespace Upright.Desktop;
 
 public static class Program
 {
+    public const string NoDisplayMessage = "no display found: run under a desktop session or xvfb-run";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Upright: the window arrives with the desktop shell.");
-        return 0;
+        var (options, error) = CommandLine.Parse(args);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"Upright: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        // Opening a window with no display crashes inside the native library, so look before touching it.
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine(problem.Length == 0 ? NoDisplayMessage : $"{NoDisplayMessage} ({problem})");
+            return 1;
+        }
+        return new DesktopApp(options, Upright.Game.PlaceholderScenes.All()).Run();
     }
 }

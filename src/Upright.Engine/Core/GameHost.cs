@@ -195,22 +195,38 @@ public sealed class GameHost : IDisposable
             clock.inFixedStep = true;
             Lifecycle.RunPendingStarts();
             ForEachUpdatable(static b => b.FixedUpdate());
-            foreach (var s in _fixedSystems) Guard(s, () => s.FixedStep(Clock.FixedStep));
+            foreach (var s in _fixedSystems)
+            {
+                try { s.FixedStep(Clock.FixedStep); }
+                catch (Exception ex) { ReportException(s, ex); }
+            }
             Scheduler.ResumeFixedStepRoutines();
             clock.inFixedStep = false;
         }
         clock.fixedStepFraction = (float)Math.Clamp(_fixedAccumulator / Clock.FixedStep, 0, 1);
 
-        foreach (var s in _preSystems) Guard(s, s.PreUpdate);
+        foreach (var s in _preSystems)
+        {
+            try { s.PreUpdate(); }
+            catch (Exception ex) { ReportException(s, ex); }
+        }
         Lifecycle.RunPendingStarts();
         ForEachUpdatable(static b => b.Update());
         Scheduler.ResumeFrameRoutines();
         Scheduler.RunDueCalls();
-        foreach (var s in _postSystems) Guard(s, () => s.PostUpdate(clock.deltaTime));
+        foreach (var s in _postSystems)
+        {
+            try { s.PostUpdate(clock.deltaTime); }
+            catch (Exception ex) { ReportException(s, ex); }
+        }
         ForEachUpdatable(static b => b.LateUpdate());
         Services.Audio.Update();
 
-        if (Renderer != null) Guard(Renderer, () => Renderer.Render(this));
+        if (Renderer != null)
+        {
+            try { Renderer.Render(this); }
+            catch (Exception ex) { ReportException(Renderer, ex); }
+        }
         Scheduler.ResumeEndOfFrameRoutines();
 
         Lifecycle.FlushDestroyed();
@@ -229,12 +245,6 @@ public sealed class GameHost : IDisposable
             try { call(b); }
             catch (Exception ex) { ReportException(b, ex); }
         }
-    }
-
-    private void Guard(object source, Action a)
-    {
-        try { a(); }
-        catch (Exception ex) { ReportException(source, ex); }
     }
 
     private void Compact()

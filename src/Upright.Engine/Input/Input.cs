@@ -17,6 +17,8 @@ public interface IInputBackend
     bool KeyDown(KeyCode key);
     bool KeyHeld(KeyCode key);
     bool KeyUp(KeyCode key);
+    /// <summary>Mouse wheel movement this frame in notches; positive when rolled away from the user.</summary>
+    float ScrollDelta => 0f;
 }
 
 /// <summary>Input for tests and the headless runner: queue presses for coming frames.</summary>
@@ -35,6 +37,11 @@ public sealed class ScriptedInput : IInputBackend
     public void Tap(Vector2? at = null) { PressPointer(at); _tapPending = true; }
     private bool _tapPending;
 
+    /// <summary>Rolls the wheel by <paramref name="notches"/> in the next frame.</summary>
+    public void Scroll(float notches) => _queuedScroll += notches;
+    private float _queuedScroll;
+    public float ScrollDelta { get; private set; }
+
     public void PressKey(KeyCode key) => _queuedDown.Add(key);
     public void ReleaseKey(KeyCode key) => _queuedUp.Add(key);
 
@@ -42,6 +49,7 @@ public sealed class ScriptedInput : IInputBackend
     {
         _pointerDown = _pointerUp = false;
         _down.Clear(); _up.Clear();
+        ScrollDelta = _queuedScroll; _queuedScroll = 0f;
         if (_queuePointerUp || (_tapPending && _pointerHeld && !_queuePointerDown)) { _pointerUp = _pointerHeld; _pointerHeld = false; _queuePointerUp = false; _tapPending = false; }
         if (_queuePointerDown) { _pointerDown = true; _pointerHeld = true; _queuePointerDown = false; }
         foreach (var k in _queuedUp) if (_held.Remove(k)) _up.Add(k);
@@ -73,6 +81,8 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => B.KeyDown(key);
     public static bool GetKey(KeyCode key) => B.KeyHeld(key);
     public static bool GetKeyUp(KeyCode key) => B.KeyUp(key);
+    /// <summary>Wheel movement this frame; y is positive when rolled away from the user.</summary>
+    public static Vector2 mouseScrollDelta => new(0f, B.ScrollDelta);
     /// <summary>True when the UI took this frame's pointer press (a button was hit).</summary>
     public static bool pointerConsumedByUI => H.PointerConsumedByUI;
 }

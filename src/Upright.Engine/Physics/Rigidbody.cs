@@ -17,9 +17,9 @@ public enum RigidbodyConstraints
 
 /// <summary>
 /// A rigid body driven by the physics world. Colliders on this object and on children without a body of their own
-/// make up its shape. (Placeholder surface: the physics layer fills in the behaviour.)
+/// make up its shape. Settings changed at run time (kinematic flag, mass, friction…) take effect at the next step.
 /// </summary>
-public sealed partial class Rigidbody : Behaviour
+public sealed partial class Rigidbody : Behaviour, IInterpolatedPose
 {
     public float mass = 1f;
     public bool useGravity = true;
@@ -35,21 +35,105 @@ public sealed partial class Rigidbody : Behaviour
     /// <summary>Greatest angular speed, radians per second, that physics may give the body; a negative value counts as its magnitude.</summary>
     public float maxAngularVelocity = 50f;
 
-    // ---- surface the physics layer implements (placeholders keep values only) ----
-    public Vector3 velocity { get; set; }
+    // Runtime state: the live body, and what was asked before it existed or for the coming step.
+    internal PhysicsBody? body;
+    private Vector3 _velocity, _angularVelocity;
+    private Quaternion _inertiaTensorRotation = Quaternion.Identity;
+    internal Vector3 pendingVelocityChange;
+    internal Vector3? pendingPosition;
+    internal Quaternion? pendingRotation;
+
+    public Vector3 velocity
+    {
+        get => body?.Velocity ?? _velocity;
+        set { _velocity = value; if (body != null) body.Velocity = value; }
+    }
+
     /// <summary>Radians per second about each world axis.</summary>
-    public Vector3 angularVelocity { get; set; }
-    public Vector3 position { get => transform.position; set => transform.position = value; }
-    public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
-    public Quaternion inertiaTensorRotation { get; set; } = Quaternion.Identity;
+    public Vector3 angularVelocity
+    {
+        get => body?.AngularVelocity ?? _angularVelocity;
+        set { _angularVelocity = value; if (body != null) body.AngularVelocity = value; }
+    }
+
+    /// <summary>The body's world position; setting it teleports body and transform together.</summary>
+    public Vector3 position
+    {
+        get => body?.Position ?? transform.position;
+        set { transform.position = value; body?.TeleportToTransform(); }
+    }
+
+    public Quaternion rotation
+    {
+        get => body?.Orientation ?? transform.rotation;
+        set { transform.rotation = value; body?.TeleportToTransform(); }
+    }
+
+    /// <summary>Rotation of the inertia tensor's principal axes relative to the body.</summary>
+    public Quaternion inertiaTensorRotation
+    {
+        get => _inertiaTensorRotation;
+        set { _inertiaTensorRotation = Quaternion.Normalize(value); body?.RefreshMass(); }
+    }
+
     /// <summary>Acceleration and velocity-change modes act in the coming step, mass-independent where the mode says so.</summary>
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) { }
-    /// <summary>Physics move: kinematic bodies get the velocity that reaches the target in one step.</summary>
-    public void MovePosition(Vector3 target) { }
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        float dt = Clock.FixedStep;
+        float m = mass > 0f ? mass : 1f;
+        // Applied as a velocity change just before the step, so it counts in the step it was asked for.
+        pendingVelocityChange += mode switch
+        {
+            ForceMode.Force => force * (dt / m),
+            ForceMode.Acceleration => force * dt,
+            ForceMode.Impulse => force / m,
+            _ => force,
+        };
+    }
+
+    /// <summary>Physics move: kinematic bodies get the velocity that reaches the target in one step, dynamic ones are placed there.</summary>
+    public void MovePosition(Vector3 target) => pendingPosition = target;
+
     /// <summary>Physics rotation move: sets the angular velocity that reaches the target orientation by the end of the step.</summary>
-    public void MoveRotation(Quaternion target) { }
+    public void MoveRotation(Quaternion target) => pendingRotation = Quaternion.Normalize(target);
+
     /// <summary>Restores the inertia its colliders give.</summary>
-    public void ResetInertiaTensor() { }
-    public void WakeUp() { }
-    public bool IsSleeping() => false;
+    public void ResetInertiaTensor()
+    {
+        _inertiaTensorRotation = Quaternion.Identity;
+        body?.RefreshMass();
+    }
+
+    public void WakeUp() => body?.WakeUp();
+    public bool IsSleeping() => body?.IsSleeping ?? false;
+
+    public bool IsDynamicBody => body != null && !isKinematic;
+
+    public bool TryGetInterpolatedPose(float fraction, out Vector3 position, out Quaternion rotation)
+    {
+        if (body != null) return body.TryInterpolate(fraction, out position, out rotation);
+        position = default;
+        rotation = Quaternion.Identity;
+        return false;
+    }
+
+    internal Vector3 storedVelocity => _velocity;
+    internal Vector3 storedAngularVelocity => _angularVelocity;
+
+    internal void KeepVelocities(Vector3 linear, Vector3 angular)
+    {
+        _velocity = linear;
+        _angularVelocity = angular;
+    }
+
+    protected override void OnEnable() => PhysicsWorld.Of(gameObject)?.RigidbodyEnabled(this);
+    protected override void OnDisable() => PhysicsWorld.Of(gameObject)?.RigidbodyDisabled(this);
+
+    protected internal override void ResetRuntimeState()
+    {
+        body = null;
+        pendingVelocityChange = default;
+        pendingPosition = null;
+        pendingRotation = null;
+    }
 }

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Upright.Bench;
+
+/// <summary>Median work time of a drawn home-screen frame at 540×960 (updates, drawing and buffer swap; no pacing wait).</summary>
+public sealed class FrameDrawHomeFigure : Figure
+{
+    public override string Name => "frame-draw-home";
+    public override string Unit => "µs";
+    public override double? Budget => 8000;
+
+    public override double Measure()
+    {
+        var runs = new List<double>();
+        for (int i = 0; i < 3; i++)
+        {
+            var (stdout, _) = DesktopGame.Run(new[] { "--frames", "400", "--size", "540x960", "--report-frame-times" });
+            var m = Regex.Match(stdout, @"frame-times frames=\d+ median_us=([0-9.]+)");
+            if (!m.Success) throw new InvalidOperationException("the game printed no frame-time line:\n" + stdout);
+            runs.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+        return Upright.Bench.Measure.Median(runs);
+    }
+}
+
+/// <summary>Median time from starting the game process to its first drawn home frame.</summary>
+public sealed class StartupFirstFrameFigure : Figure
+{
+    public override string Name => "startup-first-frame";
+    public override string Unit => "ms";
+    public override double? Budget => 1500;
+
+    public override double Measure()
+    {
+        DesktopGame.Run(new[] { "--frames", "2" }); // warm the file cache; the first launch after a build reads everything from disk
+        var times = new List<double>();
+        for (int i = 0; i < 5; i++) times.Add(DesktopGame.TimeToFirstFrame().TotalMilliseconds);
+        return Upright.Bench.Measure.Median(times);
+    }
+}
+
+/// <summary>Builds and starts the desktop game on a display: the session's, or a private Xvfb server.</summary>
+internal static class DesktopGame
+{
+    private static readonly Lazy<string> Executable = new(Build);
+    private static readonly Lazy<string?> Display = new(OpenDisplay);
+    private static Process? _xvfb;
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Upright.sln"))) return d.FullName;
+        throw new InvalidOperationException("the repository (Upright.sln) was not found above " + AppContext.BaseDirectory);
+    }
+
+    private static string Build()
+    {
+        var root = RepoRoot();
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
+        foreach (var a in new[] { "build", "src/Upright.Desktop/Upright.Desktop.csproj", "-c", "Release", "--nologo", "-v", "q" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("the desktop game did not build:\n" + output.Result);
+        return Path.Combine(root, "src", "Upright.Desktop", "bin", "Release", "net10.0", "Upright");
+    }
+
+    private static string? OpenDisplay()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) return existing;
+        try
+        {
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            _xvfb = Process.Start(psi);
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+        if (_xvfb == null) return null;
+        var line = _xvfb.StandardOutput.ReadLineAsync();
+        if (!line.Wait(10000) || !int.TryParse(line.Result?.Trim(), out int n)) { _xvfb.Kill(); return null; }
+        _ = _xvfb.StandardError.ReadToEndAsync();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb.Kill(); } catch (InvalidOperationException) { } };
+        return ":" + n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static Process Start(IEnumerable<string> args, string dataDir)
+    {
+        var display = Display.Value ?? throw new InvalidOperationException("skipped: no display (set DISPLAY, or install Xvfb)");
+        var psi = new ProcessStartInfo(Executable.Value) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        return Process.Start(psi)!;
+    }
+
+    public static (string stdout, string stderr) Run(IEnumerable<string> args)
+    {
+        var dir = Directory.CreateTempSubdirectory("upright-bench-").FullName;
+        try
+        {
+            using var p = Start(args, dir);
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not finish in 120 s"); }
+            if (p.ExitCode != 0) throw new InvalidOperationException($"the game exited with {p.ExitCode}:\n{stderr.Result}");
+            return (stdout.Result, stderr.Result);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>From just before the process is created to the line the game prints after its first EndDrawing.</summary>
+    public static TimeSpan TimeToFirstFrame()
+    {
+        var dir = Directory.CreateTempSubdirectory("upright-bench-").FullName;
+        try
+        {
+            _ = Executable.Value;
+            _ = Display.Value;
+            var clock = Stopwatch.StartNew();
+            using var p = Start(new[] { "--frames", "3" }, dir);
+            _ = p.StandardError.ReadToEndAsync();
+            TimeSpan? seen = null;
+            for (string? line; (line = p.StandardOutput.ReadLine()) != null;)
+                if (seen == null && line.Contains("first frame drawn", StringComparison.Ordinal)) seen = clock.Elapsed;
+            p.WaitForExit(30_000);
+            return seen ?? throw new InvalidOperationException("the game never reported its first frame");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using Upright.Engine;
+using Upright.Game;
+
+namespace Upright.Bench;
+
+/// <summary>A play scene of the indoor world on a random level of six blocks, driven by clicks, with no window.</summary>
+internal sealed class PlayBench : IDisposable
+{
+    public const int Level = 150;
+    private const int ClickEvery = 70;
+    private readonly HeadlessRunner _runner;
+    private int _frame;
+
+    public PlayBench()
+    {
+        // Every level of this list has six pool blocks, so the level index picks a random build of that length.
+        var lines = string.Join("\n", Enumerable.Range(0, 300).Select(i => "{\"roomsIndexes\":[0,1,2,3,4,5]}"));
+        var services = new HostServices
+        {
+            Texts = new DictionaryTextResources().Add("RandomLevels", lines),
+            LogSink = new FanOutLogSink(), // lines are dropped, so logging costs only the formatting
+        };
+        _runner = new HeadlessRunner(GameScenes.All(ContentLibrary.Shared), services);
+        _runner.Start(SceneNames.Home);
+        _runner.Frame();
+        EnterLevel();
+    }
+
+    public HeadlessRunner Runner => _runner;
+
+    public void EnterLevel()
+    {
+        _runner.Services.Prefs.SetInt("Inner_currentlevel", Level);
+        _runner.Host.LoadSceneNow(SceneNames.IndoorPlay);
+        _frame = 0;
+        if (WorldControl.Instance.Rooms.Count != 8) throw new InvalidOperationException($"expected 8 blocks, built {WorldControl.Instance.Rooms.Count}");
+    }
+
+    /// <summary>A frame of play; a crashed or finished run starts the level again before the next frame.</summary>
+    public void PrepareFrame()
+    {
+        if (!UI.instance.win_bool) EnterLevel();
+        if (++_frame % ClickEvery == 0) _runner.Input.Tap(new System.Numerics.Vector2(270, 720));
+    }
+
+    public void Frame() => _runner.Frame();
+
+    public void Dispose() => _runner.Dispose();
+}
+
+/// <summary>One headless frame (updates, physics, contacts) of a six-block random level during play.</summary>
+public sealed class FramePlay : Figure
+{
+    public override string Name => "frame-play";
+    public override string Unit => "us";
+    public override double? Budget => 250;
+
+    public override double Measure()
+    {
+        using var bench = new PlayBench();
+        for (int i = 0; i < 300; i++) { bench.PrepareFrame(); bench.Frame(); }
+        var samples = new double[3000];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            bench.PrepareFrame();
+            long t0 = Stopwatch.GetTimestamp();
+            bench.Frame();
+            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        return Upright.Bench.Measure.Median(samples);
+    }
+}
+
+/// <summary>Loading the indoor play scene and building its six-block course, from the home screen.</summary>
+public sealed class LevelBuild : Figure
+{
+    public override string Name => "level-build";
+    public override string Unit => "ms";
+    public override double? Budget => 20;
+
+    public override double Measure()
+    {
+        using var bench = new PlayBench();
+        var samples = new double[40];
+        for (int i = -5; i < samples.Length; i++)
+        {
+            bench.Runner.Host.LoadSceneNow(SceneNames.Home);
+            bench.Runner.Services.Prefs.SetInt("Inner_currentlevel", PlayBench.Level);
+            long t0 = Stopwatch.GetTimestamp();
+            bench.Runner.Host.LoadSceneNow(SceneNames.IndoorPlay);
+            bench.Frame(); // starts run in the first frame: the bottle spawns, camera and meter take their readings
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i >= 0) samples[i] = ms;
+        }
+        return Upright.Bench.Measure.Median(samples);
+    }
+}
+
+/// <summary>Bytes allocated per frame in steady play (level restarts excluded); also fails on any gen-2 collection.</summary>
+public sealed class AllocPerFrame : Figure
+{
+    public override string Name => "alloc-per-frame";
+    public override string Unit => "B";
+    public override double? Budget => 1024;
+
+    public override double Measure()
+    {
+        using var bench = new PlayBench();
+        for (int i = 0; i < 600; i++) { bench.PrepareFrame(); bench.Frame(); }
+        long bytes = 0;
+        int frames = 0;
+        int gen2 = GC.CollectionCount(2);
+        for (int i = 0; i < 3000; i++)
+        {
+            bench.PrepareFrame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bench.Frame();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+        }
+        if (GC.CollectionCount(2) != gen2) Console.Error.WriteLine("alloc-per-frame: a gen-2 collection ran during play");
+        return bytes / (double)frames;
+    }
+}

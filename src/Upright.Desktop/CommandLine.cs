@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Upright.Desktop;
+
+/// <summary>A pointer press the game is told to see at a frame, as if the mouse had pressed there (tests, demos).</summary>
+public readonly record struct InjectedClick(Vector2 Position, int Frame);
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    public string? DataDir { get; init; }
+    public bool Offline { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Fullscreen { get; init; }
+    /// <summary>Quit after this many drawn frames.</summary>
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? DumpUiPath { get; init; }
+    /// <summary>Scene to start in instead of the first of the build list.</summary>
+    public string? StartScene { get; init; }
+    public bool ReportFrameTimes { get; init; }
+    public bool Mute { get; init; }
+    public IReadOnlyList<InjectedClick> Clicks { get; init; } = Array.Empty<InjectedClick>();
+    public bool Help { get; init; }
+}
+
+/// <summary>Parses the executable's arguments; every mistake is reported, nothing is guessed.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        Usage: Upright [options]
+          --data-dir DIR         keep preferences, logs and screenshots under DIR (a separate profile)
+          --offline              behave as if no network were reachable
+          --size WxH             window size in pixels (default 540x960)
+          --fullscreen           start in borderless full screen (F11 or Alt+Enter toggles)
+          --frames N             quit after N drawn frames
+          --screenshot PATH      save the last drawn frame as PNG to PATH before quitting
+          --dump-ui PATH         write the texts of the last frame's UI, with their rectangles, as JSON to PATH
+          --click-at X,Y@FRAME   press the pointer at window pixel X,Y in frame FRAME and release it two frames later
+          --scene NAME           start in the named scene instead of the home screen
+          --mute                 play every sound silently
+          --report-frame-times   print frame-time statistics when quitting
+          --help                 show this text
+        """;
+
+    public const int MinSize = 64, MaxSize = 16384;
+
+    /// <summary>The options, or an error message naming the bad argument.</summary>
+    public static (DesktopOptions? options, string? error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        var clicks = new List<InjectedClick>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": o = o with { Help = true }; break;
+                case "--offline": o = o with { Offline = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--mute": o = o with { Mute = true }; break;
+                case "--report-frame-times": o = o with { ReportFrameTimes = true }; break;
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return (null, "--data-dir needs a folder");
+                    o = o with { DataDir = v };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return (null, "--screenshot needs a file path");
+                    o = o with { ScreenshotPath = v };
+                    break;
+                }
+                case "--dump-ui":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return (null, "--dump-ui needs a file path");
+                    o = o with { DumpUiPath = v };
+                    break;
+                }
+                case "--scene":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return (null, "--scene needs a scene name");
+                    o = o with { StartScene = v };
+                    break;
+                }
+                case "--size":
+                {
+                    var v = Value();
+                    if (v == null || !TryParseSize(v, out int w, out int h))
+                        return (null, $"--size needs WxH with both between {MinSize} and {MaxSize}, got '{v}'");
+                    o = o with { Width = w, Height = h };
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        return (null, $"--frames needs a whole number of at least 1, got '{v}'");
+                    o = o with { Frames = n };
+                    break;
+                }
+                case "--click-at":
+                {
+                    var v = Value();
+                    if (v == null || !TryParseClick(v, out var click))
+                        return (null, $"--click-at needs X,Y@FRAME (pixels, frame from 1), got '{v}'");
+                    clicks.Add(click);
+                    break;
+                }
+                default:
+                    return (null, $"unknown option '{a}'");
+            }
+        }
+        return (o with { Clicks = clicks }, null);
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+               && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+               && width is >= MinSize and <= MaxSize && height is >= MinSize and <= MaxSize;
+    }
+
+    public static bool TryParseClick(string text, out InjectedClick click)
+    {
+        click = default;
+        var at = text.Split('@');
+        if (at.Length != 2) return false;
+        var xy = at[0].Split(',');
+        if (xy.Length != 2) return false;
+        const NumberStyles f = NumberStyles.AllowDecimalPoint;
+        if (!float.TryParse(xy[0], f, CultureInfo.InvariantCulture, out float x) ||
+            !float.TryParse(xy[1], f, CultureInfo.InvariantCulture, out float y) ||
+            !int.TryParse(at[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+            return false;
+        click = new InjectedClick(new Vector2(x, y), frame);
+        return true;
+    }
+}

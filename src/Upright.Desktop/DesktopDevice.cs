@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using Upright.Engine;
+using static Raylib_cs.Raylib;
+
+namespace Upright.Desktop;
+
+/// <summary>The machine as the game sees it: window size, monitor density, network, links, clipboard, screenshots.</summary>
+public sealed class DesktopDevice : IDevice
+{
+    public const float ToastSeconds = 2.5f;
+
+    private readonly Logger _log;
+    private readonly bool _offline;
+    private readonly string _screenshotDirectory;
+    private readonly Queue<string> _pendingScreenshots = new();
+    private int _targetFrameRate = 60;
+
+    public DesktopDevice(Logger log, bool offline, string screenshotDirectory)
+    {
+        _log = log;
+        _offline = offline;
+        _screenshotDirectory = screenshotDirectory;
+    }
+
+    public int ScreenWidth => GetScreenWidth();
+    public int ScreenHeight => GetScreenHeight();
+    public float Dpi => GetWindowScaleDPI().Y * 96f;
+    public ScreenOrientation Orientation => OrientationOf(ScreenWidth, ScreenHeight);
+    public NetworkReachability Reachability => _offline || !AnyNetworkUp() ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+    public bool QuitRequested { get; private set; }
+    /// <summary>A short message drawn over the game (the share confirmation) and when it goes away (real time).</summary>
+    public (string text, double until)? Toast { get; private set; }
+
+    /// <summary>Frames per second the loop aims for; 0 or less means the platform default of 60.</summary>
+    public int TargetFrameRate { get => _targetFrameRate; set => _targetFrameRate = value; }
+    public int EffectiveFrameRate => _targetFrameRate > 0 ? _targetFrameRate : 60;
+
+    public static ScreenOrientation OrientationOf(int width, int height) =>
+        height >= width ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+
+    public static bool AnyNetworkUp()
+    {
+        try
+        {
+            return NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+                n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+        }
+        catch (NetworkInformationException) { return false; }
+    }
+
+    public bool KeepScreenAwake()
+    {
+        // The window toolkit offers no screen-saver inhibition; the desktop's own power settings apply.
+        _log.Info("keep-awake: not available on this desktop; the screen may dim on its own settings");
+        return false;
+    }
+
+    /// <summary>Queues the frame being drawn for saving; a bare file name goes to the screenshots folder.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return false;
+        var full = Path.IsPathRooted(path) ? path : Path.Combine(_screenshotDirectory, path);
+        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"screenshot folder for {full} cannot be created: {ex.Message}");
+            return false;
+        }
+        _pendingScreenshots.Enqueue(full);
+        return true;
+    }
+
+    /// <summary>Called by the renderer once the frame is complete, before it is shown.</summary>
+    internal void WritePendingScreenshots()
+    {
+        while (_pendingScreenshots.TryDequeue(out var path))
+        {
+            if (ScreenCapture.Save(path)) _log.Info($"screenshot saved: {path}");
+            else _log.Warning($"screenshot could not be written: {path}");
+        }
+    }
+
+    public static bool IsOpenableUrl(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+
+    public bool OpenUrl(string url)
+    {
+        if (!IsOpenableUrl(url))
+        {
+            _log.Warning($"link not opened: only http and https addresses are allowed ({url})");
+            return false;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(url); // one argument, never parsed by a shell
+            using var p = Process.Start(psi);
+            return p != null;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            _log.Warning($"link not opened, no browser launcher ({ex.Message}): {url}");
+            return false;
+        }
+    }
+
+    public void ShareText(string text)
+    {
+        SetClipboardText(text);
+        Toast = ("Copied to the clipboard", GetTime() + ToastSeconds);
+        _log.Info("share: text copied to the clipboard");
+    }
+
+    internal void ExpireToast()
+    {
+        if (Toast is { } t && GetTime() > t.until) Toast = null;
+    }
+
+    public void Quit() => QuitRequested = true;
+}

@@ -1,0 +1,214 @@
+using Raylib_cs;
+using Upright.Engine;
+using static Raylib_cs.Raylib;
+
+namespace Upright.Desktop;
+
+/// <summary>
+/// Plays clips through raylib. Every clip is loaded once; each playing instance is a voice (an alias of the loaded
+/// sound), so one-shots of the same clip overlap. A voice belongs to the source that last started it, so stop and
+/// mute touch only that source's sounds.
+/// </summary>
+public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
+{
+    /// <summary>More simultaneous copies of one clip than this restart the oldest one-shot.</summary>
+    public const int MaxVoicesPerClip = 8;
+
+    private sealed class Voice
+    {
+        public Sound Sound;
+        public SourceState? Owner;
+        public float Volume;
+        /// <summary>The owner's current clip (Play), as opposed to a one-shot.</summary>
+        public bool IsMain;
+    }
+
+    private sealed class LoadedClip
+    {
+        public Sound Base;
+        public bool Valid;
+        public readonly List<Voice> Voices = new();
+        public int NextSteal;
+    }
+
+    private sealed class SourceState
+    {
+        public readonly List<Voice> Voices = new();
+        public Voice? Main;
+        public bool Loop;
+        public bool Muted;
+    }
+
+    private readonly Dictionary<AudioSource, SourceState> _sources = new();
+    private readonly Dictionary<AudioClip, LoadedClip> _loaded = new();
+    private readonly Logger? _log;
+    private readonly bool _muteAll;
+
+    public RaylibAudioBackend(Logger? log, bool muteAll)
+    {
+        _log = log;
+        _muteAll = muteAll;
+    }
+
+    /// <summary>Opens the audio device; null when none opened, and the caller falls back to silence.</summary>
+    public static RaylibAudioBackend? TryOpen(Logger log, bool muteAll)
+    {
+        InitAudioDevice();
+        if (!IsAudioDeviceReady())
+        {
+            log.Warning("no audio device could be opened; the game runs silent");
+            return null;
+        }
+        return new RaylibAudioBackend(log, muteAll);
+    }
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
+    {
+        var state = StateOf(source);
+        var voice = TakeVoice(clip, state);
+        if (voice == null) return;
+        voice.Volume = volume;
+        Start(voice, state);
+    }
+
+    public void Play(AudioSource source, AudioClip clip, bool loop, float volume)
+    {
+        var state = StateOf(source);
+        if (state.Main is { } old && old.Owner == state) { StopSound(old.Sound); Release(old); }
+        state.Main = null;
+        var voice = TakeVoice(clip, state);
+        state.Loop = loop;
+        if (voice == null) return;
+        voice.IsMain = true;
+        voice.Volume = volume;
+        state.Main = voice;
+        Start(voice, state);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!_sources.TryGetValue(source, out var state)) return;
+        foreach (var v in state.Voices.ToArray()) { StopSound(v.Sound); Release(v); }
+        state.Main = null;
+        state.Loop = false;
+    }
+
+    public void SetMute(AudioSource source, bool mute)
+    {
+        var state = StateOf(source);
+        state.Muted = mute;
+        foreach (var v in state.Voices) ApplyVolume(v, state);
+    }
+
+    public bool IsPlaying(AudioSource source)
+    {
+        if (!_sources.TryGetValue(source, out var state)) return false;
+        if (state.Main != null && state.Loop) return true;
+        foreach (var v in state.Voices) if (IsSoundPlaying(v.Sound)) return true;
+        return false;
+    }
+
+    /// <summary>How many of the source's sounds are audible right now (tests).</summary>
+    internal int VoicesPlaying(AudioSource source) =>
+        _sources.TryGetValue(source, out var state) ? state.Voices.Count(v => IsSoundPlaying(v.Sound)) : 0;
+
+    public void Update()
+    {
+        List<AudioSource>? gone = null;
+        foreach (var (source, state) in _sources)
+        {
+            if (source.isDestroyed) { (gone ??= new()).Add(source); continue; }
+            // Sounds have no loop flag; a finished looping clip is restarted, at most one frame late.
+            if (state.Loop && state.Main is { } main && !IsSoundPlaying(main.Sound)) PlaySound(main.Sound);
+        }
+        if (gone == null) return;
+        foreach (var s in gone) { Stop(s); _sources.Remove(s); }
+    }
+
+    private SourceState StateOf(AudioSource source)
+    {
+        if (!_sources.TryGetValue(source, out var s))
+        {
+            s = new SourceState { Muted = source.mute };
+            _sources[source] = s;
+        }
+        return s;
+    }
+
+    private void Start(Voice v, SourceState state)
+    {
+        ApplyVolume(v, state);
+        PlaySound(v.Sound);
+    }
+
+    private void ApplyVolume(Voice v, SourceState state) =>
+        SetSoundVolume(v.Sound, state.Muted || _muteAll ? 0f : Math.Clamp(v.Volume, 0f, 1f));
+
+    private static void Release(Voice v)
+    {
+        v.Owner?.Voices.Remove(v);
+        if (v.Owner?.Main == v) v.Owner.Main = null;
+        v.Owner = null;
+        v.IsMain = false;
+    }
+
+    /// <summary>A voice of the clip that is free to start now, handed to <paramref name="owner"/>.</summary>
+    private Voice? TakeVoice(AudioClip clip, SourceState owner)
+    {
+        var loaded = Load(clip);
+        if (!loaded.Valid) return null;
+        Voice? voice = null;
+        foreach (var v in loaded.Voices)
+            if (!v.IsMain && !IsSoundPlaying(v.Sound)) { voice = v; break; }
+        if (voice == null && loaded.Voices.Count < MaxVoicesPerClip)
+        {
+            voice = new Voice { Sound = loaded.Voices.Count == 0 ? loaded.Base : LoadSoundAlias(loaded.Base) };
+            loaded.Voices.Add(voice);
+        }
+        if (voice == null)
+        {
+            // Every voice is busy: restart the oldest one-shot rather than cut a looping clip.
+            for (int tries = 0; tries < loaded.Voices.Count && voice == null; tries++)
+            {
+                var candidate = loaded.Voices[loaded.NextSteal];
+                loaded.NextSteal = (loaded.NextSteal + 1) % loaded.Voices.Count;
+                if (!candidate.IsMain) voice = candidate;
+            }
+            if (voice == null) return null;
+            StopSound(voice.Sound);
+        }
+        Release(voice);
+        voice.Owner = owner;
+        owner.Voices.Add(voice);
+        return voice;
+    }
+
+    private LoadedClip Load(AudioClip clip)
+    {
+        if (_loaded.TryGetValue(clip, out var existing)) return existing;
+        var loaded = new LoadedClip();
+        if (clip.samples.Length >= clip.channels && clip.frequency > 0)
+        {
+            var wave = LoadWaveFromMemory(".wav", WavEncoder.Encode(clip));
+            loaded.Base = LoadSoundFromWave(wave);
+            UnloadWave(wave);
+            loaded.Valid = IsSoundValid(loaded.Base);
+        }
+        if (!loaded.Valid) _log?.Warning($"sound '{clip.name}' could not be loaded; it plays silent");
+        _loaded[clip] = loaded;
+        return loaded;
+    }
+
+    public void Dispose()
+    {
+        foreach (var l in _loaded.Values)
+        {
+            if (!l.Valid) continue;
+            for (int i = 1; i < l.Voices.Count; i++) UnloadSoundAlias(l.Voices[i].Sound);
+            UnloadSound(l.Base);
+        }
+        _loaded.Clear();
+        _sources.Clear();
+        CloseAudioDevice();
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Raylib_cs;
+using Upright.Engine;
+using static Raylib_cs.Raylib;
+
+namespace Upright.Desktop;
+
+/// <summary>
+/// Pointer and keys from the window. Key presses also come from raylib's queue, which keeps presses shorter than a
+/// frame that the per-frame state misses. Injected clicks (command line) stand in for the mouse at their frame.
+/// </summary>
+public sealed class RaylibInput : IInputBackend
+{
+    private static readonly (KeyCode code, KeyboardKey key)[] Keys =
+    {
+        (KeyCode.Space, KeyboardKey.Space), (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.Escape, KeyboardKey.Escape),
+        (KeyCode.S, KeyboardKey.S), (KeyCode.F11, KeyboardKey.F11), (KeyCode.F12, KeyboardKey.F12),
+        (KeyCode.Return, KeyboardKey.Enter), (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+        (KeyCode.M, KeyboardKey.M), (KeyCode.P, KeyboardKey.P), (KeyCode.R, KeyboardKey.R),
+    };
+
+    private readonly HashSet<KeyCode> _down = new(), _held = new(), _up = new();
+    private readonly List<InjectedClick> _clicks;
+    private bool _pointerDown, _pointerHeld, _pointerUp;
+    private int _frame;
+    private int _injectedUntil = -1;
+    private Vector2 _injectedAt;
+
+    public RaylibInput(IEnumerable<InjectedClick>? clicks = null) => _clicks = clicks?.ToList() ?? new();
+
+    public Vector2 PointerPosition { get; private set; }
+
+    public void BeginFrame()
+    {
+        _frame++;
+        _down.Clear(); _up.Clear();
+        var queued = new HashSet<KeyboardKey>();
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) queued.Add((KeyboardKey)k);
+        foreach (var (code, key) in Keys)
+        {
+            bool pressed = IsKeyPressed(key) || queued.Contains(key);
+            if (pressed) _down.Add(code);
+            if (IsKeyDown(key) || pressed) _held.Add(code);
+            else if (_held.Remove(code)) _up.Add(code);
+        }
+
+        foreach (var c in _clicks)
+            if (c.Frame == _frame) { _injectedAt = c.Position; _injectedUntil = _frame + 2; }
+        if (_injectedUntil >= _frame)
+        {
+            PointerPosition = _injectedAt;
+            _pointerDown = !_pointerHeld && _injectedUntil > _frame;
+            _pointerUp = _injectedUntil == _frame;
+            _pointerHeld = _injectedUntil > _frame;
+            return;
+        }
+
+        PointerPosition = GetMousePosition();
+        _pointerDown = IsMouseButtonPressed(MouseButton.Left);
+        _pointerUp = IsMouseButtonReleased(MouseButton.Left);
+        _pointerHeld = IsMouseButtonDown(MouseButton.Left) || _pointerDown;
+    }
+
+    public bool PointerDown(int button) => button == 0 && _pointerDown;
+    public bool PointerHeld(int button) => button == 0 && _pointerHeld;
+    public bool PointerUp(int button) => button == 0 && _pointerUp;
+    public bool KeyDown(KeyCode key) => _down.Contains(key);
+    public bool KeyHeld(KeyCode key) => _held.Contains(key);
+    public bool KeyUp(KeyCode key) => _up.Contains(key);
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Upright.Engine;
+
+namespace Upright.Desktop;
+
+/// <summary>One mesh draw with one material at a world pose.</summary>
+public readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 World, float DistanceSquared, int Order);
+
+/// <summary>
+/// What the 3D pass draws this frame, and in which order: the opaque queue by render queue then scene order, then
+/// queues from 3000 up (transparent) by render queue then back to front. Objects on a physics body are placed at the
+/// body's pose between the last two steps, so 50 Hz physics looks smooth at any frame rate. Kept free of the graphics
+/// library so the ordering and placement can be tested headless.
+/// </summary>
+public sealed class RenderList
+{
+    public const int TransparentQueue = 3000;
+
+    private readonly Dictionary<GameObject, (Vector3 pos, Quaternion rot)> _bodyPoses = new();
+    private readonly Dictionary<Mesh, (int version, Vector3 min, Vector3 max)> _bounds = new();
+
+    public List<DrawItem> Opaque { get; } = new();
+    public List<DrawItem> Transparent { get; } = new();
+    /// <summary>Positions of bodies that move under physics; each gets a blob shadow.</summary>
+    public List<Vector3> DynamicBodies { get; } = new();
+    /// <summary>World boxes of everything drawn that is not carried by a body: the surfaces shadows fall on.</summary>
+    public List<(Vector3 min, Vector3 max)> StaticBoxes { get; } = new();
+
+    public void Build(GameHost host, Vector3 eye)
+    {
+        CollectBodies(host);
+        Opaque.Clear(); Transparent.Clear(); StaticBoxes.Clear();
+        int order = 0;
+        foreach (var go in host.LiveObjects)
+        {
+            if (go.isDestroyed || !go.activeInHierarchy) continue;
+            var renderer = go.GetComponent<MeshRenderer>();
+            if (renderer == null || !renderer.enabled || renderer.sharedMaterials.Length == 0) continue;
+            var mesh = go.GetComponent<MeshFilter>()?.sharedMesh;
+            if (mesh == null || mesh.vertices.Length == 0) continue;
+            var world = WorldOf(go);
+            float d2 = Vector3.DistanceSquared(world.Translation, eye);
+            foreach (var m in renderer.sharedMaterials)
+            {
+                if (m == null) continue;
+                var item = new DrawItem(mesh, m, world, d2, order++);
+                (m.renderQueue >= TransparentQueue ? Transparent : Opaque).Add(item);
+            }
+            if (DynamicBodies.Count > 0 && !OnBody(go)) StaticBoxes.Add(WorldBox(mesh, world));
+        }
+        Opaque.Sort(static (a, b) => a.Material.renderQueue != b.Material.renderQueue
+            ? a.Material.renderQueue.CompareTo(b.Material.renderQueue) : a.Order.CompareTo(b.Order));
+        Transparent.Sort(static (a, b) => a.Material.renderQueue != b.Material.renderQueue
+            ? a.Material.renderQueue.CompareTo(b.Material.renderQueue) : b.DistanceSquared.CompareTo(a.DistanceSquared));
+    }
+
+    /// <summary>Top of the highest surface under a point (within a small tolerance above it), or null over nothing.</summary>
+    public float? GroundBelow(Vector3 p)
+    {
+        float? best = null;
+        foreach (var (min, max) in StaticBoxes)
+            if (p.X >= min.X && p.X <= max.X && p.Z >= min.Z && p.Z <= max.Z && max.Y <= p.Y + 0.05f && (best == null || max.Y > best))
+                best = max.Y;
+        return best;
+    }
+
+    private void CollectBodies(GameHost host)
+    {
+        _bodyPoses.Clear();
+        DynamicBodies.Clear();
+        float fraction = host.Clock.fixedStepFraction;
+        foreach (var go in host.LiveObjects)
+        {
+            if (go.isDestroyed || !go.activeInHierarchy) continue;
+            foreach (var c in go.components)
+            {
+                if (c is not IInterpolatedPose body || c.isDestroyed) continue;
+                if (!body.TryGetInterpolatedPose(fraction, out var pos, out var rot)) continue;
+                _bodyPoses[go] = (pos, rot);
+                if (body.IsDynamicBody) DynamicBodies.Add(pos);
+                break;
+            }
+        }
+    }
+
+    /// <summary>The world matrix to draw an object with: its own, or carried along by the nearest body above it.</summary>
+    public Matrix4x4 WorldOf(GameObject go)
+    {
+        var world = go.transform.localToWorldMatrix;
+        if (_bodyPoses.Count == 0) return world;
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            if (!_bodyPoses.TryGetValue(t.gameObject, out var pose)) continue;
+            Matrix4x4.Invert(t.localToWorldMatrix, out var inv);
+            var bodyWorld = Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(pose.rot) * Matrix4x4.CreateTranslation(pose.pos);
+            return world * inv * bodyWorld;
+        }
+        return world;
+    }
+
+    private bool OnBody(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+            if (_bodyPoses.ContainsKey(t.gameObject)) return true;
+        return false;
+    }
+
+    private (Vector3, Vector3) WorldBox(Mesh mesh, Matrix4x4 world)
+    {
+        if (!_bounds.TryGetValue(mesh, out var b) || b.version != mesh.version)
+        {
+            var (mn, mx) = mesh.bounds;
+            _bounds[mesh] = b = (mesh.version, mn, mx);
+        }
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
+            var w = Vector3.Transform(corner, world);
+            min = Vector3.Min(min, w); max = Vector3.Max(max, w);
+        }
+        return (min, max);
+    }
+
+    /// <summary>Forgets bounds of meshes no longer drawn.</summary>
+    public void ForgetBounds() => _bounds.Clear();
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Raylib_cs;
+using Upright.Engine;
+using static Raylib_cs.Raylib;
+using EngineCamera = Upright.Engine.Camera;
+using EngineMaterial = Upright.Engine.Material;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Upright.Desktop;
+
+/// <summary>
+/// Draws the scene's 3D part: sky, lit meshes in render-queue order, soft blob shadows under dynamic bodies and
+/// particles. Game space is left-handed (+Z away from a camera that looks down +Z, +X to its right); OpenGL is
+/// right-handed, so the view mirrors Z and front faces turn clockwise.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int RL_CULL_FACE_FRONT = 0, RL_CULL_FACE_BACK = 1;
+
+    private readonly MeshCache _meshes;
+    private readonly TextureCache _textures;
+    private readonly LitShader _lit;
+    private RlMaterial _material;
+    private readonly Raylib_cs.Texture2D _white, _blob, _puff;
+    private readonly RenderList _list = new();
+    private readonly List<(Vector3, Vector3, float)> _points = new();
+
+    public SceneRenderer(MeshCache meshes, TextureCache textures, Logger log)
+    {
+        _meshes = meshes;
+        _textures = textures;
+        _lit = new LitShader();
+        if (!_lit.Valid) log.Warning("lit shader was refused by the graphics driver; drawing unlit");
+        _material = LoadMaterialDefault();
+        if (_lit.Valid) _material.Shader = _lit.Shader;
+        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        var img = GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(0, 0, 0, 150), new Raylib_cs.Color(0, 0, 0, 0));
+        _blob = LoadTextureFromImage(img);
+        UnloadImage(img);
+        SetTextureFilter(_blob, TextureFilter.Bilinear);
+        var soft = GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        _puff = LoadTextureFromImage(soft);
+        UnloadImage(soft);
+        SetTextureFilter(_puff, TextureFilter.Bilinear);
+    }
+
+    public int DrawCallsLastFrame { get; private set; }
+
+    public void Draw(GameHost host, int width, int height)
+    {
+        var camera = FindCamera(host);
+        if (camera == null)
+        {
+            ClearBackground(new Raylib_cs.Color(20, 22, 30, 255));
+            return;
+        }
+        ClearBackground(camera.backgroundColor.ToRl());
+        if (camera.horizonColor is { } horizon)
+            DrawRectangleGradientV(0, 0, width, height, camera.backgroundColor.ToRl(), horizon.ToRl());
+
+        var ct = camera.transform;
+        Vector3 eye = ct.position, forward = ct.forward, up = ct.up;
+        int frame = host.Clock.frameCount;
+        _list.Build(host, eye);
+        SetLights(host, eye);
+
+        BeginMode3D(new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), camera.fieldOfView, CameraProjection.Perspective));
+        float aspect = width / (float)Math.Max(1, height);
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.fieldOfView * MathUtil.Deg2Rad, aspect,
+            Math.Max(0.01f, camera.nearClipPlane), Math.Max(camera.nearClipPlane + 0.1f, camera.farClipPlane)));
+        var view = Raymath.MatrixLookAt(Mirror(eye), Mirror(eye + forward), Mirror(up));
+        Rlgl.SetMatrixModelView(Raymath.MatrixMultiply(Raymath.MatrixScale(1, 1, -1), view));
+        Rlgl.SetCullFace(RL_CULL_FACE_FRONT);
+
+        DrawCallsLastFrame = 0;
+        foreach (var item in _list.Opaque) DrawItemNow(item, frame);
+        DrawShadows();
+        Rlgl.DisableDepthMask();
+        foreach (var item in _list.Transparent) DrawItemNow(item, frame);
+        DrawParticles(host, ct);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(RL_CULL_FACE_BACK);
+        EndMode3D();
+
+        if (frame % 120 == 0) { _meshes.Sweep(frame, 240); _list.ForgetBounds(); }
+    }
+
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private static EngineCamera? FindCamera(GameHost host)
+    {
+        foreach (var go in host.LiveObjects)
+        {
+            if (go.isDestroyed || !go.activeInHierarchy) continue;
+            var cam = go.GetComponent<EngineCamera>();
+            if (cam != null && cam.enabled) return cam;
+        }
+        return null;
+    }
+
+    private void SetLights(GameHost host, Vector3 eye)
+    {
+        Vector3 sunDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.45f)), sunColor = new(0.75f), ambient = new(0.45f);
+        bool haveSun = false;
+        _points.Clear();
+        foreach (var go in host.LiveObjects)
+        {
+            if (go.isDestroyed || !go.activeInHierarchy) continue;
+            var light = go.GetComponent<Light>();
+            if (light == null || !light.enabled) continue;
+            var c = light.color.Rgb() * light.intensity;
+            if (light.type == LightType.Directional)
+            {
+                if (haveSun) continue;
+                haveSun = true;
+                sunDir = Vector3.Normalize(go.transform.forward);
+                sunColor = c;
+                ambient = light.ambient.Rgb();
+            }
+            else _points.Add((go.transform.position, c, light.range));
+        }
+        if (_points.Count > LitShader.MaxPointLights)
+            _points.Sort((a, b) => Vector3.DistanceSquared(a.Item1, eye).CompareTo(Vector3.DistanceSquared(b.Item1, eye)));
+        if (_lit.Valid) _lit.SetFrame(sunDir, sunColor, ambient, eye, _points);
+    }
+
+    private void DrawItemNow(in DrawItem item, int frame)
+    {
+        var mesh = _meshes.Get(item.Mesh, frame);
+        if (!mesh.Valid) return;
+        var m = item.Material;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = m.color.ToRl();
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.mainTexture != null ? _textures.Get(m.mainTexture) : _white;
+        if (_lit.Valid) _lit.SetMaterial(m);
+        DrawMesh(mesh.Gpu, _material, Matrix4x4.Transpose(item.World));
+        DrawCallsLastFrame++;
+    }
+
+    /// <summary>A soft dark disc on the highest surface under each dynamic body, fainter the higher the body flies.</summary>
+    private void DrawShadows()
+    {
+        if (_list.DynamicBodies.Count == 0) return;
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var pos in _list.DynamicBodies)
+        {
+            if (_list.GroundBelow(pos) is not float ground) continue;
+            float height = pos.Y - ground;
+            float alpha = Math.Clamp(1f - height / 6f, 0.15f, 1f);
+            float r = 0.35f + height * 0.04f;
+            Quad(new Vector3(pos.X, ground + 0.012f, pos.Z), new Vector3(r, 0, 0), new Vector3(0, 0, r), _blob, new Raylib_cs.Color(255, 255, 255, (int)(alpha * 255)));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawParticles(GameHost host, Upright.Engine.Transform camera)
+    {
+        var sim = host.GetSystem<ParticleSimulation>();
+        if (sim == null || sim.Emitters.Count == 0) return;
+        Rlgl.DisableBackfaceCulling();
+        Vector3 right = camera.right, up = camera.up;
+        foreach (var e in sim.Emitters)
+        {
+            if (e.isDestroyed || !e.isActiveAndEnabled || e.particleCount == 0) continue;
+            var shape = e.settings.shape;
+            var ps = e.particles;
+            for (int i = 0; i < ps.Count; i++)
+            {
+                var p = ps[i];
+                var pos = e.WorldPosition(p);
+                float half = e.SizeOf(p) * 0.5f;
+                var col = e.ColorOf(p).ToRl();
+                switch (shape)
+                {
+                    case ParticleShape.Flake:
+                    {
+                        var q = Quaternion.CreateFromAxisAngle(p.spinAxis, p.angle * MathUtil.Deg2Rad);
+                        Quad(pos, Vector3.Transform(Vector3.UnitX, q) * half, Vector3.Transform(Vector3.UnitY, q) * half * 0.6f, _white, col);
+                        break;
+                    }
+                    case ParticleShape.Puff:
+                        Quad(pos, right * half, up * half, _puff, col);
+                        break;
+                    case ParticleShape.Streak:
+                    {
+                        var along = p.velocity.LengthSquared() > 1e-6f ? Vector3.Normalize(p.velocity) : right;
+                        var side = Vector3.Normalize(Vector3.Cross(along, camera.forward)) * half;
+                        Quad(pos, along * (half * 14f), side, _white, col);
+                        break;
+                    }
+                }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A textured quad centred on <paramref name="c"/> spanning ±u and ±v, through the batch.</summary>
+    private static void Quad(Vector3 c, Vector3 u, Vector3 v, Raylib_cs.Texture2D tex, Raylib_cs.Color col)
+    {
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - u.X - v.X, c.Y - u.Y - v.Y, c.Z - u.Z - v.Z);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - u.X + v.X, c.Y - u.Y + v.Y, c.Z - u.Z + v.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + u.X + v.X, c.Y + u.Y + v.Y, c.Z + u.Z + v.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + u.X - v.X, c.Y + u.Y - v.Y, c.Z + u.Z - v.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void Dispose()
+    {
+        UnloadTexture(_blob);
+        UnloadTexture(_puff);
+        _lit.Dispose();
+        // The default material's maps belong to raylib's default material set; only the shader is ours, freed above.
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Raylib_cs;
+using Upright.Engine;
+using static Raylib_cs.Raylib;
+
+namespace Upright.Desktop;
+
+/// <summary>Draws a frame's UI draw list in screen pixels over the 3D view.</summary>
+public sealed class UiPainter
+{
+    public const float LineSpacing = 1.15f;
+
+    private readonly FontLibrary _fonts;
+    private readonly TextureCache _textures;
+    private readonly Stack<Rectangle> _clips = new();
+
+    public UiPainter(FontLibrary fonts, TextureCache textures)
+    {
+        _fonts = fonts;
+        _textures = textures;
+    }
+
+    public void Draw(UiDrawList list)
+    {
+        _clips.Clear();
+        foreach (var c in list.Commands)
+        {
+            switch (c.Kind)
+            {
+                case UiDrawKind.Rect: DrawRect(c); break;
+                case UiDrawKind.Sprite: DrawSprite(c); break;
+                case UiDrawKind.Text: DrawText(c); break;
+                case UiDrawKind.PushClip: PushClip(c.Rect); break;
+                case UiDrawKind.PopClip: PopClip(); break;
+            }
+        }
+        if (_clips.Count > 0) { _clips.Clear(); EndScissorMode(); }
+    }
+
+    private static Rectangle R(Vector4 r) => new(r.X, r.Y, r.Z, r.W);
+
+    private static void DrawRect(in UiDrawCommand c)
+    {
+        if (c.Color.a <= 0f || c.Rect.Z <= 0 || c.Rect.W <= 0) return;
+        var rect = R(c.Rect);
+        float shorter = MathF.Min(rect.Width, rect.Height);
+        if (c.CornerRadius > 0.5f && shorter > 1f)
+            DrawRectangleRounded(rect, Math.Clamp(2f * c.CornerRadius / shorter, 0f, 1f), 12, c.Color.ToRl());
+        else
+            DrawRectangleRec(rect, c.Color.ToRl());
+    }
+
+    private void DrawSprite(in UiDrawCommand c)
+    {
+        if (c.Sprite == null || c.Color.a <= 0f) { DrawRect(c); return; }
+        var tex = _textures.Get(c.Sprite.texture);
+        var s = c.Sprite.rect;
+        DrawTexturePro(tex, new Rectangle(s.X, s.Y, s.Z, s.W), R(c.Rect), Vector2.Zero, 0f, c.Color.ToRl());
+    }
+
+    private void DrawText(in UiDrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0.5f || c.Color.a <= 0f) return;
+        var font = _fonts.For(c.Bold);
+        float size = c.FontSize, spacing = FontLibrary.Spacing(size);
+        var lines = TextLayout.BreakLines(c.Text, c.Rect.Z, c.Wrap, s => MeasureTextEx(font, s, size, spacing).X);
+        float lineHeight = size * LineSpacing;
+        float blockHeight = lines.Count * lineHeight - (lineHeight - size);
+        int col = (int)c.Alignment % 3, row = (int)c.Alignment / 3; // enum order: upper/middle/lower × left/centre/right
+        float y = row switch
+        {
+            0 => c.Rect.Y,
+            1 => c.Rect.Y + (c.Rect.W - blockHeight) / 2f,
+            _ => c.Rect.Y + c.Rect.W - blockHeight,
+        };
+        var color = c.Color.ToRl();
+        foreach (var line in lines)
+        {
+            float w = MeasureTextEx(font, line, size, spacing).X;
+            float x = col switch
+            {
+                0 => c.Rect.X,
+                1 => c.Rect.X + (c.Rect.Z - w) / 2f,
+                _ => c.Rect.X + c.Rect.Z - w,
+            };
+            DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+            y += lineHeight;
+        }
+    }
+
+    private void PushClip(Vector4 r)
+    {
+        var rect = R(r);
+        if (_clips.TryPeek(out var outer)) rect = Intersect(outer, rect);
+        _clips.Push(rect);
+        ApplyClip(rect);
+    }
+
+    private void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.TryPeek(out var outer)) ApplyClip(outer);
+        else EndScissorMode();
+    }
+
+    private static void ApplyClip(Rectangle r) =>
+        BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+}

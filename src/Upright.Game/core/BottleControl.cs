@@ -1,0 +1,344 @@
+using System.Globalization;
+using System.Numerics;
+using Upright.Engine;
+
+namespace Upright.Game;
+
+/// <summary>
+/// The player's bottle: spawns with the selected model, turns taps into kicks, flies under its own gravity while
+/// the scripted flip brings it upright, and decides landings, crashes and surface sounds on every new contact.
+/// </summary>
+public sealed class BottleControl : MonoBehaviour
+{
+    public GameObject? this_bottle;
+    public float firstKickPower = 1f;
+    public Vector3 firstKickVector = new(2.515f, 11.138f, 0f);
+    public float secondKickPower = 1f;
+    public Vector3 secondKickVector = new(2.515f, 11.138f, 0f);
+    public float torqPower = -720f;
+    public float overshootTimeKoeff = 1.6f;
+    public float gravity = 25.082f;
+    public float speedKoeff = 1f;
+    public Rigidbody body = null!;
+    public Transform modelRoot = null!;
+    public bool isInAir;
+    public int jumps;
+    public BottlesSettings bottlesSettings = new();
+    public float jumpTimer;
+    public float jumpHalfTime;
+    public float startAngle;
+    public float finishAngle;
+    public int lastKickFrame;
+    public int lastCollideFrame;
+    public int count;
+    public int GO;
+    public int mat_index;
+    public Material? Wall_mat, Floor_mat, pintus_mat;
+    public LevelColorData levelColors = new();
+    public static BottleControl Instance = null!;
+
+    public const float GroundGravity = 9.8f;
+    /// <summary>Height of the band at the top of the reference canvas that belongs to the on-screen buttons.</summary>
+    public const float TopBandReferenceUnits = 333f;
+    public const float ReferenceCanvasHeight = 1920f;
+
+    /// <summary>Diagnostics for tools and tests: a kick happened, a landing on the tagged surface, the run failed.</summary>
+    public event Action? Kicked;
+    public event Action<string>? Landed;
+    public event Action? Crashed;
+
+    /// <summary>Parts the bottle model was authored with; a revive removes only what props attached later.</summary>
+    private readonly HashSet<GameObject> _modelParts = new();
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start() => spawnBottle();
+
+    // ---------------- spawn ----------------
+
+    private void spawnBottle()
+    {
+        var ui = UI.instance;
+        ui.total_coin = PlayerPrefs.GetInt(PrefKeys.total_coin);
+        if (ui.Coin_txt != null) ui.Coin_txt.text = ui.total_coin.ToString(CultureInfo.InvariantCulture);
+        ui.win_bool = true;
+
+        var model = BottleAt(PlayerPrefs.GetInt(PrefKeys.SelectedBottle), "selected bottle");
+        if (model != null && modelRoot != null)
+        {
+            this_bottle = Instantiate(model.bottleTemplate, modelRoot);
+            _modelParts.Clear();
+            foreach (var part in this_bottle.transform.children) _modelParts.Add(part.gameObject);
+        }
+
+        int level = PlayerPrefs.GetInt(PrefKeys.currentlevel);
+        mat_index = Mod(level, 5);
+        if (SceneManager.GetActiveScene().name == SceneNames.IndoorPlay) ApplyLevelColors();
+
+        DressFillDisplay(level / 10 + 1);
+    }
+
+    private BottleData? BottleAt(int index, string what)
+    {
+        var list = bottlesSettings.bottleList;
+        if (index >= 0 && index < list.Count && list[index].bottleTemplate != null) return list[index];
+        Debug.LogError($"The bottle catalogue has no entry {index} for the {what} ({list.Count} bottles); using bottle 0.");
+        return list.Count > 0 && list[0].bottleTemplate != null ? list[0] : null;
+    }
+
+    private void ApplyLevelColors()
+    {
+        var sets = levelColors.configColors;
+        if (mat_index >= sets.Length)
+        {
+            Debug.LogError($"Only {sets.Length} level colour sets exist; the rooms keep their colours.");
+            return;
+        }
+        var set = sets[mat_index];
+        if (Wall_mat != null) Wall_mat.color = set.wallColor;
+        if (Floor_mat != null) Floor_mat.color = set.floorColor;
+        if (pintus_mat != null) pintus_mat.color = set.pintusColor;
+    }
+
+    private void DressFillDisplay(int rewardBottle)
+    {
+        var filling = UI.instance.BottelFilling;
+        if (filling == null || filling.transform.childCount == 0) return;
+        var list = bottlesSettings.bottleList;
+        if (rewardBottle >= list.Count || list[rewardBottle].bottleTemplate == null)
+        {
+            Debug.LogWarning($"The bottle catalogue has no reward bottle {rewardBottle}; the fill picture keeps its model.");
+            return;
+        }
+        var template = list[rewardBottle].bottleTemplate;
+        var mesh = template.GetComponent<MeshFilter>()?.sharedMesh;
+        var material = template.GetComponent<MeshRenderer>()?.sharedMaterial;
+        var outline = filling.transform.GetChild(0);
+        if (outline.gameObject.GetComponent<MeshFilter>() is { } outlineFilter) outlineFilter.sharedMesh = mesh;
+        if (outline.childCount == 0) return;
+        var inner = outline.GetChild(0);
+        if (inner.gameObject.GetComponent<MeshFilter>() is { } innerFilter) innerFilter.sharedMesh = mesh;
+        if (inner.gameObject.GetComponent<MeshRenderer>() is { } innerRenderer && material != null) innerRenderer.sharedMaterial = material;
+    }
+
+    // ---------------- input ----------------
+
+    protected override void Update()
+    {
+        if (Input.GetKey(KeyCode.LeftShift)) Time.timeScale = 0.01f;
+        else if (Input.GetKeyUp(KeyCode.LeftShift)) Time.timeScale = 1f;
+
+        var ui = UI.instance;
+        if ((ui.levelFail != null && ui.levelFail.activeSelf) || (ui.levelComplete != null && ui.levelComplete.activeSelf)) return;
+
+        float band = TopBandReferenceUnits * Screen.height / ReferenceCanvasHeight;
+        if (Input.mousePosition.Y > Screen.height - band) return;
+
+        bool tap = Input.GetMouseButtonDown(0);
+        bool online = Application.internetReachability != NetworkReachability.NotReachable;
+        if (isInAir)
+        {
+            if (!tap || count != 0) return;
+            if (online)
+            {
+                Kick();
+                count = 1;
+            }
+            else OpenNoInternetPopup();
+            return;
+        }
+        if (tap || Input.GetKeyDown(KeyCode.Space))
+        {
+            if (online) Kick();
+            else OpenNoInternetPopup();
+        }
+    }
+
+    private static void OpenNoInternetPopup()
+    {
+        var panel = UI.instance.NoInternet_panel;
+        if (panel != null)
+        {
+            panel.SetActive(true);
+            panel.GetComponent<Animator>()?.SetBool("panelOn", true);
+        }
+        var host = AdsController.instance_ads;
+        host.SoundSource.PlayOneShot(host.error_clip);
+    }
+
+    // ---------------- kick and flight ----------------
+
+    /// <summary>Starts a jump when kicking is allowed; a kick in the air finishes the current turn and adds one more.</summary>
+    public void Kick()
+    {
+        if (GO != 1) return;
+        body.ResetInertiaTensor();
+        int n = jumps + 1;
+        var v = GetVelocity(n);
+        body.velocity = v;
+        body.maxAngularVelocity = torqPower * 0.017453292f;
+        jumpTimer = 0f;
+        jumpHalfTime = overshootTimeKoeff * MathF.Abs(v.Y / gravity);
+        startAngle = NormBodyAngle();
+        finishAngle = 360f - startAngle;
+        if (finishAngle < 90f || isInAir) finishAngle += 360f;
+        isInAir = true;
+        jumps = n;
+        lastKickFrame = Time.frameCount;
+        var host = AdsController.instance_ads;
+        host.SoundSource.PlayOneShot(host.bottle_jump);
+        Kicked?.Invoke();
+    }
+
+    public void ResetJumps() => jumps = 0;
+    public void SetSpeedKoeff(float v) => speedKoeff = v;
+    public void SetOvershootKoeff(float v) => overshootTimeKoeff = v;
+
+    public Vector3 GetVelocity(int n) => n == 1 ? firstKickVector * firstKickPower : secondKickVector * secondKickPower;
+
+    protected override void FixedUpdate()
+    {
+        if (isInAir)
+        {
+            body.AddForce(new Vector3(0f, -gravity, 0f), ForceMode.Acceleration);
+            var v = body.velocity;
+            float cap = GetVelocity(jumps).Y;
+            if (v.Y > cap) v.Y = cap;
+            body.velocity = v;
+            SmartPathUpdate();
+        }
+        else body.AddForce(new Vector3(0f, -GroundGravity, 0f), ForceMode.Acceleration);
+    }
+
+    /// <summary>The scripted flip: the angle follows the jump timer from the start angle through the planned turn.</summary>
+    private void SmartPathUpdate()
+    {
+        if (speedKoeff <= 1f) speedKoeff = 1f;
+        // A kick without vertical speed has no flip time; treat the turn as done rather than divide by zero.
+        float p = jumpHalfTime > 0f ? MathF.Pow(jumpTimer / jumpHalfTime, 1f / speedKoeff) : 1f;
+        p = Math.Clamp(p, 0f, 1f);
+        float theta = startAngle + finishAngle * p;
+        jumpTimer += Time.fixedDeltaTime;
+        if (jumpTimer > jumpHalfTime) jumpTimer = jumpHalfTime;
+        body.MoveRotation(FlipRotation(theta));
+    }
+
+    /// <summary>A flip angle θ tips the top toward +X: a rotation of −θ degrees about Z.</summary>
+    public static Quaternion FlipRotation(float thetaDegrees) =>
+        Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -thetaDegrees * MathUtil.Deg2Rad);
+
+    /// <summary>The body's flip angle, 0 (upright) up to but excluding 360.</summary>
+    public float NormBodyAngle()
+    {
+        var e = MathUtil.ToEulerDegrees(body.rotation);
+        float theta = -e.Z % 360f;
+        if (theta < 0f) theta += 360f;
+        if (theta >= 360f || theta == 0f) theta = 0f;
+        return theta;
+    }
+
+    // ---------------- contacts ----------------
+
+    protected override void OnCollisionEnter(Collision collision) => HandleContact(collision);
+
+    internal void HandleContact(Collision c)
+    {
+        var other = c.gameObject;
+        var ui = UI.instance;
+        var host = AdsController.instance_ads;
+        bool isFloor = other.name == "Floor";
+        int frame = Time.frameCount;
+
+        if (isFloor && !(ui.levelComplete != null && ui.levelComplete.activeSelf) && ui.win_bool) Crash(ui, host);
+
+        int ground = LayerMask.NameToLayer("Ground");
+        if (ground >= 0 && (other.layer & ground) >= 1) HapticFeedback.Impact(HapticFeedback.ImpactStrength.Heavy);
+
+        GO = 1;
+        if (Math.Abs(lastKickFrame - frame) < 3) return;
+        if (c.contactCount == 0) return;
+        var n = c.GetContact(0).normal;
+        float a = MathF.Atan2(n.Y, n.X) * 57.29578f;
+        if (a <= 15f || a >= 165f) return;
+        if (lastCollideFrame == frame) return;
+
+        HapticFeedback.Impact(HapticFeedback.ImpactStrength.Medium);
+        var v = body.velocity;
+        body.ResetInertiaTensor();
+        body.inertiaTensorRotation = Quaternion.Identity;
+        body.velocity = new Vector3(0f, v.Y, v.Z);
+        body.angularVelocity = Vector3.Zero;
+        jumps = 0;
+        isInAir = false;
+        lastCollideFrame = frame;
+        count = 0;
+        ObjectSounds(c);
+        if (isFloor) GO = 0;
+        Landed?.Invoke(other.tag);
+    }
+
+    private void Crash(UI ui, AdsController host)
+    {
+        ui.win_bool = false;
+        host.SoundSource.PlayOneShot(host.Loos_clip);
+        ui.doubleCoin_Btn?.SetActive(false);
+        ui.levelFail?.SetActive(true);
+        LevelFail.instance?.LoadAd();
+
+        int won = Mod(PlayerPrefs.GetInt(PrefKeys.currentlevel), 10);
+        if (ui.Bmask != null)
+        {
+            var s = ui.Bmask.transform.localScale;
+            ui.Bmask.transform.localScale = new Vector3(s.X, 1f - won / 10f, s.Z);
+        }
+        if (ui.fill_amount != null) ui.fill_amount.text = FillText(won);
+        ui.BottelFilling?.SetActive(true);
+        count = 1;
+        GO = 0;
+        Crashed?.Invoke();
+    }
+
+    /// <summary>"30% Bottle Filled" for three won levels of the current block of ten.</summary>
+    public static string FillText(int levelsWon) => (levelsWon * 10).ToString(CultureInfo.InvariantCulture) + "% Bottle Filled";
+
+    /// <summary>Plays the sound of the contacted surface: its own clip, none, or the selected bottle's landing clip.</summary>
+    public void ObjectSounds(Collision c)
+    {
+        var host = AdsController.instance_ads;
+        var tag = c.gameObject.tag;
+        if (SurfaceSoundTable.IndexByTag.TryGetValue(tag, out int index)) host.OtherSoundPlay(index);
+        else if (tag is SurfaceSoundTable.Nosound or SurfaceSoundTable.Mushroom) { }
+        else host.SoundSource.PlayOneShot(host.bottellanding_clip);
+    }
+
+    // ---------------- placement ----------------
+
+    public void SpawnAtPosition(Vector3 p) => ReviveAtPosition(p);
+
+    /// <summary>Puts the bottle upright at rest at <paramref name="p"/> and reopens the run.</summary>
+    public void ReviveAtPosition(Vector3 p)
+    {
+        transform.SetParent(null, true);
+        body.velocity = Vector3.Zero;
+        body.angularVelocity = Vector3.Zero;
+        body.ResetInertiaTensor();
+        body.position = p;
+        body.rotation = Quaternion.Identity;
+        transform.position = p;
+        jumps = 0;
+        isInAir = false;
+        CameraFollow.instance?.SetPositionInstantly();
+
+        var ui = UI.instance;
+        ui.levelFail?.SetActive(false);
+        ui.BottelFilling?.SetActive(false);
+        ui.win_bool = true;
+
+        if (this_bottle != null)
+            foreach (var child in this_bottle.transform.children.ToArray())
+                if (!_modelParts.Contains(child.gameObject)) Destroy(child.gameObject);
+        if (InGame.instance != null) InGame.instance.oldvalue = 1f;
+    }
+
+    private static int Mod(int value, int m) => ((value % m) + m) % m;
+}

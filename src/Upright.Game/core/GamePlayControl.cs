@@ -1,0 +1,18 @@
+using Upright.Engine;
+
+namespace Upright.Game;
+
+/// <summary>Play-state holder of a play scene: fixes the frame rate of play and carries the finish flag.</summary>
+public sealed class GamePlayControl : MonoBehaviour
+{
+    public bool IsWon;
+    public static GamePlayControl Instance = null!;
+
+    public const int PlayFrameRate = 60;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Application.targetFrameRate = PlayFrameRate;
+    }
+}

@@ -1,0 +1,33 @@
+using Upright.Engine;
+
+namespace Upright.Game;
+
+/// <summary>
+/// The two worlds share the working keys "currentlevel" and "unlocklevel"; the per-world keys are the lasting record.
+/// A level start copies the world's record into the working keys.
+/// </summary>
+public static class LevelProgress
+{
+    public const int LevelsPerWorld = 300;
+
+    /// <summary>Copies the world keys into the working keys, applies the level jump and wraps at 300; returns the level index.</summary>
+    public static int StartLevel(string worldPrefix, bool jumpToLevel, int jumpLevel)
+    {
+        int level = PlayerPrefs.GetInt(worldPrefix + PrefKeys.currentlevel, 0);
+        PlayerPrefs.SetInt(PrefKeys.currentlevel, level);
+        PlayerPrefs.SetInt(PrefKeys.unlocklevel, PlayerPrefs.GetInt(worldPrefix + PrefKeys.unlocklevel, 0));
+        if (jumpToLevel)
+        {
+            level = jumpLevel;
+            PlayerPrefs.SetInt(PrefKeys.currentlevel, level);
+        }
+        if (level < 0) Debug.LogWarning($"Level index {level} of {worldPrefix}world is negative; playing level 0.");
+        if (level >= LevelsPerWorld || level < 0)
+        {
+            level = 0;
+            PlayerPrefs.SetInt(PrefKeys.currentlevel, 0);
+            PlayerPrefs.SetInt(worldPrefix + PrefKeys.currentlevel, 0);
+        }
+        return level;
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Upright.Engine;
+
+namespace Upright.Game;
+
+/// <summary>
+/// Decides which level is played and lays its course out along +X: lead-in block, the level's blocks, the finish,
+/// run-out block. Owns the level index the screens read, and rebuilds the same course on demand.
+/// </summary>
+public sealed class WorldControl : MonoBehaviour
+{
+    public enum SceneType { Regular = 0, Random = 1 }
+
+    public List<GameObject> roomsTemplates = new();
+    public RandomRooms randomRooms = new();
+    public GameObject emptyRoomTemplate = null!;
+    public GameObject finishRoomTemplate = null!;
+    public GameObject finishTemplate = null!;
+    public GameObject titleTemplate = null!;
+    public GameObject trackedObject = null!;
+    public List<RandomLevel> randomLevels = new();
+    public Vector3 lastSpawnedPosition;
+    public int currentLevel;
+    public int jumpLevel;
+    public bool jumpToLevel;
+    public List<RoomDef> Rooms = new();
+    public Vector3 LastCheckpoint;
+    public GameObject? Title;
+    public static WorldControl Instance = null!;
+    public SceneType CurrentSceneType;
+    public bool IsRevive;
+
+    protected override void Awake()
+    {
+        var prefix = PrefKeys.WorldPrefix(SceneManager.GetActiveScene().name);
+        currentLevel = LevelProgress.StartLevel(prefix, jumpToLevel, jumpLevel);
+        Instance = this;
+        Rooms = new List<RoomDef>();
+        randomLevels = RandomLevelsData.Load();
+        SetupScene();
+    }
+
+    private void SetupScene()
+    {
+        if (currentLevel < roomsTemplates.Count)
+        {
+            CurrentSceneType = SceneType.Regular;
+            SetupRegularScene();
+        }
+        else
+        {
+            CurrentSceneType = SceneType.Random;
+            SetupRandomScene();
+        }
+    }
+
+    /// <summary>Rebuilds the current level from scratch at the same places (the revive uses it).</summary>
+    public void RestartLevel()
+    {
+        if (CurrentSceneType == SceneType.Regular) SetupRegularScene();
+        else SetupRandomScene();
+    }
+
+    private void SetupRegularScene()
+    {
+        ClearWorld();
+        AddEmptyRoom();
+        var room = CreateRoom(roomsTemplates[currentLevel]);
+        if (room != null)
+        {
+            room.ShowSpawnPoint();
+            AddRoomWithoutPool(room);
+            AddFinish(room);
+        }
+        AddEmptyRoom();
+        AddTitle(LastCheckpoint);
+        if (room != null && room.spawnPoint != null) MoveTracked(room.SpawnPointPosition);
+    }
+
+    private void SetupRandomScene()
+    {
+        ClearWorld();
+        AddEmptyRoom();
+        var indexes = RoomsOfRandomLevel();
+        RoomDef? last = null;
+        foreach (int index in indexes)
+        {
+            if (index < 0 || index >= randomRooms.templates.Count)
+            {
+                Debug.LogError($"Random level {currentLevel} names room {index}, but the pool holds {randomRooms.templates.Count}; block skipped.");
+                continue;
+            }
+            var room = CreateRoom(randomRooms.templates[index]);
+            if (room == null) continue;
+            AddRoomWithoutPool(room);
+            last = room;
+        }
+        // The finish goes on the last block that was built; with none, the lead-in carries it so the course still ends.
+        if (last != null) AddFinish(last);
+        else if (Rooms.Count > 0) AddFinish(Rooms[^1]);
+        else AddFinishRoom();
+        AddEmptyRoom();
+        if (Rooms.Count == 0) return;
+
+        Vector3 spawn;
+        if (IsRevive) spawn = LastCheckpoint;
+        else
+        {
+            var first = Rooms.Count > 1 ? Rooms[1] : Rooms[0];
+            spawn = first.spawnPoint != null ? first.SpawnPointPosition : first.transform.position;
+            LastCheckpoint = spawn;
+        }
+        AddTitle(spawn);
+        MoveTracked(LastCheckpoint);
+    }
+
+    private int[] RoomsOfRandomLevel()
+    {
+        if (currentLevel < randomLevels.Count) return randomLevels[currentLevel].roomsIndexes ?? Array.Empty<int>();
+        if (randomLevels.Count == 0)
+        {
+            Debug.LogError($"No random levels are loaded; level {currentLevel} is built with the finish only.");
+            return Array.Empty<int>();
+        }
+        int stand = currentLevel % randomLevels.Count;
+        Debug.LogError($"The random levels list has no entry {currentLevel}; building entry {stand} instead.");
+        return randomLevels[stand].roomsIndexes ?? Array.Empty<int>();
+    }
+
+    private static RoomDef? CreateRoom(GameObject template)
+    {
+        var copy = Instantiate(template);
+        var room = copy.GetComponent<RoomDef>();
+        if (room == null)
+        {
+            Debug.LogError($"Room block '{template.name}' has no RoomDef; it is left out of the course.");
+            Destroy(copy);
+        }
+        return room;
+    }
+
+    private void MoveTracked(Vector3 position)
+    {
+        if (trackedObject != null) trackedObject.transform.position = position;
+    }
+
+    /// <summary>Places a freshly created block at the end of the course.</summary>
+    public void AddRoomWithoutPool(RoomDef room)
+    {
+        room.PlaceOnPosition(lastSpawnedPosition);
+        lastSpawnedPosition = room.EndPointPosition;
+        if (Rooms.Count >= 2) room.ShowSpawnPoint();
+        Rooms.Add(room);
+    }
+
+    public void AddEmptyRoom()
+    {
+        var room = CreateRoom(emptyRoomTemplate);
+        if (room != null) AddRoomWithoutPool(room);
+    }
+
+    public void AddFinish(RoomDef block)
+    {
+        if (!block.HasFinish)
+        {
+            AddFinishRoom();
+            return;
+        }
+        var finish = Instantiate(finishTemplate);
+        finish.transform.SetParent(block.transform, true);
+        finish.transform.position = block.finishPos!.position;
+    }
+
+    private void AddFinishRoom()
+    {
+        var room = CreateRoom(finishRoomTemplate);
+        if (room == null) return;
+        if (room.HasFinish) AddFinish(room);
+        else Debug.LogError($"The finish block '{finishRoomTemplate.name}' has no finish position; the level has no finish marker.");
+        AddRoomWithoutPool(room);
+    }
+
+    public void ClearWorld()
+    {
+        foreach (var room in Rooms)
+            if (room != null && !room.isDestroyed) Destroy(room.gameObject);
+        Rooms.Clear();
+        lastSpawnedPosition = Vector3.Zero;
+    }
+
+    public void AddTitle(Vector3 p)
+    {
+        if (titleTemplate == null) return;
+        Title ??= Instantiate(titleTemplate);
+        var t = Title.transform.position;
+        Title.transform.position = new Vector3(p.X - 0.25f, t.Y, t.Z);
+    }
+}

@@ -1,0 +1,203 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Upright.Engine;
+
+namespace Upright.Game;
+
+/// <summary>
+/// The app host: one object kept across every scene load. Plays effect, loop and surface sounds, shows the loading
+/// overlay, loads the next scene, reports completed levels, checks reachability every 5 s and keeps the home
+/// panel above the banner. The ad duties of this object come with the ad networks; until then those steps are empty
+/// and no banner is shown.
+/// </summary>
+public sealed class AdsController : MonoBehaviour
+{
+    public static AdsController instance_ads = null!;
+
+    public AudioSource SoundSource = null!;
+    public AudioSource Loop_SoundSource = null!;
+    public AudioSource OtherSoundSource = null!;
+
+    public AudioClip? bottle_jump, bottellanding_clip, tv_clip, clock_clip, vacuum_clip, light_on_clip, loudspeakers_clip,
+        skateboard_clip, toasterpops_clip, fan_clip, woodshelf_clip, booksfall_clip, Win_clip, Loos_clip, Bottle_unlock_clip,
+        RewardCoin_clip, Button_clip, error_clip, buyBottle_clip;
+    public AudioClip[] bottleHit_clip = Array.Empty<AudioClip>();
+    public AudioClip[] OtherSounds = Array.Empty<AudioClip>();
+
+    public GameObject? Loader;
+    public string scene_name = "";
+    public bool showFpsMeter = true;
+    public Text? fpsMeter;
+    public float deltaTime;
+    public RectTransform? canvasScaler;
+    public RectTransform? slidingPanel;
+    public float CHight;
+    public float DHight;
+    public float DDpi;
+    public float BHight = BannerLayout.DefaultBannerDp;
+    public float bannerHight;
+    /// <summary>True while a banner is on screen; the ad network sets it.</summary>
+    public bool bannerShow;
+
+    public const float ReachabilityPeriodSeconds = 5f;
+    public const string ConsentSceneName = SceneNames.Consent;
+
+    /// <summary>Finishes when analytics collection has been switched on.</summary>
+    public Task? analyticsReady;
+
+    private bool _duplicate;
+    private int _shownFps = -1;
+
+    protected override void Awake()
+    {
+        if (instance_ads != null && !instance_ads.isDestroyed && instance_ads != this)
+        {
+            // The scene that holds the host was loaded again: the first host keeps everything.
+            _duplicate = true;
+            Destroy(gameObject);
+            return;
+        }
+        instance_ads = this;
+        DontDestroyOnLoad(gameObject);
+        PlayerPrefs.SetInt(PrefKeys.RemoveAds, 0);
+        var device = GameHost.Current!.Services.Device;
+        if (!device.KeepScreenAwake()) Debug.Log("The screen cannot be kept awake on this platform.");
+        SelectAdUnits();
+    }
+
+    protected override void Start()
+    {
+        if (_duplicate) return;
+        LayOutBanner();
+        StartAnalytics();
+        Internet_ckecking();
+        StartAds();
+    }
+
+    private void LayOutBanner()
+    {
+        if (canvasScaler != null) UiSystem.For(GameHost.Current!).Refresh(); // the canvas takes its size from the window at layout
+        CHight = canvasScaler != null ? canvasScaler.rect.height : 0f;
+        DHight = Screen.height;
+        DDpi = Screen.dpi;
+        BHight = BannerLayout.BannerDp(Screen.orientation, DHight, DDpi, BHight);
+        bannerHight = BannerLayout.BannerCanvasUnits(CHight, DHight, DDpi, BHight);
+    }
+
+    private void StartAnalytics()
+    {
+        var service = Analytics.For(GameHost.Current!);
+        // Collection goes on whatever the check reports; the continuation may run on a worker thread.
+        analyticsReady = service.CheckAndFixDependenciesAsync()
+            .ContinueWith(_ => { service.CollectionEnabled = true; }, TaskScheduler.Default);
+    }
+
+    public void Internet_ckecking() => StartCoroutine(CheckInternetConnection());
+
+    private IEnumerator CheckInternetConnection()
+    {
+        var wait = new WaitForSeconds(ReachabilityPeriodSeconds);
+        while (true)
+        {
+            bool reachable = Application.internetReachability != NetworkReachability.NotReachable;
+            PlayerPrefs.SetInt(PrefKeys.Inernet, reachable ? 1 : 0);
+            yield return wait;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_duplicate) return;
+        FinishPendingInterstitial();
+        UpdateFpsMeter();
+        RunAdFlags();
+        PlaceSlidingPanel();
+    }
+
+    private void UpdateFpsMeter()
+    {
+        if (fpsMeter == null) return;
+        if (!showFpsMeter)
+        {
+            fpsMeter.gameObject.SetActive(false);
+            return;
+        }
+        fpsMeter.gameObject.SetActive(true);
+        deltaTime += (Time.unscaledDeltaTime - deltaTime) * 0.1f;
+        if (deltaTime <= 0f) return;
+        int fps = (int)Math.Round(1.0 / deltaTime, MidpointRounding.AwayFromZero);
+        if (fps == _shownFps) return; // same text as last frame: no new string
+        _shownFps = fps;
+        fpsMeter.text = FpsText(deltaTime);
+    }
+
+    /// <summary>The readout: the rate to the nearest whole number followed by " fps".</summary>
+    public static string FpsText(float smoothedFrameTime) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:0.} fps", 1f / smoothedFrameTime);
+
+    private void PlaceSlidingPanel()
+    {
+        if (slidingPanel == null || SceneManager.GetActiveScene().buildIndex != 0) return;
+        var o = Screen.orientation;
+        if (o is not (ScreenOrientation.Portrait or ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight)) return;
+        slidingPanel.offsetMin = new Vector2(-1f, bannerShow ? bannerHight : -1f);
+    }
+
+    // ---------------- sounds ----------------
+
+    public void soundPlay_once(AudioClip? clip) => SoundSource.PlayOneShot(clip);
+
+    public void soundPlay_Loop(AudioClip? loopclip)
+    {
+        Loop_SoundSource.clip = loopclip;
+        Loop_SoundSource.Play();
+    }
+
+    /// <summary>Cuts off the previous surface sound and plays surface clip <paramref name="SoundNum"/>.</summary>
+    public void OtherSoundPlay(int SoundNum)
+    {
+        OtherSoundSource.Stop();
+        if (SoundNum < 0 || SoundNum >= OtherSounds.Length)
+        {
+            Debug.LogError($"Surface sound {SoundNum} does not exist ({OtherSounds.Length} clips).");
+            return;
+        }
+        OtherSoundSource.PlayOneShot(OtherSounds[SoundNum]);
+    }
+
+    // ---------------- overlay and scenes ----------------
+
+    public void LoaderOff() => Loader?.SetActive(false);
+
+    public void load_next_scene()
+    {
+        if (string.IsNullOrEmpty(scene_name))
+        {
+            Debug.LogError("load_next_scene: no scene name was set; staying in this scene.");
+            return;
+        }
+        SceneManager.LoadScene(scene_name);
+    }
+
+    public void LoadConsentScene() => SceneManager.LoadScene(ConsentSceneName);
+
+    // ---------------- analytics ----------------
+
+    /// <summary>Reports a completed level by its one-based number: "Outside_N" outdoors, "Level_N" elsewhere.</summary>
+    public void LogLevelKey(string level_num)
+    {
+        var name = LevelEventName(SceneManager.GetActiveScene().name, level_num);
+        Analytics.For(GameHost.Current!).LogEvent(name, name, name);
+    }
+
+    public static string LevelEventName(string sceneName, string levelNum) =>
+        (sceneName == SceneNames.OuterPlay ? "Outside_" : "Level_") + levelNum;
+
+    // ---------------- ad steps (filled in with the ad networks) ----------------
+
+    private void SelectAdUnits() { }
+    private void StartAds() { }
+    private void FinishPendingInterstitial() { }
+    private void RunAdFlags() { }
+}

@@ -1,0 +1,19 @@
+using Upright.Engine;
+
+namespace Upright.Game;
+
+/// <summary>The start menu shown when a level is entered.</summary>
+public sealed class Menu : MonoBehaviour
+{
+    public static Menu instance = null!;
+
+    protected override void Awake() => instance = this;
+
+    /// <summary>Bound to the start menu's button: hides the menu and shows the in-game display.</summary>
+    public void MenuButtonClicked()
+    {
+        var ui = UI.instance;
+        ui.menu?.SetActive(false);
+        ui.inGame?.SetActive(true);
+    }
+}

@@ -1,0 +1,257 @@
+using System.Numerics;
+using Upright.Engine;
+using static Upright.Game.UiFactory;
+
+namespace Upright.Game;
+
+/// <summary>Builds a play scene ("play screen" indoors, "Outer play screen" outdoors) from the shipped content.</summary>
+public static class PlayScenes
+{
+    public const float BottleRadius = 0.15f;
+    public const float BottleHeight = 0.6f;
+    public const float BottleMass = 0.5f;
+    /// <summary>Camera beside the course, a little ahead of the bottle and above it, so the bottle sits low in the view.</summary>
+    public static readonly Vector3 CameraOffset = new(1.0f, 0f, -9f);
+    public const float CameraHeight = 3.4f;
+    public const float CameraPitchDegrees = 8f;
+    public const float CameraSpeed = 14f;
+
+    public static void Build(GameHost host, string sceneName, GameContent content)
+    {
+        var world = content.ForScene(sceneName);
+
+        var bottle = BuildBottle(content);
+        var worldGo = new GameObject("WorldControl");
+        var wc = worldGo.AddComponent<WorldControl>();
+        wc.roomsTemplates = world.roomsTemplates;
+        wc.randomRooms = world.randomRooms;
+        wc.emptyRoomTemplate = world.emptyRoomTemplate;
+        wc.finishRoomTemplate = world.finishRoomTemplate;
+        wc.finishTemplate = world.finishTemplate;
+        wc.titleTemplate = world.titleTemplate;
+        wc.trackedObject = bottle.gameObject;
+
+        var camera = BuildCamera(bottle.transform);
+        BuildLight(sceneName);
+        new GameObject("GamePlayControl").AddComponent<GamePlayControl>();
+        BuildPanel(content, camera);
+    }
+
+    private static BottleControl BuildBottle(GameContent content)
+    {
+        var go = new GameObject("Bottle") { tag = "Player" };
+        go.transform.position = new Vector3(0f, 1f, 0f);
+        var body = go.AddComponent<Rigidbody>();
+        body.mass = BottleMass;
+        body.useGravity = false; // flight and ground gravity are the controller's own
+        body.continuousCollision = true;
+        body.neverSleeps = true;
+        body.constraints = RigidbodyConstraints.PlaneXY;
+        body.friction = 0.8f;
+        var collider = go.AddComponent<CylinderCollider>();
+        collider.radius = BottleRadius;
+        collider.height = BottleHeight;
+        var modelRoot = new GameObject("ModelRoot", go.transform);
+        var bc = go.AddComponent<BottleControl>();
+        bc.body = body;
+        bc.modelRoot = modelRoot.transform;
+        bc.bottlesSettings = content.bottles;
+        bc.Wall_mat = content.Wall_mat;
+        bc.Floor_mat = content.Floor_mat;
+        bc.pintus_mat = content.pintus_mat;
+        bc.levelColors = content.levelColors;
+        return bc;
+    }
+
+    private static GameObject BuildCamera(Transform bottle)
+    {
+        var go = new GameObject("Main Camera");
+        go.transform.position = new Vector3(CameraOffset.X, CameraHeight, CameraOffset.Z);
+        go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, CameraPitchDegrees * MathUtil.Deg2Rad);
+        var cam = go.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        cam.backgroundColor = new Color(0.62f, 0.8f, 0.96f);
+        var follow = go.AddComponent<CameraFollow>();
+        follow.trackingObject = bottle;
+        follow.offset = CameraOffset;
+        follow.speed = CameraSpeed;
+        return go;
+    }
+
+    private static void BuildLight(string sceneName)
+    {
+        var go = new GameObject("Directional Light");
+        go.transform.rotation = MathUtil.FromEulerDegrees(50f, -30f, 0f);
+        var light = go.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.intensity = 1f;
+        light.ambient = sceneName == SceneNames.OuterPlay ? new Color(0.45f, 0.45f, 0.42f) : new Color(0.38f, 0.36f, 0.4f);
+    }
+
+    // ---------------- panel ----------------
+
+    private static void BuildPanel(GameContent content, GameObject camera)
+    {
+        var canvas = UiFactory.Canvas("Canvas", 0);
+        var ui = canvas.AddComponent<UI>();
+
+        var inGame = BuildInGameDisplay(canvas, ui);
+        var meter = BuildMeter(inGame, content);
+        ui.inGame = inGame;
+
+        ui.menu = BuildMenu(canvas);
+        ui.levelComplete = BuildLevelComplete(canvas, ui);
+        ui.levelFail = BuildLevelFail(canvas, ui);
+        ui.NoInternet_panel = BuildNoInternetPopup(canvas);
+        var loader = FullScreen(canvas, "LOADER", ShadeColor);
+        loader.SetActive(false);
+        ui.LOADER = loader;
+
+        BuildBottleFilling(camera, ui, content);
+
+        var ig = canvas.AddComponent<InGame>();
+        ig.fillImage = meter.slider;
+        ig.endStar = meter.star;
+        ig.FillBottle = meter.bottle;
+        ig.currentLevel = meter.current;
+        ig.nextLevel = meter.next;
+        ig.stars = content.meterStars;
+        ig.bottles = content.meterBottles;
+    }
+
+    private static GameObject BuildInGameDisplay(GameObject canvas, UI ui)
+    {
+        var display = FullScreen(canvas, "InGame");
+        var coins = Panel(display, "CoinBox", TopRight, new Vector2(-190, -90), new Vector2(300, 100), CardColor, 50f);
+        Panel(coins.gameObject, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(70, 70), new Color(1f, 0.8f, 0.2f), 35f);
+        ui.Coin_txt = Label(coins.gameObject, "Coin_txt", "0", Center, new Vector2(35, 0), new Vector2(200, 90), 56);
+        display.SetActive(false);
+        return display;
+    }
+
+    private sealed record Meter(Slider slider, Image star, Image bottle, Text current, Text next);
+
+    private static Meter BuildMeter(GameObject display, GameContent content)
+    {
+        var bar = Box(display, "Meter", Top, new Vector2(0, -230), new Vector2(640, 46)).gameObject;
+        var back = bar.AddComponent<Image>();
+        back.color = new Color(0f, 0f, 0f, 0.35f);
+        back.cornerRadius = 23f;
+        var slider = bar.AddComponent<Slider>();
+        var fill = Rect(bar, "Fill", Vector2.Zero, new Vector2(0f, 1f));
+        var fillImage = fill.gameObject.AddComponent<Image>();
+        fillImage.color = new Color(0.35f, 0.85f, 0.35f);
+        fillImage.cornerRadius = 23f;
+        slider.fillRect = fill;
+        slider.value = 0f;
+        var current = Label(display, "currentLevel", "0", Top, new Vector2(-380, -230), new Vector2(100, 90), 54);
+        var next = Label(display, "nextLevel", "1", Top, new Vector2(380, -230), new Vector2(100, 90), 54);
+        var star = Box(display, "endStar", Top, new Vector2(300, -170), new Vector2(90, 90)).gameObject.AddComponent<Image>();
+        star.sprite = content.meterStars.Length > 0 ? content.meterStars[0] : null;
+        star.preserveAspect = true;
+        var bottle = Box(display, "FillBottle", Top, new Vector2(-300, -170), new Vector2(70, 110)).gameObject.AddComponent<Image>();
+        bottle.sprite = content.meterBottles.Length > 0 ? content.meterBottles[0] : null;
+        bottle.preserveAspect = true;
+        return new Meter(slider, star, bottle, current, next);
+    }
+
+    private static GameObject BuildMenu(GameObject canvas)
+    {
+        var menuGo = FullScreen(canvas, "Menu");
+        var menu = menuGo.AddComponent<Menu>();
+        // The whole screen below the top band starts the level.
+        var hit = Rect(menuGo, "TapArea", Vector2.Zero, new Vector2(1f, 1f - BottleControl.TopBandReferenceUnits / 1920f));
+        var img = hit.gameObject.AddComponent<Image>();
+        img.color = Color.clear;
+        hit.gameObject.AddComponent<Button>().onClick.AddListener(() => menu.MenuButtonClicked());
+        var card = Panel(menuGo, "StartCard", Center, new Vector2(0, -380), new Vector2(620, 170), CardColor, 60f);
+        card.raycastTarget = false;
+        Label(card.gameObject, "Text", "Tap to play", Center, Vector2.Zero, new Vector2(600, 160), 72);
+        return menuGo;
+    }
+
+    private static GameObject BuildLevelComplete(GameObject canvas, UI ui)
+    {
+        var screen = FullScreen(canvas, "LevelComplete", ShadeColor);
+        screen.SetActive(false);
+        var lc = screen.AddComponent<LevelComplete>();
+        var card = Panel(screen, "Card", Center, new Vector2(0, 120), new Vector2(860, 900), CardColor, 60f);
+        Label(card.gameObject, "Title", "Level Complete", Top, new Vector2(0, -110), new Vector2(800, 140), 92, color: new Color(1f, 0.85f, 0.3f));
+        ui.win_coin_txt = Label(card.gameObject, "win_coin_txt", "", Center, new Vector2(0, 80), new Vector2(760, 120), 60);
+        ui.doubleCoin_Btn = Button(card.gameObject, "doubleCoin_Btn", "Double coins", Center, new Vector2(0, -120), new Vector2(560, 130)).gameObject;
+        Button(card.gameObject, "Next", "Next", Center, new Vector2(0, -300), new Vector2(560, 130), color: new Color(0.3f, 0.75f, 0.35f));
+        var reward = Box(screen, "coinreward", TopRight, new Vector2(-190, -90), new Vector2(80, 80)).gameObject;
+        Box(reward, "Target", Center, Vector2.Zero, new Vector2(10, 10));
+        for (int i = 1; i <= 10; i++)
+        {
+            var coin = Panel(reward, "Coin" + i, Center, Vector2.Zero, new Vector2(64, 64), new Color(1f, 0.8f, 0.2f), 32f);
+            coin.gameObject.SetActive(false);
+        }
+        lc.coinreward = reward;
+        return screen;
+    }
+
+    private static GameObject BuildLevelFail(GameObject canvas, UI ui)
+    {
+        var screen = FullScreen(canvas, "LevelFail");
+        screen.SetActive(false);
+        screen.AddComponent<LevelFail>();
+        // Top and bottom cards leave the middle clear for the 3D fill picture.
+        var top = Panel(screen, "TitleCard", Top, new Vector2(0, -520), new Vector2(860, 260), CardColor, 60f);
+        Label(top.gameObject, "Title", "Level Failed", Center, new Vector2(0, 30), new Vector2(800, 130), 92, color: new Color(1f, 0.45f, 0.4f));
+        ui.fill_amount = Label(top.gameObject, "fill_amount", "", Center, new Vector2(0, -75), new Vector2(800, 80), 52);
+        var bottom = Panel(screen, "ButtonCard", Bottom, new Vector2(0, 420), new Vector2(860, 620), CardColor, 60f);
+        Button(bottom.gameObject, "Retry", "Retry", Center, new Vector2(0, 200), new Vector2(560, 120), color: new Color(0.3f, 0.75f, 0.35f));
+        Button(bottom.gameObject, "Revive", "Revive", Center, new Vector2(0, 60), new Vector2(560, 120));
+        Button(bottom.gameObject, "Skip", "Skip level", Center, new Vector2(0, -80), new Vector2(560, 120));
+        Button(bottom.gameObject, "Home", "Home", Center, new Vector2(0, -220), new Vector2(560, 120), color: new Color(0.45f, 0.5f, 0.6f));
+        return screen;
+    }
+
+    private static GameObject BuildNoInternetPopup(GameObject canvas)
+    {
+        var popup = FullScreen(canvas, "NoInternet_panel");
+        var background = popup.AddComponent<Image>();
+        background.color = ShadeColor;
+        background.enabled = false; // open exactly while shown
+        var animator = popup.AddComponent<Animator>();
+        var card = Panel(popup, "Card", Center, Vector2.Zero, new Vector2(820, 520), CardColor, 60f);
+        Label(card.gameObject, "Title", "No internet", Top, new Vector2(0, -90), new Vector2(760, 120), 80);
+        Label(card.gameObject, "Body", "Check your connection and try again.", Center, new Vector2(0, 10), new Vector2(740, 140), 48);
+        Button(card.gameObject, "OK", "OK", Bottom, new Vector2(0, 110), new Vector2(360, 120), () => animator.SetBool("panelOn", false));
+        popup.SetActive(false);
+        return popup;
+    }
+
+    /// <summary>A 3D bottle in front of the camera whose cover box, scaled on Y from the top, hides the unfilled share.</summary>
+    private static void BuildBottleFilling(GameObject camera, UI ui, GameContent content)
+    {
+        var filling = new GameObject("BottelFilling", camera.transform);
+        filling.transform.localPosition = new Vector3(0f, 0.05f, 2.6f);
+        filling.transform.localScale = new Vector3(1.4f, 1.4f, 1.4f);
+        var model = content.bottles.bottleList.Count > 0 ? content.bottles.bottleList[0].bottleTemplate : null;
+        var mesh = model?.GetComponent<MeshFilter>()?.sharedMesh ?? MeshFactory.Cylinder(BottleRadius, BottleHeight);
+        var (min, max) = mesh.bounds;
+
+        var outline = new GameObject("Outline", filling.transform);
+        outline.AddComponent<MeshFilter>().sharedMesh = mesh;
+        outline.AddComponent<MeshRenderer>().sharedMaterial = new Material("FillOutline", new Color(1f, 1f, 1f, 0.35f)) { renderQueue = 3000 };
+        outline.transform.localScale = new Vector3(1.08f, 1.04f, 1.08f);
+        var fill = new GameObject("Fill", outline.transform);
+        fill.transform.localScale = new Vector3(1f / 1.08f, 1f / 1.04f, 1f / 1.08f);
+        fill.AddComponent<MeshFilter>().sharedMesh = mesh;
+        fill.AddComponent<MeshRenderer>().sharedMaterial = model?.GetComponent<MeshRenderer>()?.sharedMaterial ?? new Material("Fill", Color.white);
+
+        var mask = new GameObject("Bmask", filling.transform);
+        mask.transform.localPosition = new Vector3(0f, max.Y * 1.05f, 0f);
+        var cover = new GameObject("Cover", mask.transform);
+        float h = (max.Y - min.Y) * 1.1f;
+        float w = (max.X - min.X) * 1.5f;
+        cover.transform.localPosition = new Vector3(0f, -h / 2f, -(max.Z - min.Z));
+        cover.AddComponent<MeshFilter>().sharedMesh = MeshFactory.Box(new Vector3(w, h, 0.02f));
+        cover.AddComponent<MeshRenderer>().sharedMaterial = new Material("FillCover", new Color(0.16f, 0.18f, 0.24f, 0.85f)) { renderQueue = 3001 };
+        ui.Bmask = mask;
+        ui.BottelFilling = filling;
+        filling.SetActive(false);
+    }
+}

@@ -1,0 +1,52 @@
+using Upright.Desktop.Tests.Support;
+
+namespace Upright.Desktop.Tests;
+
+/// <summary>What the game plays, heard at a PulseAudio null sink.</summary>
+public sealed class AudioTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("upright-audio-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [DisplayFact("pulseaudio", "parec", "sox")]
+    public void A_button_press_is_heard_and_mute_silences_it()
+    {
+        string ui = Path.Combine(_dir, "ui.json");
+        Assert.Equal(0, GameProcess.Run(new[] { "--data-dir", Path.Combine(_dir, "p0"), "--frames", "5", "--dump-ui", ui }).ExitCode);
+        var (x, y) = WindowTests.CentreOf(WindowTests.ReadUi(ui), "Indoor");
+
+        (double rms, double peak) Press(bool mute)
+        {
+            using var pulse = new PulseSink();
+            pulse.StartRecording();
+            var args = new List<string> { "--data-dir", Path.Combine(_dir, mute ? "muted" : "loud"), "--frames", "200", "--click-at", $"{x},{y}@20" };
+            if (mute) args.Add("--mute");
+            var run = GameProcess.Run(args, pulse.Environment);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.DoesNotContain("no audio device", run.Output);
+            Assert.Contains("scene loaded: play screen", run.Stderr);
+            Thread.Sleep(500); // the sink drains after the game has gone
+            return pulse.StopAndMeasure();
+        }
+
+        var loud = Press(mute: false);
+        Assert.True(loud.rms > 0.001 && loud.peak > 0.05, $"the button sound was not heard (RMS {loud.rms}, peak {loud.peak})");
+        var muted = Press(mute: true);
+        Assert.True(muted.peak < 0.0005, $"muted, yet the sink heard a peak of {muted.peak}");
+    }
+
+    [DisplayFact]
+    public void With_no_sound_device_the_game_runs_silent()
+    {
+        // An empty PulseAudio address and no ALSA card: opening the device fails.
+        var env = new Dictionary<string, string?> { ["PULSE_SERVER"] = "unix:" + Path.Combine(_dir, "no-such-socket"), ["ALSA_CONFIG_PATH"] = Path.Combine(_dir, "none.conf") };
+        File.WriteAllText(Path.Combine(_dir, "none.conf"), "");
+        var run = GameProcess.Run(new[] { "--data-dir", Path.Combine(_dir, "p"), "--frames", "10" }, env);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("no audio device could be opened; the game runs silent", run.Stderr);
+    }
+}

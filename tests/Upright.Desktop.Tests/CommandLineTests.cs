@@ -1,0 +1,69 @@
+using System.Numerics;
+using Upright.Desktop;
+
+namespace Upright.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void No_arguments_give_the_default_portrait_window()
+    {
+        var (o, error) = CommandLine.Parse(Array.Empty<string>());
+        Assert.Null(error);
+        Assert.Equal((540, 960), (o!.Width, o.Height));
+        Assert.False(o.Fullscreen || o.Offline || o.Help);
+        Assert.Null(o.Frames);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var (o, error) = CommandLine.Parse(new[]
+        {
+            "--data-dir", "/tmp/p", "--offline", "--size", "720x1280", "--fullscreen", "--frames", "12",
+            "--screenshot", "out.png", "--dump-ui", "ui.json", "--click-at", "270.5,800@3", "--click-at", "10,20@9",
+            "--mute", "--report-frame-times", "--scene", "play screen",
+        });
+        Assert.Null(error);
+        Assert.Equal("/tmp/p", o!.DataDir);
+        Assert.True(o.Offline && o.Fullscreen && o.Mute && o.ReportFrameTimes);
+        Assert.Equal((720, 1280), (o.Width, o.Height));
+        Assert.Equal(12, o.Frames);
+        Assert.Equal("out.png", o.ScreenshotPath);
+        Assert.Equal("ui.json", o.DumpUiPath);
+        Assert.Equal("play screen", o.StartScene);
+        Assert.Equal(new[] { new InjectedClick(new Vector2(270.5f, 800), 3), new InjectedClick(new Vector2(10, 20), 9) }, o.Clicks);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--size", "540")]
+    [InlineData("--size", "0x960")]
+    [InlineData("--size", "540x99999")]
+    [InlineData("--size", "-540x960")]
+    [InlineData("--data-dir")]
+    [InlineData("--data-dir", "--offline")]
+    [InlineData("--screenshot")]
+    [InlineData("--click-at", "10,20")]
+    [InlineData("--click-at", "10@3")]
+    [InlineData("--click-at", "a,b@1")]
+    [InlineData("--click-at", "10,20@0")]
+    [InlineData("stray")]
+    public void Mistakes_are_reported_not_guessed(params string[] args)
+    {
+        var (o, error) = CommandLine.Parse(args);
+        Assert.Null(o);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void Usage_names_every_option()
+    {
+        foreach (var opt in new[] { "--data-dir", "--offline", "--size", "--fullscreen", "--frames", "--screenshot", "--help" })
+            Assert.Contains(opt, CommandLine.Usage);
+    }
+}

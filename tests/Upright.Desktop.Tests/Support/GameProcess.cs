@@ -1,0 +1,108 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Upright.Desktop.Tests.Support;
+
+public sealed record GameRun(int ExitCode, string Stdout, string Stderr)
+{
+    public string Output => Stdout + Stderr;
+}
+
+/// <summary>Starts the built game (the copy beside the tests) as a separate process, as a player would.</summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly ConcurrentQueue<string> _stdout = new(), _stderr = new();
+    private readonly SemaphoreSlim _lines = new(0);
+
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Upright.dll");
+
+    private GameProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var display = VirtualDisplay.Name;
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        if (env != null)
+            foreach (var (k, v) in env)
+                if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+        _process = new Process { StartInfo = psi };
+        _process.OutputDataReceived += (_, e) => { if (e.Data != null) { _stdout.Enqueue(e.Data); _lines.Release(); } };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) { _stderr.Enqueue(e.Data); _lines.Release(); } };
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null) => new(args, env);
+
+    /// <summary>Runs the game to its end; a run that outlives the timeout is killed and reported as exit code -1.</summary>
+    public static GameRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, int timeoutSeconds = 60)
+    {
+        using var p = Start(args, env);
+        return p.WaitForExit(timeoutSeconds);
+    }
+
+    public GameRun WaitForExit(int timeoutSeconds)
+    {
+        int code = -1;
+        if (_process.WaitForExit(timeoutSeconds * 1000)) { _process.WaitForExit(); code = _process.ExitCode; }
+        else Kill();
+        return new GameRun(code, string.Join('\n', _stdout), string.Join('\n', _stderr));
+    }
+
+    /// <summary>Waits until a line containing <paramref name="fragment"/> appears on stdout or stderr.</summary>
+    public bool WaitForLine(string fragment, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            if (_stdout.Concat(_stderr).Any(l => l.Contains(fragment, StringComparison.Ordinal))) return true;
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || _process.HasExited && !_lines.Wait(200)) return _stdout.Concat(_stderr).Any(l => l.Contains(fragment, StringComparison.Ordinal));
+            _lines.Wait(left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+        }
+    }
+
+    public string Output => string.Join('\n', _stdout.Concat(_stderr));
+    public int Id => _process.Id;
+    public bool HasExited => _process.HasExited;
+
+    public void Kill()
+    {
+        try { if (!_process.HasExited) _process.Kill(entireProcessTree: true); _process.WaitForExit(5000); }
+        catch (InvalidOperationException) { }
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _process.Dispose();
+    }
+}
+
+/// <summary>Runs a helper tool and returns its output; null when the tool is missing or fails.</summary>
+public static class Tool
+{
+    public static bool Exists(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, name)));
+
+    public static string? Run(string name, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null, int timeoutSeconds = 20)
+    {
+        var psi = new ProcessStartInfo(name) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (VirtualDisplay.Name is { } d) psi.Environment["DISPLAY"] = d;
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi);
+        if (p == null) return null;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(true); return null; }
+        return p.ExitCode == 0 ? stdout.Result + stderr.Result : null;
+    }
+}

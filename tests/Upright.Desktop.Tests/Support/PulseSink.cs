@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Upright.Desktop.Tests.Support;
+
+/// <summary>
+/// A private PulseAudio server with one null sink, and a recorder on its monitor, so a test can hear what the game
+/// played. Everything lives in a temporary folder and stops on dispose.
+/// </summary>
+public sealed partial class PulseSink : IDisposable
+{
+    private readonly string _dir;
+    private readonly Process _server;
+    private Process? _recorder;
+
+    public static string? SkipReason =>
+        new[] { "pulseaudio", "parec", "sox" }.FirstOrDefault(t => !Tool.Exists(t)) is { } missing
+            ? $"audio check needs pulseaudio, parec and sox; {missing} is not installed"
+            : null;
+
+    public PulseSink()
+    {
+        _dir = Directory.CreateTempSubdirectory("upright-pa-").FullName;
+        var pa = Path.Combine(_dir, "pa");
+        Directory.CreateDirectory(pa);
+        var psi = new ProcessStartInfo("pulseaudio") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[]
+        {
+            "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit", "--use-pid-file=no",
+            "--load=module-null-sink sink_name=nullsink rate=48000",
+            $"--load=module-native-protocol-unix auth-anonymous=1 socket={pa}/native",
+        }) psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = pa;
+        psi.Environment["PULSE_RUNTIME_PATH"] = pa;
+        _server = Process.Start(psi) ?? throw new InvalidOperationException("pulseaudio did not start");
+        _ = _server.StandardOutput.ReadToEndAsync();
+        _ = _server.StandardError.ReadToEndAsync();
+        Environment = new Dictionary<string, string?> { ["PULSE_SERVER"] = $"unix:{pa}/native" };
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!File.Exists(Path.Combine(pa, "native")) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+        if (!File.Exists(Path.Combine(pa, "native"))) throw new InvalidOperationException("pulseaudio did not open its socket");
+    }
+
+    /// <summary>Environment that points a game process at this server.</summary>
+    public IReadOnlyDictionary<string, string?> Environment { get; }
+
+    public string RecordingPath => Path.Combine(_dir, "rec.wav");
+
+    public void StartRecording()
+    {
+        var psi = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-d", "nullsink.monitor", "--file-format=wav", RecordingPath }) psi.ArgumentList.Add(a);
+        psi.Environment["PULSE_SERVER"] = Environment["PULSE_SERVER"];
+        _recorder = Process.Start(psi);
+        Thread.Sleep(300); // let the stream connect before the game starts
+    }
+
+    /// <summary>Stops the recorder and returns the recording's RMS and peak amplitude (sox).</summary>
+    public (double rms, double peak) StopAndMeasure()
+    {
+        if (_recorder is { HasExited: false })
+        {
+            // An interrupted recorder finishes the WAV header; a killed one leaves it unfinished.
+            Tool.Run("kill", new[] { "-INT", _recorder.Id.ToString(CultureInfo.InvariantCulture) });
+            if (!_recorder.WaitForExit(5000)) _recorder.Kill();
+        }
+        var stat = Tool.Run("sox", new[] { RecordingPath, "-n", "stat" }) ?? throw new InvalidOperationException("sox could not read the recording");
+        return (Stat(stat, "RMS     amplitude"), Stat(stat, "Maximum amplitude"));
+    }
+
+    private static double Stat(string text, string label)
+    {
+        var m = Regex.Match(text, Regex.Escape(label) + @":\s+(-?[0-9.eE+-]+)");
+        if (!m.Success) throw new InvalidDataException($"sox printed no '{label}':\n{text}");
+        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    public void Dispose()
+    {
+        try { if (_recorder is { HasExited: false }) _recorder.Kill(); } catch (InvalidOperationException) { }
+        try { if (!_server.HasExited) _server.Kill(); _server.WaitForExit(5000); } catch (InvalidOperationException) { }
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,177 @@
+using System.Text.Json;
+using Upright.Desktop.Tests.Support;
+
+namespace Upright.Desktop.Tests;
+
+/// <summary>The real game in a real window (a virtual X display), driven and observed from outside.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("upright-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string[] Args(params string[] extra) => new[] { "--data-dir", Path.Combine(_dir, "profile") }.Concat(extra).ToArray();
+
+    internal static List<UiTextRecord> ReadUi(string path) =>
+        JsonSerializer.Deserialize<List<UiTextRecord>>(File.ReadAllText(path)) ?? new();
+
+    /// <summary>Centre of the button whose label is <paramref name="label"/>, in window pixels.</summary>
+    internal static (float x, float y) CentreOf(IEnumerable<UiTextRecord> ui, string label)
+    {
+        var t = ui.FirstOrDefault(r => r.text == label) ?? throw new Xunit.Sdk.XunitException($"no UI text '{label}' was drawn");
+        return (t.x + t.width / 2, t.y + t.height / 2);
+    }
+
+    [DisplayFact]
+    public void The_home_screen_is_drawn_with_its_title_and_the_process_exits_cleanly()
+    {
+        string shot = Path.Combine(_dir, "home.png"), ui = Path.Combine(_dir, "ui.json");
+        var run = GameProcess.Run(Args("--frames", "45", "--screenshot", shot, "--dump-ui", ui));
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        Assert.Contains("scene loaded: Home screen", run.Stderr);
+
+        var png = Png.Load(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        Assert.True(png.DistinctColors() > 500, $"only {png.DistinctColors()} colours: the 3D scene or the sky is missing");
+
+        var texts = ReadUi(ui);
+        var title = texts.FirstOrDefault(t => t.text == "Upright");
+        Assert.True(title != null, "the title was not among the drawn texts: " + string.Join(", ", texts.Select(t => t.text)));
+        Assert.Contains(texts, t => t.text is "Indoor" or "Outdoor");
+        // The title is white text: its rectangle must hold visibly more white than a text-free screen would.
+        Assert.True(png.WhiteShare(title.x, title.y, title.width, title.height) > 0.04, "no title-coloured pixels where the title was laid out");
+    }
+
+    [DisplayFact("xdotool")]
+    public void A_click_held_for_a_frame_on_Indoor_loads_the_play_scene_and_Escape_goes_back_without_closing()
+    {
+        string ui = Path.Combine(_dir, "ui.json");
+        var probe = GameProcess.Run(Args("--frames", "5", "--dump-ui", ui));
+        Assert.True(probe.ExitCode == 0, probe.Output);
+        var (x, y) = CentreOf(ReadUi(ui), "Indoor");
+
+        using var game = GameProcess.Start(Args("--frames", "1800"));
+        Assert.True(game.WaitForLine("first frame drawn", TimeSpan.FromSeconds(30)), game.Output);
+        var wid = Tool.Run("xdotool", new[] { "search", "--sync", "--name", "^Upright$" })?.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+        Assert.False(string.IsNullOrEmpty(wid), "the game window was not found by its title");
+        // Press and release with a pause: a click shorter than a frame is never seen.
+        Tool.Run("xdotool", new[] { "mousemove", "--window", wid!, ((int)x).ToString(), ((int)y).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1" });
+        Assert.True(game.WaitForLine("scene loaded: play screen", TimeSpan.FromSeconds(15)), game.Output);
+
+        // Escape is the game's back key: it returns home and must never close the window.
+        Tool.Run("xdotool", new[] { "keydown", "--window", wid!, "Escape", "sleep", "0.15", "keyup", "--window", wid!, "Escape" });
+        Assert.True(game.WaitForLine("scene loaded: Home screen", TimeSpan.FromSeconds(15)) &&
+                    game.Output.Split('\n').Count(l => l.Contains("scene loaded: Home screen")) == 2, game.Output);
+        Thread.Sleep(300);
+        Assert.False(game.HasExited, "Escape closed the game");
+    }
+
+    [DisplayFact]
+    public void An_injected_click_on_Outdoor_loads_the_outdoor_world_and_its_back_button_returns_home()
+    {
+        string ui = Path.Combine(_dir, "ui.json"), playUi = Path.Combine(_dir, "play-ui.json");
+        Assert.Equal(0, GameProcess.Run(Args("--frames", "5", "--dump-ui", ui)).ExitCode);
+        var (x, y) = CentreOf(ReadUi(ui), "Outdoor");
+        Assert.Equal(0, GameProcess.Run(Args("--scene", "Outer play screen", "--frames", "5", "--dump-ui", playUi)).ExitCode);
+        var (bx, by) = CentreOf(ReadUi(playUi), "<");
+
+        var run = GameProcess.Run(Args("--frames", "40", "--click-at", $"{x},{y}@10", "--click-at", $"{bx},{by}@25"));
+        Assert.Equal(0, run.ExitCode);
+        var loads = run.Stderr.Split('\n').Where(l => l.StartsWith("scene loaded: ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "scene loaded: Home screen", "scene loaded: Outer play screen", "scene loaded: Home screen" }, loads);
+    }
+
+    [DisplayFact]
+    public void The_play_scenes_draw_a_lit_room()
+    {
+        foreach (var scene in new[] { "play screen", "Outer play screen" })
+        {
+            string shot = Path.Combine(_dir, scene + ".png");
+            var run = GameProcess.Run(Args("--scene", scene, "--frames", "20", "--screenshot", shot, "--size", "360x640"));
+            Assert.True(run.ExitCode == 0, run.Output);
+            var png = Png.Load(shot);
+            Assert.Equal((360, 640), (png.Width, png.Height));
+            Assert.True(png.DistinctColors() > 300, $"{scene}: only {png.DistinctColors()} colours");
+        }
+    }
+
+    [DisplayFact("xdotool")]
+    public void Resizing_the_window_resizes_the_view_and_the_layout()
+    {
+        string shot = Path.Combine(_dir, "resized.png"), ui = Path.Combine(_dir, "ui.json");
+        using var game = GameProcess.Start(Args("--frames", "150", "--screenshot", shot, "--dump-ui", ui));
+        Assert.True(game.WaitForLine("first frame drawn", TimeSpan.FromSeconds(30)), game.Output);
+        var wid = Tool.Run("xdotool", new[] { "search", "--sync", "--name", "^Upright$" })?.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+        Assert.False(string.IsNullOrEmpty(wid), "the game window was not found by its title");
+        Tool.Run("xdotool", new[] { "windowsize", wid!, "720", "800" });
+        var run = game.WaitForExit(60);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var png = Png.Load(shot);
+        Assert.Equal((720, 800), (png.Width, png.Height));
+        var title = ReadUi(ui).Single(t => t.text == "Upright");
+        Assert.InRange(title.x + title.width / 2, 358f, 362f);
+    }
+
+    [DisplayFact("xdotool")]
+    public void F11_and_Alt_Enter_switch_to_full_screen()
+    {
+        var geometry = Tool.Run("xdotool", new[] { "getdisplaygeometry" })?.Trim().Split(' ');
+        Assert.True(geometry is { Length: 2 }, "xdotool could not read the display size");
+        var screen = (int.Parse(geometry![0]), int.Parse(geometry[1]));
+        foreach (var keys in new[] { new[] { "F11" }, new[] { "Alt_L", "Return" } })
+        {
+            string shot = Path.Combine(_dir, $"full-{keys[^1]}.png");
+            using var game = GameProcess.Start(Args("--frames", "150", "--screenshot", shot));
+            Assert.True(game.WaitForLine("first frame drawn", TimeSpan.FromSeconds(30)), game.Output);
+            var wid = Tool.Run("xdotool", new[] { "search", "--sync", "--name", "^Upright$" })?.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+            Assert.False(string.IsNullOrEmpty(wid), "the game window was not found by its title");
+            var press = new List<string>();
+            foreach (var k in keys) press.AddRange(new[] { "keydown", "--window", wid!, k });
+            press.AddRange(new[] { "sleep", "0.15" });
+            foreach (var k in keys.Reverse()) press.AddRange(new[] { "keyup", "--window", wid!, k });
+            Tool.Run("xdotool", press);
+            var run = game.WaitForExit(60);
+            Assert.True(run.ExitCode == 0, run.Output);
+            var png = Png.Load(shot);
+            Assert.True((png.Width, png.Height) == screen, $"{string.Join("+", keys)}: a {png.Width}x{png.Height} frame on a {screen} display");
+        }
+    }
+
+    [DisplayFact]
+    public void Full_screen_fills_the_display_and_the_view_follows()
+    {
+        string shot = Path.Combine(_dir, "full.png"), ui = Path.Combine(_dir, "ui.json");
+        var run = GameProcess.Run(Args("--fullscreen", "--frames", "20", "--screenshot", shot, "--dump-ui", ui));
+        Assert.True(run.ExitCode == 0, run.Output);
+        var png = Png.Load(shot);
+        Assert.True(png.Width > 540 && png.Height > 960 || png.Width > 960, $"full screen gave a {png.Width}x{png.Height} frame");
+        // The UI is laid out for the larger window too: the title sits inside it, centred.
+        var title = ReadUi(ui).Single(t => t.text == "Upright");
+        Assert.InRange(title.x + title.width / 2, png.Width / 2f - 2, png.Width / 2f + 2);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, 2, "unknown option")]
+    [InlineData(new[] { "--frames", "zero" }, 2, "--frames")]
+    [InlineData(new[] { "--help" }, 0, "--screenshot PATH")]
+    public void The_command_line_answers_before_any_window_opens(string[] args, int exitCode, string expected)
+    {
+        var run = GameProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(exitCode, run.ExitCode);
+        Assert.Contains(expected, run.Output);
+        if (exitCode == 2) Assert.Contains("Usage:", run.Stderr);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")] // named, but no server behind it
+    public void Without_a_display_the_game_says_so_and_exits_1(string? display)
+    {
+        var run = GameProcess.Run(Args("--frames", "3"), new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("no display found: run under a desktop session or xvfb-run", run.Stderr);
+    }
+}

@@ -1,0 +1,222 @@
+using Microsoft.Data.Sqlite;
+using Upright.Engine;
+
+namespace Upright.Engine.Tests.Platform;
+
+public sealed class SqlitePreferenceStoreTests : IDisposable
+{
+    private static readonly DateTime Moment = new(2026, 12, 23, 7, 30, 5, DateTimeKind.Utc);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "upright-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly MemoryLogSink _log = new();
+    private readonly List<IDisposable> _open = new();
+
+    private string DbPath => Path.Combine(_dir, "profile", "prefs.db");
+
+    private IPreferenceStore Open()
+    {
+        var s = SqlitePreferenceStore.Open(DbPath, _log, () => Moment);
+        if (s is IDisposable d) _open.Add(d);
+        return s;
+    }
+
+    private void CloseAll()
+    {
+        foreach (var d in _open) d.Dispose();
+        _open.Clear();
+    }
+
+    public void Dispose()
+    {
+        CloseAll();
+        SqliteConnection.ClearAllPools();
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private SqliteConnection Raw()
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
+        c.Open();
+        return c;
+    }
+
+    [Fact]
+    public void Values_survive_reopening_and_each_write_is_on_disk_at_once()
+    {
+        var store = Open();
+        Assert.IsType<SqlitePreferenceStore>(store);
+        store.SetInt("total_coin", 120);
+        store.SetInt("total_coin", 240);
+        store.SetString("Reward_Claim_Datetime", "12/23/2026 07:30:05");
+
+        // Another connection sees the writes while the store is still open: nothing waits in a cache.
+        using (var raw = Raw())
+        using (var cmd = raw.CreateCommand())
+        {
+            cmd.CommandText = "SELECT int_value FROM prefs WHERE key = 'total_coin'";
+            Assert.Equal(240L, cmd.ExecuteScalar());
+        }
+
+        CloseAll();
+        var again = Open();
+        Assert.Equal(240, again.GetInt("total_coin"));
+        Assert.Equal("12/23/2026 07:30:05", again.GetString("Reward_Claim_Datetime"));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void Nothing_is_cached_so_outside_changes_are_read_back()
+    {
+        var store = Open();
+        store.SetInt("Sound", 1);
+        using (var raw = Raw())
+        using (var cmd = raw.CreateCommand())
+        {
+            cmd.CommandText = "UPDATE prefs SET int_value = 0 WHERE key = 'Sound'";
+            cmd.ExecuteNonQuery();
+        }
+        Assert.Equal(0, store.GetInt("Sound", 1));
+    }
+
+    [Fact]
+    public void Missing_keys_read_as_the_callers_default_and_keys_are_case_sensitive()
+    {
+        var store = Open();
+        Assert.True(File.Exists(DbPath)); // folder and file made on first open
+        Assert.Equal(0, store.GetInt("currentlevel"));
+        Assert.Equal(1, store.GetInt("Sound", 1));
+        Assert.Equal("none", store.GetString("Reward_Claim_Datetime", "none"));
+        Assert.False(store.HasKey("Update_Game"));
+
+        store.SetInt("Inernet", 1);
+        Assert.True(store.HasKey("Inernet"));
+        Assert.False(store.HasKey("inernet"));
+        Assert.Equal(-5, store.GetInt("INERNET", -5));
+    }
+
+    [Theory]
+    [InlineData(int.MinValue)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    public void Integers_keep_their_full_range(int value)
+    {
+        var store = Open();
+        store.SetInt("k", value);
+        Assert.Equal(value, store.GetInt("k", 12345));
+    }
+
+    [Fact]
+    public void Text_and_integer_values_are_kept_apart()
+    {
+        var store = Open();
+        store.SetInt("a", 5);
+        Assert.Equal("fallback", store.GetString("a", "fallback"));
+        store.SetString("a", "7");
+        Assert.Equal(9, store.GetInt("a", 9)); // text is not parsed into a number
+        Assert.Equal("7", store.GetString("a"));
+        store.SetInt("a", 3);
+        Assert.Equal("", store.GetString("a"));
+        Assert.Equal(3, store.GetInt("a"));
+        Assert.True(store.HasKey("a"));
+    }
+
+    [Fact]
+    public void Keys_and_texts_with_quotes_are_stored_as_data()
+    {
+        var store = Open();
+        const string key = "x'); DROP TABLE prefs; --";
+        store.SetString(key, "it's \"quoted\"");
+        store.SetInt("after", 1);
+        Assert.Equal("it's \"quoted\"", store.GetString(key));
+        Assert.Equal(1, store.GetInt("after"));
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles() => new()
+    {
+        { "garbage bytes", Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 % 251)).ToArray() },
+        { "a text file", "Inner_currentlevel=4\n"u8.ToArray() },
+        { "a database header and then garbage", "SQLite format 3\0"u8.ToArray().Concat(Enumerable.Repeat((byte)0xAB, 2000)).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_moved_aside_and_a_fresh_store_keeps_saving(string kind, byte[] content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        File.WriteAllBytes(DbPath, content);
+
+        var store = Open();
+        Assert.IsType<SqlitePreferenceStore>(store);
+        var aside = DbPath + ".corrupt-20261223T073005Z";
+        Assert.True(File.Exists(aside), kind);
+        Assert.Equal(content, File.ReadAllBytes(aside)); // kept, not deleted
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(aside));
+
+        store.SetInt("total_coin", 50);
+        CloseAll();
+        Assert.Equal(50, Open().GetInt("total_coin"));
+    }
+
+    [Fact]
+    public void A_database_with_the_wrong_table_shape_is_moved_aside_too()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        using (var raw = Raw())
+        using (var cmd = raw.CreateCommand())
+        {
+            cmd.CommandText = "CREATE TABLE prefs (name TEXT, value BLOB)";
+            cmd.ExecuteNonQuery();
+        }
+        File.WriteAllBytes(DbPath + ".corrupt-20261223T073005Z", new byte[] { 1 }); // an earlier recovery in the same second
+
+        var store = Open();
+        store.SetInt("k", 1);
+        Assert.Equal(1, store.GetInt("k"));
+        Assert.True(File.Exists(DbPath + ".corrupt-20261223T073005Z-1"));
+    }
+
+    [Fact]
+    public void When_no_file_can_be_used_the_game_runs_on_memory_and_says_so()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "profile"), "a file where the folder should be");
+
+        var store = Open();
+        Assert.IsType<InMemoryPreferenceStore>(store);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error);
+        store.SetInt("k", 2);
+        Assert.Equal(2, store.GetInt("k"));
+    }
+
+    [Fact]
+    public void A_failing_write_is_logged_and_never_thrown_to_the_game()
+    {
+        var store = Open();
+        store.SetInt("k", 1);
+        using (var raw = Raw())
+        using (var cmd = raw.CreateCommand())
+        {
+            cmd.CommandText = "DROP TABLE prefs";
+            cmd.ExecuteNonQuery();
+        }
+        store.SetInt("k", 2);
+        Assert.Equal(7, store.GetInt("k", 7));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("'k'"));
+    }
+
+    [Fact]
+    public void A_file_locked_by_another_copy_of_the_game_is_left_in_place()
+    {
+        Open().SetInt("total_coin", 10);
+        CloseAll();
+        using var other = Raw();
+        using (var cmd = other.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE;";
+            cmd.ExecuteNonQuery();
+        }
+
+        var store = Open();
+        Assert.IsType<InMemoryPreferenceStore>(store);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "*.corrupt-*"));
+    }
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Upright.Engine;
+using Upright.Game;
+using Upright.Game.Tests.Fixtures;
+
+namespace Upright.Game.Tests.Core;
+
+/// <summary>Every new contact decides crash, landing and the surface sound.</summary>
+public sealed class ContactTests
+{
+    private static (HeadlessRunner r, BottleControl b) InFlight(int level = 0)
+    {
+        var r = Scenario.Level(level: level, randomLevels: Scenario.RandomLevels(Enumerable.Range(0, 30).Select(_ => new[] { 0 }).ToArray()));
+        var b = BottleControl.Instance;
+        Assert.True(r.RunUntil(() => Scenario.Settled(b), 60));
+        r.Frames(3);
+        b.Kick();
+        r.Frames(5); // past the take-off frames
+        r.Audio.Clear();
+        return (r, b);
+    }
+
+    private static int HapticLines(HeadlessRunner r) => r.Log.Lines.Count(l => l.Message == HapticFeedback.UnsupportedLine);
+
+    [Theory]
+    [InlineData(90f, true)]
+    [InlineData(15.1f, true)]
+    [InlineData(164.9f, true)]
+    [InlineData(14.9f, false)]   // steeper than 75° from up
+    [InlineData(165.1f, false)]
+    [InlineData(0f, false)]    // wall
+    [InlineData(180f, false)]
+    [InlineData(-90f, false)]  // underside
+    public void Only_surfaces_facing_up_count_as_landings(float normalAngle, bool lands)
+    {
+        var (r, b) = InFlight();
+        using var _ = r;
+        b.GO = 0;
+        b.HandleContact(Contacts.With("Crate", Contacts.AtAngle(normalAngle)));
+        Assert.Equal(1, b.GO);
+        Assert.Equal(!lands, b.isInAir);
+        if (lands)
+        {
+            Assert.Equal((0, 0, Time.frameCount), (b.jumps, b.count, b.lastCollideFrame));
+            Assert.Equal(0f, b.body.velocity.X);
+            Assert.Equal(Vector3.Zero, b.body.angularVelocity);
+        }
+        else Assert.Equal(1, b.jumps);
+    }
+
+    [Fact]
+    public void Contacts_within_two_frames_of_a_kick_are_take_off_not_landing()
+    {
+        var (r, b) = InFlight();
+        using var _ = r;
+        b.lastKickFrame = Time.frameCount - 2;
+        b.GO = 0;
+        b.HandleContact(Contacts.With("Shelf", Vector3.UnitY, "Shelf"));
+        Assert.True(b.isInAir);
+        Assert.Equal(1, b.GO);
+        b.lastKickFrame = Time.frameCount - 3;
+        b.HandleContact(Contacts.With("Shelf", Vector3.UnitY, "Shelf"));
+        Assert.False(b.isInAir);
+    }
+
+    [Fact]
+    public void At_most_one_landing_per_frame()
+    {
+        var (r, b) = InFlight();
+        using var _ = r;
+        int landings = 0;
+        b.Landed += _ => landings++;
+        b.HandleContact(Contacts.With("A", Vector3.UnitY));
+        b.isInAir = true;
+        b.HandleContact(Contacts.With("B", Vector3.UnitY));
+        Assert.Equal(1, landings);
+        Assert.True(b.isInAir);
+    }
+
+    [Theory]
+    [InlineData("Sofa", "OtherSoundSource", "surface4")]
+    [InlineData("SleepWall", "OtherSoundSource", "surface40")]
+    [InlineData("Untagged", "SoundSource", "bottellanding_clip")]
+    [InlineData("Nosound", null, null)]
+    [InlineData("Mushroom", null, null)]
+    public void Landing_sound_follows_the_surface_tag(string tag, string? source, string? clip)
+    {
+        var (r, b) = InFlight();
+        using var _ = r;
+        int before = HapticLines(r);
+        b.HandleContact(Contacts.With("Prop", Vector3.UnitY, tag));
+        var played = r.Audio.Events.Where(e => e.Kind == AudioEventKind.OneShot).Select(e => (e.Source, e.Clip)).ToList();
+        if (source == null) Assert.Empty(played);
+        else Assert.Equal(new[] { (source, clip) }, played);
+        Assert.Equal(before + 1, HapticLines(r)); // the medium landing request
+    }
+
+    [Theory]
+    [InlineData(8, 1)]
+    [InlineData(9, 1)]  // layer numbers are ANDed, not masks: 9 & 8 = 8
+    [InlineData(7, 0)]
+    public void Touching_the_ground_layer_sends_a_heavy_request(int layer, int heavy)
+    {
+        LayerMask.Define(8, "Ground");
+        var (r, b) = InFlight();
+        using var _ = r;
+        b.lastKickFrame = Time.frameCount; // take-off: no landing request, only the layer test
+        int before = HapticLines(r);
+        b.HandleContact(Contacts.With("Prop", Vector3.UnitY, layer: layer));
+        Assert.Equal(before + heavy, HapticLines(r));
+    }
+
+    [Fact]
+    public void Touching_the_floor_fails_the_run_once_and_shows_the_fill_of_the_reward_bottle()
+    {
+        var (r, b) = InFlight(level: 23);
+        using var _ = r;
+        var ui = UI.instance;
+        ui.doubleCoin_Btn!.SetActive(true);
+        int crashes = 0;
+        b.Crashed += () => crashes++;
+
+        b.HandleContact(Contacts.With("Floor", Vector3.UnitY));
+        Assert.False(ui.win_bool);
+        Assert.True(ui.levelFail!.activeSelf);
+        Assert.False(ui.doubleCoin_Btn.activeSelf);
+        Assert.True(ui.BottelFilling!.activeSelf);
+        Assert.Equal("30% Bottle Filled", ui.fill_amount!.text);
+        Assert.Equal(0.7f, ui.Bmask!.transform.localScale.Y, 5);
+        Assert.Equal((0, 0), (b.count, b.GO)); // the floor also counts as a landing, and a floor landing keeps kicks off
+        Assert.Equal(new[] { "Loos_clip", "bottellanding_clip" }, r.Audio.ClipsPlayedOn("SoundSource")); // then the untagged floor's landing
+        Assert.True(r.Log.Contains("LevelFail.LoadAd"));
+
+        r.Frame();
+        b.isInAir = true;
+        b.HandleContact(Contacts.With("Floor", Vector3.UnitY));
+        Assert.Equal(1, crashes);
+        Assert.Single(r.Audio.ClipsPlayedOn("SoundSource"), c => c == "Loos_clip");
+    }
+
+    [Fact]
+    public void The_floor_after_the_finish_is_no_crash_but_stops_kicking()
+    {
+        var (r, b) = InFlight();
+        using var _ = r;
+        UI.instance.levelComplete!.SetActive(true);
+        b.HandleContact(Contacts.With("Floor", Vector3.UnitY));
+        Assert.True(UI.instance.win_bool);
+        Assert.False(UI.instance.levelFail!.activeSelf);
+        Assert.Equal(0, b.GO);
+    }
+
+    [Fact]
+    public void Revive_placement_puts_the_bottle_upright_at_rest_and_reopens_the_run()
+    {
+        var (r, b) = InFlight();
+        using var _ = r;
+        b.HandleContact(Contacts.With("Floor", Vector3.UnitY));
+        var board = new GameObject("Skateboard");
+        b.transform.SetParent(board.transform, true);
+        var sticker = new GameObject("Sticker", b.this_bottle!.transform);
+        InGame.instance.oldvalue = 0.3f;
+        var camera = CameraFollow.instance.transform;
+        camera.position = new Vector3(-40f, camera.position.Y, camera.position.Z);
+        b.isInAir = true;
+        b.jumps = 2;
+        b.body.velocity = new Vector3(3, -4, 0);
+        (b.count, b.GO) = (1, 0);
+
+        var p = new Vector3(3f, 2.5f, 0f); // above the spawn table
+        b.ReviveAtPosition(p);
+
+        Assert.Null(b.transform.parent);
+        Assert.Equal(p, b.transform.position);
+        Assert.Equal(0f, b.NormBodyAngle());
+        Assert.Equal(Vector3.Zero, b.body.velocity);
+        Assert.Equal((0, false), (b.jumps, b.isInAir));
+        Assert.Equal((1, 0), (b.count, b.GO)); // a contact and a landing must come first
+        Assert.Equal(p.X + PlayScenes.CameraOffset.X, camera.position.X, 4);
+        Assert.False(UI.instance.levelFail!.activeSelf);
+        Assert.False(UI.instance.BottelFilling!.activeSelf);
+        Assert.True(UI.instance.win_bool);
+        Assert.Equal(1f, InGame.instance.oldvalue);
+        r.Frame();
+        Assert.True(sticker.isDestroyed);
+        Assert.NotNull(b.this_bottle.transform.Find("Cap")); // the model's own parts stay
+
+        // falls upright onto what is below with the ground acceleration, lands, and may kick again
+        Assert.True(r.RunUntil(() => b.GO == 1 && b.count == 0, 120));
+        Assert.InRange(b.transform.position.Y, TestContent.TableTop + 0.25f, TestContent.TableTop + 0.4f);
+        float tilt = b.NormBodyAngle();
+        Assert.True(tilt < 5f || tilt > 355f);
+        Assert.True(UI.instance.win_bool);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Upright.Engine;
+using Upright.Game;
+using Upright.Game.Tests.Fixtures;
+
+namespace Upright.Game.Tests.Core;
+
+/// <summary>Kick plan, flight and the per-frame input of the bottle.</summary>
+public sealed class KickTests
+{
+    private static readonly Vector2 Below = new(270, 800);
+
+    private static (HeadlessRunner r, BottleControl b) Resting()
+    {
+        var r = Scenario.Level();
+        var b = BottleControl.Instance;
+        Assert.True(r.RunUntil(() => Scenario.Settled(b), 60));
+        r.Frames(5);
+        return (r, b);
+    }
+
+    [Theory]
+    [InlineData(0f, false, 360f)]   // upright: one turn
+    [InlineData(300f, false, 420f)] // 60 left: less than 90, so a full turn more
+    [InlineData(200f, false, 160f)]
+    [InlineData(180f, true, 540f)]  // in the air: finish this turn and one more
+    public void Kick_plans_a_turn_that_ends_upright(float theta, bool inAir, float expectedFinish)
+    {
+        var (r, b) = Resting();
+        using var _ = r;
+        b.body.rotation = BottleControl.FlipRotation(theta);
+        b.isInAir = inAir;
+        b.Kick();
+        Assert.Equal(theta, b.startAngle, 2);
+        Assert.Equal(expectedFinish, b.finishAngle, 2);
+        Assert.Equal(0f, (b.startAngle + b.finishAngle) % 360f, 1);
+    }
+
+    [Fact]
+    public void First_kick_sets_the_kick_velocity_and_a_flip_of_0_710_s_then_holds_upright()
+    {
+        var (r, b) = Resting();
+        using var _ = r;
+        b.body.rotation = Quaternion.Identity;
+        b.Kick();
+        Assert.Equal(new Vector3(2.515f, 11.138f, 0f), b.body.velocity);
+        Assert.Equal(0.7105f, b.jumpHalfTime, 3);
+        Assert.Equal(-720f * 0.017453292f, b.body.maxAngularVelocity, 4);
+        Assert.Equal(1, b.jumps);
+        Assert.Equal(Time.frameCount, b.lastKickFrame);
+        Assert.Contains("bottle_jump", r.Audio.ClipsPlayedOn("SoundSource"));
+
+        r.Seconds(0.4f);
+        Assert.InRange(b.NormBodyAngle(), 150f, 230f); // about half way round at the top of the jump
+        r.Seconds(0.36f);
+        Assert.True(b.isInAir);
+        float theta = b.NormBodyAngle();
+        Assert.True(theta < 2f || theta > 358f, $"not upright after the flip: {theta}");
+    }
+
+    [Fact]
+    public void Rising_faster_than_the_kick_is_cut_back_and_speed_koeff_is_at_least_1()
+    {
+        var (r, b) = Resting();
+        using var _ = r;
+        b.Kick();
+        b.speedKoeff = 0.5f;
+        b.body.velocity = new Vector3(2.515f, 30f, 0f);
+        r.Frames(2);
+        Assert.InRange(b.body.velocity.Y, 10f, 11.138f);
+        Assert.Equal(1f, b.speedKoeff);
+    }
+
+    [Fact]
+    public void A_tap_in_the_air_kicks_once_more_and_then_taps_do_nothing_until_landing()
+    {
+        var (r, b) = Resting();
+        using var _ = r;
+        r.Input.Tap(Below); r.Frames(10);
+        Assert.Equal((1, 0), (b.jumps, b.count));
+        r.Input.Tap(Below); r.Frame();
+        Assert.Equal((2, 1), (b.jumps, b.count));
+        Assert.InRange(b.finishAngle, 360f, 720f);
+        r.Frames(5);
+        r.Input.Tap(Below); r.Frame();
+        Assert.Equal(2, b.jumps);
+    }
+
+    [Theory]
+    [InlineData(10f, false)]
+    [InlineData(160f, false)]  // 333 of 1920 reference units is 166.5 px of a 960 px window
+    [InlineData(170f, true)]
+    [InlineData(900f, true)]
+    public void Taps_in_the_top_band_never_kick(float y, bool kicks)
+    {
+        var (r, b) = Resting();
+        using var _ = r;
+        r.Input.Tap(new Vector2(270, y));
+        r.Frame();
+        Assert.Equal(kicks, b.isInAir);
+    }
+
+    [Fact]
+    public void Space_kicks_from_the_ground()
+    {
+        var (r, b) = Resting();
+        using var _ = r;
+        r.Input.PressKey(KeyCode.Space);
+        r.Frame();
+        Assert.True(b.isInAir);
+    }
+
+    [Fact]
+    public void Without_network_a_tap_opens_the_popup_instead_of_kicking_and_the_air_kick_stays_available()
+    {
+        var (r, b) = Resting();
+        using var _ = r;
+        r.Device.Reachability = NetworkReachability.NotReachable;
+        r.Input.Tap(Below); r.Frame();
+        Assert.False(b.isInAir);
+        var popup = UI.instance.NoInternet_panel!;
+        Assert.True(popup.activeSelf);
+        Assert.True(popup.GetComponent<Animator>()!.GetBool("panelOn"));
+        Assert.Contains("error_clip", r.Audio.ClipsPlayedOn("SoundSource"));
+
+        r.Device.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        r.Frames(2);
+        r.Input.Tap(Below); r.Frames(5);
+        r.Device.Reachability = NetworkReachability.NotReachable;
+        r.Input.Tap(Below); r.Frame();
+        Assert.Equal((1, 0), (b.jumps, b.count));
+    }
+
+    [Fact]
+    public void A_kick_without_permission_does_nothing_and_plays_nothing()
+    {
+        var (r, b) = Resting();
+        using var _ = r;
+        r.Audio.Clear();
+        b.GO = 0;
+        b.Kick();
+        Assert.False(b.isInAir);
+        Assert.Empty(r.Audio.ClipsPlayedOn("SoundSource"));
+    }
+
+    [Fact]
+    public void Left_shift_slows_the_game_to_one_percent_until_released()
+    {
+        var (r, _) = Resting();
+        using var __ = r;
+        r.Input.PressKey(KeyCode.LeftShift); r.Frames(3);
+        Assert.Equal(0.01f, Time.timeScale);
+        r.Input.ReleaseKey(KeyCode.LeftShift); r.Frame();
+        Assert.Equal(1f, Time.timeScale);
+    }
+}

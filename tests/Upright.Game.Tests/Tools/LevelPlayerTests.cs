@@ -1,0 +1,70 @@
+using Upright.Engine;
+using Upright.Game;
+using Upright.Game.Tests.Fixtures;
+using Upright.Play;
+
+namespace Upright.Game.Tests.Tools;
+
+public sealed class LevelPlayerTests
+{
+    private static LevelPlayer Player(int level = 0) =>
+        new(TestContent.Build(), SceneNames.IndoorPlay, level, texts: new DictionaryTextResources());
+
+    [Fact]
+    public void Clicks_at_frame_numbers_kick_and_the_events_are_reported_in_order()
+    {
+        using var p = Player();
+        var result = p.Run(new[] { 30 }, 120);
+        Assert.Equal(RunState.Running, result.State);
+        Assert.Equal(120, result.Frame);
+        int kick = p.Events.ToList().IndexOf("30 kick"); // after the spawn's own touch-down
+        Assert.True(kick >= 0, string.Join(" | ", p.Events));
+        Assert.Equal("land Sofa", p.Events[kick + 1].Split(' ', 2)[1]);
+        Assert.StartsWith("result: running frame=120 x=", result.ToString());
+    }
+
+    [Fact]
+    public void The_solver_finds_clicks_that_end_standing_in_the_finish_and_they_replay_exactly()
+    {
+        var solver = new Solver(() => Player(), maxFrames: 2000, budget: 200);
+        var script = solver.Solve();
+        Assert.NotNull(script);
+        using var replay = Player();
+        var end = replay.Run(script!, 2000);
+        Assert.Equal(RunState.Finished, end.State);
+        Assert.EndsWith("finish", replay.Events[^1]);
+    }
+
+    [Fact]
+    public void Touching_the_floor_ends_the_run_as_crashed()
+    {
+        using var p = Player();
+        // two kicks in quick succession overshoot the next table and come down on the floor
+        var end = p.Run(new[] { 30, 40 }, 400);
+        Assert.Equal(RunState.Crashed, end.State);
+        Assert.Contains(p.Events, e => e.EndsWith("crash"));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--level", "0" }, "--world must be indoor or outdoor")]
+    [InlineData(new[] { "--world", "moon", "--level", "0" }, "--world must be indoor or outdoor")]
+    [InlineData(new[] { "--world", "indoor", "--level", "300" }, "--level must be 0 to 299")]
+    [InlineData(new[] { "--world", "indoor", "--level", "x" }, "")]
+    [InlineData(new[] { "--world", "indoor", "--level", "1", "--clicks", "3,a" }, "")]
+    [InlineData(new[] { "--world", "indoor", "--level" }, "--level needs a value")]
+    [InlineData(new[] { "--world", "indoor", "--level", "1", "--fast" }, "unknown option --fast")]
+    public void Bad_command_lines_are_refused_with_a_reason(string[] args, string reason)
+    {
+        var (options, error) = PlayOptions.Parse(args);
+        Assert.Null(options);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void A_full_command_line_is_understood()
+    {
+        var (options, _) = PlayOptions.Parse(new[] { "--world", "outdoor", "--level", "4", "--clicks", "10, 52,90", "--frames", "600", "--data-dir", "/tmp/x" });
+        Assert.Equal(new PlayOptions(SceneNames.OuterPlay, 4, new[] { 10, 52, 90 }, 600, "/tmp/x", false) with { Clicks = options!.Clicks }, options);
+        Assert.Equal(new[] { 10, 52, 90 }, options.Clicks);
+    }
+}

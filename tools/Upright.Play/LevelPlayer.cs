@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Numerics;
+using Upright.Engine;
+using Upright.Game;
+
+namespace Upright.Play;
+
+public enum RunState { Running, Crashed, Finished }
+
+/// <summary>Where a run ended: its state, the frame and the bottle's pose.</summary>
+public readonly record struct RunResult(RunState State, int Frame, float X, float Y, float Angle)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"result: {State.ToString().ToLowerInvariant()} frame={Frame} x={X:0.###} y={Y:0.###} angle={Angle:0.#}");
+}
+
+/// <summary>
+/// Plays one level headless: frames are numbered from 1 after the play scene loaded, a click presses the pointer
+/// below the top band in its frame. The run ends at the first crash, at the finish, or after the frame budget.
+/// "Finished" means the bottle stood (not flying) inside the finish marker's trigger volume.
+/// </summary>
+public sealed class LevelPlayer : IDisposable
+{
+    public static readonly Vector2 ClickPoint = new(270, 720);
+
+    private readonly HeadlessRunner _runner;
+    private readonly List<string> _events = new();
+    private readonly Action<string>? _onEvent;
+    private readonly BoxCollider? _finish;
+    private bool _crashed, _finished;
+
+    public LevelPlayer(GameContent content, string scene, int level, IPreferenceStore? prefs = null, Action<string>? onEvent = null,
+        ITextResources? texts = null)
+    {
+        _onEvent = onEvent;
+        var services = new HostServices
+        {
+            Prefs = prefs ?? new InMemoryPreferenceStore(),
+            Texts = texts ?? new EmbeddedTextResources(typeof(GameContent).Assembly),
+            LogSink = new MemoryLogSink(),
+        };
+        _runner = new HeadlessRunner(GameScenes.All(content), services);
+        _runner.Start(SceneNames.Home);
+        _runner.Frame();
+        services.Prefs.SetInt(PrefKeys.WorldPrefix(scene) + PrefKeys.currentlevel, level);
+        _runner.Host.LoadSceneNow(scene);
+        Bottle = BottleControl.Instance;
+        Bottle.Kicked += () => Record("kick");
+        Bottle.Landed += tag => Record("land " + tag);
+        Bottle.Crashed += () => { _crashed = true; Record("crash"); };
+        _finish = FindFinish(WorldControl.Instance);
+        if (_finish == null) Record("warning: the course has no finish trigger");
+    }
+
+    public BottleControl Bottle { get; }
+    public HeadlessRunner Runner => _runner;
+    public int Frame { get; private set; }
+    public IReadOnlyList<string> Events => _events;
+    public RunState State => _finished ? RunState.Finished : _crashed ? RunState.Crashed : RunState.Running;
+    public bool Over => State != RunState.Running;
+
+    private void Record(string what)
+    {
+        var line = string.Create(CultureInfo.InvariantCulture, $"{Frame} {what}");
+        _events.Add(line);
+        _onEvent?.Invoke(line);
+    }
+
+    /// <summary>Runs one frame, clicking in it when asked.</summary>
+    public void Step(bool click)
+    {
+        if (click) _runner.Input.Tap(ClickPoint);
+        Frame++;
+        _runner.Frame();
+        if (!_finished && !_crashed && StandsInFinish())
+        {
+            _finished = true;
+            Record("finish");
+        }
+    }
+
+    /// <summary>Plays the click frames until the run ends or the frame budget is spent.</summary>
+    public RunResult Run(IEnumerable<int> clicks, int frames)
+    {
+        var pending = new HashSet<int>(clicks);
+        while (Frame < frames && !Over) Step(pending.Contains(Frame + 1));
+        return Result();
+    }
+
+    public RunResult Result()
+    {
+        var p = Bottle.transform.position;
+        return new RunResult(State, Frame, p.X, p.Y, Bottle.NormBodyAngle());
+    }
+
+    public bool StandsInFinish()
+    {
+        if (_finish == null || Bottle.isInAir) return false;
+        var local = _finish.transform.InverseTransformPoint(Bottle.transform.position) - _finish.center;
+        var half = _finish.size / 2f;
+        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
+    }
+
+    /// <summary>The trigger volume of the finish marker placed on the course.</summary>
+    public static BoxCollider? FindFinish(WorldControl world)
+    {
+        var name = world.finishTemplate?.name;
+        foreach (var room in world.Rooms)
+            foreach (var box in room.GetComponentsInChildren<BoxCollider>(true))
+                if (box.isTrigger && box.GetComponentInParentNamed(name) != null) return box;
+        return null;
+    }
+
+    public void Dispose() => _runner.Dispose();
+}
+
+internal static class TransformSearch
+{
+    /// <summary>The nearest object at or above this one with the given name.</summary>
+    public static GameObject? GetComponentInParentNamed(this Component c, string? name)
+    {
+        if (name == null) return null;
+        for (var t = c.transform; t != null; t = t.parent)
+            if (t.gameObject.name == name) return t.gameObject;
+        return null;
+    }
+}

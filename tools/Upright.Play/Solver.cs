@@ -1,0 +1,90 @@
+using Upright.Game;
+
+namespace Upright.Play;
+
+/// <summary>
+/// Searches click frames hop by hop: from a bottle at rest it tries a plain kick after a few waits, then kicks with a
+/// second kick in the air after growing delays, and keeps the first that lands upright further along (or finishes).
+/// Dead ends are backtracked. Every try replays the level from the start, so scripts replay exactly.
+/// </summary>
+public sealed class Solver
+{
+    private readonly Func<LevelPlayer> _newPlayer;
+    private readonly int _maxFrames;
+    private int _budget;
+
+    public const float UprightTolerance = 12f;
+    public const float MinProgress = 0.3f;
+    private const int SettleFrames = 6;
+    private const int HopTimeout = 240;
+    private static readonly int[] Waits = { 2, 20, 45 };
+    private static readonly int[] AirDelays = { 6, 9, 12, 15, 18, 21, 24, 27, 30, 34, 38, 42 };
+
+    public Solver(Func<LevelPlayer> newPlayer, int maxFrames = 6000, int budget = 4000)
+    {
+        _newPlayer = newPlayer;
+        _maxFrames = maxFrames;
+        _budget = budget;
+    }
+
+    public int Tries { get; private set; }
+
+    /// <summary>The winning click frames, or null when none was found within the budget.</summary>
+    public List<int>? Solve()
+    {
+        var (state, rest, x) = Try(new List<int>());
+        if (state != Outcome.Rest) return null;
+        return Search(new List<int>(), rest, x, depth: 0);
+    }
+
+    private enum Outcome { Rest, Finished, Failed }
+
+    private List<int>? Search(List<int> script, int restFrame, float restX, int depth)
+    {
+        if (depth > 80) return null;
+        foreach (var hop in Candidates(restFrame))
+        {
+            if (_budget-- <= 0) return null;
+            var next = new List<int>(script);
+            next.AddRange(hop);
+            var (state, rest, x) = Try(next);
+            if (state == Outcome.Finished) return next;
+            if (state != Outcome.Rest || x < restX + MinProgress) continue;
+            var found = Search(next, rest, x, depth + 1);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static IEnumerable<int[]> Candidates(int rest)
+    {
+        foreach (int w in Waits) yield return new[] { rest + w };
+        foreach (int d in AirDelays) yield return new[] { rest + Waits[0], rest + Waits[0] + d };
+    }
+
+    /// <summary>Plays the script and reports how the last hop ended: at rest upright (frame, x), finished, or failed.</summary>
+    private (Outcome state, int restFrame, float x) Try(List<int> script)
+    {
+        Tries++;
+        using var p = _newPlayer();
+        var clicks = new HashSet<int>(script);
+        int lastClick = script.Count > 0 ? script[^1] : 0;
+        int still = 0;
+        while (p.Frame < _maxFrames)
+        {
+            p.Step(clicks.Contains(p.Frame + 1));
+            if (p.State == RunState.Finished) return (Outcome.Finished, p.Frame, p.Bottle.transform.position.X);
+            if (p.State == RunState.Crashed) return (Outcome.Failed, p.Frame, 0f);
+            if (p.Frame <= lastClick) continue;
+            if (p.Frame > lastClick + HopTimeout) return (Outcome.Failed, p.Frame, 0f);
+            var b = p.Bottle;
+            bool resting = !b.isInAir && b.GO == 1 && b.count == 0 && b.body.velocity.Length() < 0.08f;
+            still = resting ? still + 1 : 0;
+            if (still < SettleFrames) continue;
+            float angle = b.NormBodyAngle();
+            bool upright = angle < UprightTolerance || angle > 360f - UprightTolerance;
+            return upright ? (Outcome.Rest, p.Frame, b.transform.position.X) : (Outcome.Failed, p.Frame, 0f);
+        }
+        return (Outcome.Failed, p.Frame, 0f);
+    }
+}

@@ -115,6 +115,31 @@ public sealed class WindowTests : IDisposable
         Assert.InRange(title.x + title.width / 2, 358f, 362f);
     }
 
+    [DisplayFact("xdotool")]
+    public void F11_and_Alt_Enter_switch_to_full_screen()
+    {
+        var geometry = Tool.Run("xdotool", new[] { "getdisplaygeometry" })?.Trim().Split(' ');
+        Assert.True(geometry is { Length: 2 }, "xdotool could not read the display size");
+        var screen = (int.Parse(geometry![0]), int.Parse(geometry[1]));
+        foreach (var keys in new[] { new[] { "F11" }, new[] { "Alt_L", "Return" } })
+        {
+            string shot = Path.Combine(_dir, $"full-{keys[^1]}.png");
+            using var game = GameProcess.Start(Args("--frames", "150", "--screenshot", shot));
+            Assert.True(game.WaitForLine("first frame drawn", TimeSpan.FromSeconds(30)), game.Output);
+            var wid = Tool.Run("xdotool", new[] { "search", "--sync", "--name", "^Upright$" })?.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+            Assert.False(string.IsNullOrEmpty(wid), "the game window was not found by its title");
+            var press = new List<string>();
+            foreach (var k in keys) press.AddRange(new[] { "keydown", "--window", wid!, k });
+            press.AddRange(new[] { "sleep", "0.15" });
+            foreach (var k in keys.Reverse()) press.AddRange(new[] { "keyup", "--window", wid!, k });
+            Tool.Run("xdotool", press);
+            var run = game.WaitForExit(60);
+            Assert.True(run.ExitCode == 0, run.Output);
+            var png = Png.Load(shot);
+            Assert.True((png.Width, png.Height) == screen, $"{string.Join("+", keys)}: a {png.Width}x{png.Height} frame on a {screen} display");
+        }
+    }
+
     [DisplayFact]
     public void Full_screen_fills_the_display_and_the_view_follows()
     {

@@ -85,8 +85,13 @@ internal sealed class PhysicsBody
         set { if (!isStatic) native.AngularVelocity = LockedAngular(value); }
     }
 
-    public Vector3 Position => native.Position;
-    public Quaternion Orientation => native.Orientation;
+    // Code that moved the transform since the last step wins until the next step picks the move up.
+    public Vector3 Position => TransformMovedByCode ? transform.position : native.Position;
+    public Quaternion Orientation => TransformMovedByCode ? transform.rotation : native.Orientation;
+
+    private bool TransformMovedByCode =>
+        transform.worldVersion != _syncedVersion &&
+        (transform.position != _syncedPosition || transform.rotation != _syncedRotation);
     public bool IsSleeping => !isStatic && !native.IsActive;
     public void WakeUp() { if (!isStatic) native.SetActivationState(true); }
 

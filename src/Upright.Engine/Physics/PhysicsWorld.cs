@@ -89,6 +89,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         var body = rb.body;
         if (body == null) return;
         rb.body = null;
+        if (_disposed) return; // the native world is gone with everything in it
         var orphans = body.colliders.ToArray();
         body.Remove();
         _bodies.Remove(body);
@@ -106,6 +107,13 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     internal void ColliderDisabled(Collider c)
     {
+        if (_disposed)
+        {
+            c.owner = null;
+            c.shape = null;
+            c.pendingAssignment = false;
+            return;
+        }
         if (c.pendingAssignment)
         {
             c.pendingAssignment = false;

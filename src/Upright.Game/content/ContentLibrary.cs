@@ -27,6 +27,8 @@ public static class ContentLibrary
         var materials = new ContentMaterials();
         var kit = new PropKit(materials);
         var texts = RoomLoader.EmbeddedRoomTexts();
+        // The two worlds are separate template trees sharing only the locked mesh and material caches.
+        var outdoor = Task.Run(() => RoomLoader.LoadWorld("outdoor", texts, kit));
         var content = new GameContent
         {
             Wall_mat = materials.Wall,
@@ -37,7 +39,7 @@ public static class ContentLibrary
             bottleHitIndex = BottleCatalogue.LandingFamilies(),
         };
         content.indoor = RoomLoader.LoadWorld("indoor", texts, kit);
-        content.outdoor = RoomLoader.LoadWorld("outdoor", texts, kit);
+        content.outdoor = outdoor.GetAwaiter().GetResult();
         content.sounds = sounds.GetAwaiter().GetResult();
         (content.meterStars, content.meterBottles) = sprites.GetAwaiter().GetResult();
         BuildMilliseconds = clock.Elapsed.TotalMilliseconds;

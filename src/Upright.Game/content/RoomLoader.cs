@@ -12,7 +12,6 @@ namespace Upright.Game;
 public static class RoomLoader
 {
     public const string Prefix = "content/rooms/";
-    private static readonly JsonSerializerOptions Json = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>The room texts embedded in the game, by resource name.</summary>
     public static IReadOnlyDictionary<string, string> EmbeddedRoomTexts()
@@ -34,7 +33,7 @@ public static class RoomLoader
     public static RoomFile? Parse(string json, string source)
     {
         RoomFile? room;
-        try { room = JsonSerializer.Deserialize<RoomFile>(json, Json); }
+        try { room = JsonSerializer.Deserialize(json, RoomJsonContext.Default.RoomFile); }
         catch (JsonException ex)
         {
             Debug.LogError($"Room file {source} is not valid JSON ({ex.Message}); using a stand-in block.");

@@ -136,10 +136,64 @@ public sealed class OwnershipTests
 
         go.transform.position = new Vector3(9, 0, 0);
         Assert.False(pose.TryGetInterpolatedPose(0.5f, out _, out _));
+        Assert.Equal(new Vector3(9, 0, 0), rb.position); // the move is seen before the step takes it up
         f.Steps(1);
         Assert.Equal(9.02f, rb.position.X, 5);
         Assert.True(pose.TryGetInterpolatedPose(0f, out var from, out _));
         Assert.Equal(9f, from.X, 5); // a teleport is not smeared across the step
+    }
+
+    [Fact]
+    public void Objects_outliving_their_world_can_still_be_disabled_and_destroyed()
+    {
+        using var f = new PhysicsFixture();
+        var table = f.Box("table", Vector3.Zero, new Vector3(2, 1, 2));
+        var bottle = f.Bottle(new Vector3(0, 0.9f, 0));
+        f.Steps(5);
+        f.World.Dispose();
+        bottle.gameObject.SetActive(false);
+        Objects.Destroy(table);
+        f.Steps(2);
+        Assert.Equal(0, f.Runner.Host.ExceptionCount);
+        Assert.Null(bottle.body);
+    }
+
+    [Theory]
+    [InlineData("box", 0.25f)]
+    [InlineData("sphere", 0.2f)]
+    [InlineData("capsule", 0.4f)]
+    [InlineData("hull", 0.3f)]
+    public void Each_collider_kind_rests_on_a_table_at_its_own_half_height(string kind, float halfHeight)
+    {
+        using var f = new PhysicsFixture();
+        f.Box("table", Vector3.Zero, new Vector3(3, 1, 3));
+        var go = new GameObject(kind);
+        go.transform.position = new Vector3(0, 0.5f + halfHeight + 0.05f, 0);
+        switch (kind)
+        {
+            case "box": go.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f); break;
+            case "sphere": go.AddComponent<SphereCollider>().radius = 0.2f; break;
+            case "capsule":
+                var cap = go.AddComponent<CapsuleCollider>();
+                cap.radius = 0.1f;
+                cap.height = 0.8f;
+                break;
+            case "hull":
+                // A squat octagonal prism, 0.6 tall.
+                var points = new List<Vector3>();
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    points.Add(new Vector3(0.3f * MathF.Cos(a), -0.3f, 0.3f * MathF.Sin(a)));
+                    points.Add(new Vector3(0.3f * MathF.Cos(a), 0.3f, 0.3f * MathF.Sin(a)));
+                }
+                go.AddComponent<ConvexHullCollider>().points = points.ToArray();
+                break;
+        }
+        var rb = go.AddComponent<Rigidbody>();
+        rb.constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+        f.Steps(60);
+        Assert.InRange(rb.position.Y, 0.5f + halfHeight - 0.015f, 0.5f + halfHeight + 0.005f);
     }
 
     [Fact]

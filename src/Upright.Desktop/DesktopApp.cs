@@ -85,7 +85,7 @@ public sealed class DesktopApp
                 }
                 if (input.KeyDown(KeyCode.F11) || (input.KeyDown(KeyCode.Return) && (input.KeyHeld(KeyCode.LeftAlt) || input.KeyHeld(KeyCode.RightAlt))))
                     ToggleBorderlessWindowed();
-                stats.Add(GetTime() - start, renderer.LastDrawSeconds);
+                stats.Add(GetTime() - start, renderer.LastDrawSeconds, renderer.LastMeshDraws);
 
                 if (lastFrame) break;
                 if (WindowShouldClose() || device.QuitRequested)

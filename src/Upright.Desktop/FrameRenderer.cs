@@ -28,6 +28,7 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>The UI of the last drawn frame (for --dump-ui).</summary>
     public IReadOnlyList<UiDrawCommand> LastUi { get; private set; } = Array.Empty<UiDrawCommand>();
     public double LastDrawSeconds { get; private set; }
+    public int LastMeshDraws => _scene.DrawCallsLastFrame;
 
     public void Render(GameHost host)
     {

@@ -26,8 +26,14 @@ public sealed class RenderList
     /// <summary>World boxes of everything drawn that is not carried by a body: the surfaces shadows fall on.</summary>
     public List<(Vector3 min, Vector3 max)> StaticBoxes { get; } = new();
 
+    /// <summary>Objects wholly outside this volume are left out; unset, everything is drawn.</summary>
+    public ViewFrustum Frustum { get; set; }
+    /// <summary>Renderers left out by the frustum in the last build.</summary>
+    public int Culled { get; private set; }
+
     public void Build(GameHost host, Vector3 eye)
     {
+        Culled = 0;
         CollectBodies(host);
         Opaque.Clear(); Transparent.Clear(); StaticBoxes.Clear();
         int order = 0;
@@ -39,6 +45,10 @@ public sealed class RenderList
             var mesh = go.GetComponent<MeshFilter>()?.sharedMesh;
             if (mesh == null || mesh.vertices.Length == 0) continue;
             var world = WorldOf(go);
+            var (min, max) = WorldBox(mesh, world);
+            bool onBody = DynamicBodies.Count > 0 && OnBody(go);
+            if (DynamicBodies.Count > 0 && !onBody) StaticBoxes.Add((min, max));
+            if (!Frustum.MayContain((min + max) * 0.5f, Vector3.Distance(min, max) * 0.5f)) { Culled++; continue; }
             float d2 = Vector3.DistanceSquared(world.Translation, eye);
             foreach (var m in renderer.sharedMaterials)
             {
@@ -46,7 +56,6 @@ public sealed class RenderList
                 var item = new DrawItem(mesh, m, world, d2, order++);
                 (m.renderQueue >= TransparentQueue ? Transparent : Opaque).Add(item);
             }
-            if (DynamicBodies.Count > 0 && !OnBody(go)) StaticBoxes.Add(WorldBox(mesh, world));
         }
         Opaque.Sort(static (a, b) => a.Material.renderQueue != b.Material.renderQueue
             ? a.Material.renderQueue.CompareTo(b.Material.renderQueue) : a.Order.CompareTo(b.Order));

@@ -3,7 +3,6 @@ using Raylib_cs;
 using Upright.Engine;
 using static Raylib_cs.Raylib;
 using EngineCamera = Upright.Engine.Camera;
-using EngineMaterial = Upright.Engine.Material;
 using RlMaterial = Raylib_cs.Material;
 
 namespace Upright.Desktop;
@@ -61,13 +60,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         var ct = camera.transform;
         Vector3 eye = ct.position, forward = ct.forward, up = ct.up;
         int frame = host.Clock.frameCount;
+        float aspect = width / (float)Math.Max(1, height);
+        float near = Math.Max(0.01f, camera.nearClipPlane), far = Math.Max(near + 0.1f, camera.farClipPlane);
+        _list.Frustum = ViewFrustum.Perspective(eye, forward, up, camera.fieldOfView, aspect, near, far);
         _list.Build(host, eye);
         SetLights(host, eye);
 
         BeginMode3D(new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), camera.fieldOfView, CameraProjection.Perspective));
-        float aspect = width / (float)Math.Max(1, height);
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.fieldOfView * MathUtil.Deg2Rad, aspect,
-            Math.Max(0.01f, camera.nearClipPlane), Math.Max(camera.nearClipPlane + 0.1f, camera.farClipPlane)));
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.fieldOfView * MathUtil.Deg2Rad, aspect, near, far));
         var view = Raymath.MatrixLookAt(Mirror(eye), Mirror(eye + forward), Mirror(up));
         Rlgl.SetMatrixModelView(Raymath.MatrixMultiply(Raymath.MatrixScale(1, 1, -1), view));
         Rlgl.SetCullFace(RL_CULL_FACE_FRONT);

@@ -23,13 +23,14 @@ public sealed class AudioTests : IDisposable
         {
             using var pulse = new PulseSink();
             pulse.StartRecording();
-            var args = new List<string> { "--data-dir", Path.Combine(_dir, mute ? "muted" : "loud"), "--frames", "200", "--click-at", $"{x},{y}@20" };
+            var args = new List<string> { "--data-dir", Path.Combine(_dir, mute ? "muted" : "loud"), "--frames", "300", "--click-at", $"{x},{y}@20" };
             if (mute) args.Add("--mute");
             var run = GameProcess.Run(args, pulse.Environment);
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.DoesNotContain("no audio device", run.Output);
             Assert.Contains("scene loaded: play screen", run.Stderr);
-            Thread.Sleep(500); // the sink drains after the game has gone
+            // The first sound after the device opens can take about two seconds to reach the sink; 300 frames cover it.
+            Thread.Sleep(500);
             return pulse.StopAndMeasure();
         }
 

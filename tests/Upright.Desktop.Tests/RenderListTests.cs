@@ -106,6 +106,23 @@ public sealed class RenderListTests
         Assert.Equal(new[] { expected }, list.DynamicBodies);
     }
 
+    [Fact]
+    public void Objects_out_of_view_are_left_out_but_still_take_shadows()
+    {
+        var (r, list) = Build(() => { }, eye: Vector3.Zero);
+        using var _ = r;
+        Drawn("ahead", new Vector3(0, 0, 10), Queue("ahead", 2000)).transform.localScale = new Vector3(4, 1, 4);
+        Drawn("behind", new Vector3(0, 0, -10), Queue("behind", 2000)).transform.localScale = new Vector3(4, 1, 4);
+        var b = Drawn("body", new Vector3(0, 3, -10), Queue("body", 2000)).AddComponent<SteppedBody>();
+        b.from = b.to = new Vector3(0, 3, -10);
+        r.Frame();
+        list.Frustum = ViewFrustum.Perspective(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, 0.5625f, 0.1f, 100f);
+        list.Build(r.Host, Vector3.Zero);
+        Assert.Equal(new[] { "ahead" }, list.Opaque.Select(i => i.Material.name));
+        Assert.Equal(2, list.Culled);
+        Assert.Equal(0.5f, list.GroundBelow(list.DynamicBodies.Single())!.Value, 3); // the unseen box behind still catches it
+    }
+
     [Theory]
     [InlineData(0f, 3f, 1.0f)]     // over the table: its top
     [InlineData(5f, 3f, 0.0f)]     // beside it: the floor

@@ -30,14 +30,14 @@ public sealed class LevelPlayer : IDisposable
     private bool _crashed, _finished;
 
     public LevelPlayer(GameContent content, string scene, int level, IPreferenceStore? prefs = null, Action<string>? onEvent = null,
-        ITextResources? texts = null)
+        ITextResources? texts = null, ILogSink? log = null)
     {
         _onEvent = onEvent;
         var services = new HostServices
         {
             Prefs = prefs ?? new InMemoryPreferenceStore(),
             Texts = texts ?? new EmbeddedTextResources(typeof(GameContent).Assembly),
-            LogSink = new MemoryLogSink(),
+            LogSink = log ?? new MemoryLogSink(),
         };
         _runner = new HeadlessRunner(GameScenes.All(content), services);
         _runner.Start(SceneNames.Home);

@@ -30,6 +30,7 @@ public static class Program
             Directory.CreateDirectory(options.DataDir);
             prefs = SqlitePreferenceStore.Open(Path.Combine(options.DataDir, "prefs.db"), new ConsoleLogSink());
         }
+        using var closePrefs = prefs as IDisposable;
 
         if (options.Solve)
         {
@@ -48,7 +49,7 @@ public static class Program
             return end.State == RunState.Finished ? 0 : 1;
         }
 
-        using var player = new LevelPlayer(content, options.Scene, options.Level, prefs, Console.WriteLine);
+        using var player = new LevelPlayer(content, options.Scene, options.Level, prefs, Console.WriteLine, log: new ProblemsToStderr());
         Console.WriteLine(player.Run(options.Clicks, options.Frames));
         return 0;
     }
@@ -89,5 +90,14 @@ public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Fram
         if (level is < 0 or >= LevelProgress.LevelsPerWorld) return (null, "--level must be 0 to 299");
         if (frames <= 0) return (null, "--frames must be positive");
         return (new PlayOptions(scene, level, clicks, frames, dataDir, solve), null);
+    }
+}
+
+/// <summary>Shows the game's warnings and errors on stderr, so broken content is visible; the rest stays quiet.</summary>
+internal sealed class ProblemsToStderr : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {message}");
     }
 }

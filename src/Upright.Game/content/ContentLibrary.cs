@@ -23,10 +23,10 @@ public static class ContentLibrary
         GameLayers.Define();
         var sounds = Task.Run(GameSounds.Build);
         var sprites = Task.Run(() => (MeterSprites.Stars(), MeterSprites.Bottles()));
+        var rooms = Task.Run(() => RoomLoader.ParseAll(RoomLoader.EmbeddedRoomTexts()));
 
         var materials = new ContentMaterials();
         var kit = new PropKit(materials);
-        var texts = RoomLoader.EmbeddedRoomTexts();
         var content = new GameContent
         {
             Wall_mat = materials.Wall,
@@ -36,8 +36,11 @@ public static class ContentLibrary
             bottles = BottleCatalogue.Build(kit),
             bottleHitIndex = BottleCatalogue.LandingFamilies(),
         };
-        content.indoor = RoomLoader.LoadWorld("indoor", texts, kit);
-        content.outdoor = RoomLoader.LoadWorld("outdoor", texts, kit);
+        // The two worlds are separate template trees sharing only the locked mesh and material caches.
+        var parsed = rooms.GetAwaiter().GetResult();
+        var outdoor = Task.Run(() => RoomLoader.LoadWorld("outdoor", parsed, kit));
+        content.indoor = RoomLoader.LoadWorld("indoor", parsed, kit);
+        content.outdoor = outdoor.GetAwaiter().GetResult();
         content.sounds = sounds.GetAwaiter().GetResult();
         (content.meterStars, content.meterBottles) = sprites.GetAwaiter().GetResult();
         BuildMilliseconds = clock.Elapsed.TotalMilliseconds;

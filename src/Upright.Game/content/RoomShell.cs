@@ -9,7 +9,7 @@ namespace Upright.Game;
 /// </summary>
 public static class RoomShell
 {
-    public const float FloorFront = -3f, BackZ = 1.3f, WallHeight = 4.2f;
+    public const float FloorFront = -12f, BackZ = 1.3f, WallHeight = 9f;
 
     public static void Build(PropKit k, Transform block, RoomFile room, ContentMaterials m, bool indoor)
     {

@@ -47,7 +47,7 @@ public sealed class BottleControl : MonoBehaviour
     public event Action<string>? Landed;
     public event Action? Crashed;
 
-    /// <summary>Parts the bottle model was authored with; a revive removes only what props attached later.</summary>
+    /// <summary>Child objects the bottle model came with; a revive removes only what props attached later.</summary>
     private readonly HashSet<GameObject> _modelParts = new();
 
     protected override void Awake() => Instance = this;

@@ -196,8 +196,8 @@ public sealed class AdsController : MonoBehaviour
 
     // ---------------- ad steps (filled in with the ad networks) ----------------
 
-    private void SelectAdUnits() { }
-    private void StartAds() { }
+    private void SelectAdUnits() => Debug.Log("Ads: no ad network is connected yet; no ad units chosen.");
+    private void StartAds() => Debug.Log("Ads: no ad network is connected yet; no banner or ads will show.");
     private void FinishPendingInterstitial() { }
     private void RunAdFlags() { }
 }

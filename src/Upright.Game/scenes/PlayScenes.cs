@@ -11,14 +11,16 @@ public static class PlayScenes
     public const float BottleHeight = 0.6f;
     public const float BottleMass = 0.5f;
     /// <summary>Camera beside the course, a little ahead of the bottle and above it, so the bottle sits low in the view.</summary>
-    public static readonly Vector3 CameraOffset = new(1.0f, 0f, -9f);
+    public static readonly Vector3 CameraOffset = new(1.0f, 0f, -8.5f);
     public const float CameraHeight = 3.4f;
-    public const float CameraPitchDegrees = 8f;
+    public const float CameraPitchDegrees = 10f;
     public const float CameraSpeed = 14f;
 
     public static void Build(GameHost host, string sceneName, GameContent content)
     {
         var world = content.ForScene(sceneName);
+        // Started straight into a level (a tool, a start-scene option): the host the level relies on comes first.
+        if (AdsController.instance_ads == null || AdsController.instance_ads.isDestroyed) AppHostBuilder.Build(content);
 
         var bottle = BuildBottle(content);
         var worldGo = new GameObject("WorldControl");
@@ -164,7 +166,7 @@ public static class PlayScenes
         var img = hit.gameObject.AddComponent<Image>();
         img.color = Color.clear;
         hit.gameObject.AddComponent<Button>().onClick.AddListener(() => menu.MenuButtonClicked());
-        var card = Panel(menuGo, "StartCard", Center, new Vector2(0, -380), new Vector2(620, 170), CardColor, 60f);
+        var card = Panel(menuGo, "StartCard", Center, new Vector2(0, 420), new Vector2(620, 170), CardColor, 60f);
         card.raycastTarget = false;
         Label(card.gameObject, "Text", "Tap to play", Center, Vector2.Zero, new Vector2(600, 160), 72);
         return menuGo;
@@ -215,6 +217,7 @@ public static class PlayScenes
         background.color = ShadeColor;
         background.enabled = false; // open exactly while shown
         var animator = popup.AddComponent<Animator>();
+        animator.controller = AnimatorController.Panel();
         var card = Panel(popup, "Card", Center, Vector2.Zero, new Vector2(820, 520), CardColor, 60f);
         Label(card.gameObject, "Title", "No internet", Top, new Vector2(0, -90), new Vector2(760, 120), 80);
         Label(card.gameObject, "Body", "Check your connection and try again.", Center, new Vector2(0, 10), new Vector2(740, 140), 48);
@@ -227,8 +230,8 @@ public static class PlayScenes
     private static void BuildBottleFilling(GameObject camera, UI ui, GameContent content)
     {
         var filling = new GameObject("BottelFilling", camera.transform);
-        filling.transform.localPosition = new Vector3(0f, 0.05f, 2.6f);
-        filling.transform.localScale = new Vector3(1.4f, 1.4f, 1.4f);
+        filling.transform.localPosition = new Vector3(0f, 0.2f, 2.6f);
+        filling.transform.localScale = new Vector3(1.2f, 1.2f, 1.2f);
         var model = content.bottles.bottleList.Count > 0 ? content.bottles.bottleList[0].bottleTemplate : null;
         var mesh = model?.GetComponent<MeshFilter>()?.sharedMesh ?? MeshFactory.Cylinder(BottleRadius, BottleHeight);
         var (min, max) = mesh.bounds;
@@ -246,7 +249,7 @@ public static class PlayScenes
         mask.transform.localPosition = new Vector3(0f, max.Y * 1.05f, 0f);
         var cover = new GameObject("Cover", mask.transform);
         float h = (max.Y - min.Y) * 1.1f;
-        float w = (max.X - min.X) * 1.5f;
+        float w = (max.X - min.X) * 1.12f;
         cover.transform.localPosition = new Vector3(0f, -h / 2f, -(max.Z - min.Z));
         cover.AddComponent<MeshFilter>().sharedMesh = MeshFactory.Box(new Vector3(w, h, 0.02f));
         cover.AddComponent<MeshRenderer>().sharedMaterial = new Material("FillCover", new Color(0.16f, 0.18f, 0.24f, 0.85f)) { renderQueue = 3001 };

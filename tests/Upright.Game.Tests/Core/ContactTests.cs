@@ -183,7 +183,7 @@ public sealed class ContactTests
         Assert.Equal(1f, InGame.instance.oldvalue);
         r.Frame();
         Assert.True(sticker.isDestroyed);
-        Assert.NotNull(b.this_bottle.transform.Find("Cap")); // the model's own parts stay
+        Assert.NotNull(b.this_bottle.transform.Find("Cap")); // the model's own child objects stay
 
         // falls upright onto what is below with the ground acceleration, lands, and may kick again
         Assert.True(r.RunUntil(() => b.GO == 1 && b.count == 0, 120));

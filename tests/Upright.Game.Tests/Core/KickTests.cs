@@ -122,6 +122,12 @@ public sealed class KickTests
         Assert.True(popup.activeSelf);
         Assert.True(popup.GetComponent<Animator>()!.GetBool("panelOn"));
         Assert.Contains("error_clip", r.Audio.ClipsPlayedOn("SoundSource"));
+        r.Frames(30);
+        Assert.True(popup.GetComponent<Image>()!.enabled); // open exactly while its background shows
+        popup.transform.Find("Card/OK")!.gameObject.GetComponent<Button>()!.onClick.Invoke();
+        r.Frames(30);
+        Assert.False(popup.GetComponent<Image>()!.enabled);
+        Assert.True(popup.activeSelf); // closing never deactivates the panel
 
         r.Device.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         r.Frames(2);

@@ -173,4 +173,19 @@ public sealed class AppHostTests
         var names = GameScenes.All(TestContent.Build()).Select(s => s.Name);
         Assert.Equal(new[] { "Home screen", "play screen", "Outer play screen", "ConsentScene" }, names);
     }
+
+    [Fact]
+    public void Starting_straight_into_a_level_makes_the_host_first_and_only_once()
+    {
+        using var r = new HeadlessRunner(GameScenes.All(TestContent.Build()));
+        r.Start(SceneNames.OuterPlay);
+        r.Frames(3);
+        Assert.False(AdsController.instance_ads.isDestroyed);
+        Assert.Equal(SceneNames.OuterPlay, SceneManager.GetActiveScene().name);
+        r.Host.LoadSceneNow(SceneNames.IndoorPlay);
+        r.Host.LoadSceneNow(SceneNames.Home);
+        r.Frame();
+        Assert.Single(Objects.FindObjectsOfType<AdsController>());
+        Assert.Equal(0, r.Host.ExceptionCount);
+    }
 }

@@ -45,5 +45,6 @@ public sealed class HopTests
         float tilt = bottle.NormBodyAngle();
         Assert.True(tilt < 10f || tilt > 350f, $"landed tilted at {tilt}°");
         Assert.True(UI.instance.win_bool);
+        Assert.Equal(0, r.Host.ExceptionCount);
     }
 }

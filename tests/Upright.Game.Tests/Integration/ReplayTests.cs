@@ -43,5 +43,6 @@ public sealed class ReplayTests
         var script = clicks.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture));
         var end = player.Run(script, frames);
         Assert.True(end.State == RunState.Finished, $"{world} level {level}: {end} after {string.Join(" | ", player.Events)}");
+        Assert.Equal(0, player.Runner.Host.ExceptionCount);
     }
 }

@@ -22,7 +22,7 @@ public static class PlaceholderScenes
 
     // ---------------- scenes ----------------
 
-    private static void BuildHome(GameHost host)
+    public static void BuildHome(GameHost host)
     {
         EnsureSounds();
         var cam = new GameObject("Main Camera");

@@ -152,7 +152,7 @@ public static class OutdoorProps
 
     private static void Trunk(PropKit k, Transform r, PropShape s)
     {
-        if (s.spec.lying)
+        if (s.entry.lying)
         {
             float radius = s.h / 2;
             k.LyingCylinder(r, "Log", 0, 0, radius, s.w, s.h, s.main, solid: true);

@@ -49,7 +49,7 @@ public static class RoomLoader
             Debug.LogWarning($"Room file {source} has no spawn point; spawning above its start.");
             room.spawn = new[] { 0.9f, 0.95f };
         }
-        room.props ??= Array.Empty<PropSpec>();
+        room.props ??= Array.Empty<PropEntry>();
         if (string.IsNullOrEmpty(room.name)) room.name = Path.GetFileNameWithoutExtension(source);
         return room;
     }
@@ -111,7 +111,7 @@ public static class RoomLoader
         canBeSpawnRoom = true,
         spawn = new[] { 0.9f, 0.95f },
         finish = withFinish ? new[] { 0.9f, 0.6f } : null,
-        props = new[] { new PropSpec { kind = world == "indoor" ? "WoodBox" : "OutdoorCrate", x = 0.9f, w = 1.4f, h = 0.6f } },
+        props = new[] { new PropEntry { kind = world == "indoor" ? "WoodBox" : "OutdoorCrate", x = 0.9f, w = 1.4f, h = 0.6f } },
     };
 
     /// <summary>Builds the template of one block: shell, props, then the markers <see cref="RoomDef"/> points at.</summary>

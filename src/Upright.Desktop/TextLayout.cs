@@ -1,3 +1,6 @@
+using System.Numerics;
+using Upright.Engine;
+
 namespace Upright.Desktop;
 
 /// <summary>Breaks text into lines that fit a width: at explicit line breaks, then between words, then inside a word too long for a line.</summary>
@@ -27,5 +30,32 @@ public static class TextLayout
             lines.Add(line);
         }
         return lines;
+    }
+
+    /// <summary>Top-left corner of each line inside <paramref name="rect"/> (x, y, width, height; y down) for an alignment.</summary>
+    public static Vector2[] Place(IReadOnlyList<float> lineWidths, Vector4 rect, TextAnchor alignment, float fontSize, float lineSpacing)
+    {
+        float lineHeight = fontSize * lineSpacing;
+        float block = lineWidths.Count * lineHeight - (lineHeight - fontSize);
+        int col = (int)alignment % 3, row = (int)alignment / 3; // upper/middle/lower × left/centre/right
+        float y = row switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.W - block) / 2f,
+            _ => rect.Y + rect.W - block,
+        };
+        var at = new Vector2[lineWidths.Count];
+        for (int i = 0; i < at.Length; i++, y += lineHeight)
+        {
+            float w = lineWidths[i];
+            float x = col switch
+            {
+                0 => rect.X,
+                1 => rect.X + (rect.Z - w) / 2f,
+                _ => rect.X + rect.Z - w,
+            };
+            at[i] = new Vector2(x, y);
+        }
+        return at;
     }
 }

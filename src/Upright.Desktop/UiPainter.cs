@@ -64,28 +64,11 @@ public sealed class UiPainter
         var font = _fonts.For(c.Bold);
         float size = c.FontSize, spacing = FontLibrary.Spacing(size);
         var lines = TextLayout.BreakLines(c.Text, c.Rect.Z, c.Wrap, s => MeasureTextEx(font, s, size, spacing).X);
-        float lineHeight = size * LineSpacing;
-        float blockHeight = lines.Count * lineHeight - (lineHeight - size);
-        int col = (int)c.Alignment % 3, row = (int)c.Alignment / 3; // enum order: upper/middle/lower × left/centre/right
-        float y = row switch
-        {
-            0 => c.Rect.Y,
-            1 => c.Rect.Y + (c.Rect.W - blockHeight) / 2f,
-            _ => c.Rect.Y + c.Rect.W - blockHeight,
-        };
+        var widths = lines.Select(l => MeasureTextEx(font, l, size, spacing).X).ToArray();
+        var at = TextLayout.Place(widths, c.Rect, c.Alignment, size, LineSpacing);
         var color = c.Color.ToRl();
-        foreach (var line in lines)
-        {
-            float w = MeasureTextEx(font, line, size, spacing).X;
-            float x = col switch
-            {
-                0 => c.Rect.X,
-                1 => c.Rect.X + (c.Rect.Z - w) / 2f,
-                _ => c.Rect.X + c.Rect.Z - w,
-            };
-            DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
-            y += lineHeight;
-        }
+        for (int i = 0; i < lines.Count; i++)
+            DrawTextEx(font, lines[i], new Vector2(MathF.Round(at[i].X), MathF.Round(at[i].Y)), size, spacing, color);
     }
 
     private void PushClip(Vector4 r)

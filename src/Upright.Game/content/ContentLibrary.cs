@@ -23,12 +23,10 @@ public static class ContentLibrary
         GameLayers.Define();
         var sounds = Task.Run(GameSounds.Build);
         var sprites = Task.Run(() => (MeterSprites.Stars(), MeterSprites.Bottles()));
+        var rooms = Task.Run(() => RoomLoader.ParseAll(RoomLoader.EmbeddedRoomTexts()));
 
         var materials = new ContentMaterials();
         var kit = new PropKit(materials);
-        var texts = RoomLoader.EmbeddedRoomTexts();
-        // The two worlds are separate template trees sharing only the locked mesh and material caches.
-        var outdoor = Task.Run(() => RoomLoader.LoadWorld("outdoor", texts, kit));
         var content = new GameContent
         {
             Wall_mat = materials.Wall,
@@ -38,7 +36,10 @@ public static class ContentLibrary
             bottles = BottleCatalogue.Build(kit),
             bottleHitIndex = BottleCatalogue.LandingFamilies(),
         };
-        content.indoor = RoomLoader.LoadWorld("indoor", texts, kit);
+        // The two worlds are separate template trees sharing only the locked mesh and material caches.
+        var parsed = rooms.GetAwaiter().GetResult();
+        var outdoor = Task.Run(() => RoomLoader.LoadWorld("outdoor", parsed, kit));
+        content.indoor = RoomLoader.LoadWorld("indoor", parsed, kit);
         content.outdoor = outdoor.GetAwaiter().GetResult();
         content.sounds = sounds.GetAwaiter().GetResult();
         (content.meterStars, content.meterBottles) = sprites.GetAwaiter().GetResult();

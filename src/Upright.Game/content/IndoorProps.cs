@@ -232,8 +232,8 @@ public static class IndoorProps
 
     private static void Stairs(PropKit k, Transform r, PropShape s)
     {
-        int n = Math.Max(1, s.spec.steps == 0 ? 2 : s.spec.steps);
-        float rise = s.spec.rise > 0 ? s.spec.rise : 0.4f;
+        int n = Math.Max(1, s.entry.steps == 0 ? 2 : s.entry.steps);
+        float rise = s.entry.rise > 0 ? s.entry.rise : 0.4f;
         float stepW = s.w / n;
         for (int i = 0; i < n; i++)
         {
@@ -302,7 +302,7 @@ public static class IndoorProps
         k.Box(r, "Frame", new Vector3(0, cy, wz), new Vector3(fw, fh, 0.05f), k.Materials.Get("#C8A24A", 0.5f));
         var canvas = k.Materials.Get(s.accent.color);
         k.Box(r, "Canvas", new Vector3(0, cy, wz - 0.03f), new Vector3(fw - 0.1f, fh - 0.1f, 0.01f), canvas);
-        if (s.spec.kind == "Painting1")
+        if (s.entry.kind == "Painting1")
         {
             k.Box(r, "Hill", new Vector3(-0.1f, cy - 0.18f, wz - 0.04f), new Vector3(fw - 0.12f, 0.2f, 0.01f), k.Materials.Get("#5DA34A"));
             k.Part(r, "Sun", k.CylinderMesh(0.08f, 0.01f), k.Materials.Get("#F7D154"), new Vector3(fw / 2 - 0.2f, cy + 0.15f, wz - 0.045f), new Vector3(90, 0, 0));

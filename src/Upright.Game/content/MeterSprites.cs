@@ -14,7 +14,7 @@ public static class MeterSprites
     private static readonly Color Outline = Color.FromHex("#3A3A4A");
     private static readonly Color Empty = Color.FromHex("#D8DCE3");
 
-    public static Sprite[] Stars() => Draw("meter_star", new Coverage(InsideStar), Color.FromHex("#F2B705"), Color.FromHex("#FFE45C"), 0.06f, 0.98f);
+    public static Sprite[] Stars() => Draw("meter_star", new Coverage(InsideStar), Color.FromHex("#F2B705"), Color.FromHex("#FFE45C"), 0.07f, 0.9f);
 
     public static Sprite[] Bottles() => Draw("meter_bottle", new Coverage(InsideBottle), Color.FromHex("#2E86DE"), Color.FromHex("#48DBFB"), 0.2f, 0.94f);
 

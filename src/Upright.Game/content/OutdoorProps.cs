@@ -19,8 +19,8 @@ public static class OutdoorProps
         yield return new("WaterDrum", "WaterDrum", 1.1f, 1.2f, 1.1f, "#2C3E50", "#1B2631", WaterTank);
         yield return new("SleepDrum", "SleepDrum", 1.2f, 0.85f, 0.85f, "#C0392B", "#7B241C", LyingDrum);
         yield return new("Barbeque", "Barbeque", 1.1f, 0.9f, 0.6f, "#2B2B2B", "#C0392B", Barbeque);
-        yield return new("SmallTent", "SmallTent", 1.6f, 1.0f, 1.4f, "#E67E22", "#F5F0E1", Tent);
-        yield return new("BigTent", "BigTent", 2.6f, 1.5f, 2.0f, "#2E86C1", "#F4D03F", Tent);
+        yield return new("SmallTent", "SmallTent", 1.6f, 1.0f, 1.4f, "#E67E22", "#C0392B", Tent);
+        yield return new("BigTent", "BigTent", 2.6f, 1.5f, 2.0f, "#5DADE2", "#1F618D", Tent);
         yield return new("Trunk", "Trunk", 0.95f, 0.6f, 0.95f, "#7B5435", "#D8B27A", Trunk);
         yield return new("Flower", "Flower", 1.3f, 0.55f, 0.5f, "#9C5B3B", "#4E8F3A", FlowerBed);
         yield return new("ClayPot", "ClayPot", 0.9f, 0.7f, 0.9f, "#C8643B", "#8E4A2E", ClayPot);
@@ -125,24 +125,34 @@ public static class OutdoorProps
 
     private static void Tent(PropKit k, Transform r, PropShape s)
     {
+        // A cabin tent: upright canvas walls under a pitched roof whose ridge runs along the course.
         var canvas = s.main;
-        k.Part(r, "Canvas", k.PrismMesh(s.w, s.d, s.h), canvas, Vector3.Zero);
+        float wallTop = s.h * 0.55f, wallDepth = s.d * 0.7f;
+        k.Slab(r, "Walls", 0, 0, s.w, wallDepth, 0f, wallTop, canvas);
+        k.Part(r, "Roof", k.PrismMesh(s.w + 0.08f, s.d * 0.85f, s.h - wallTop + 0.02f), s.accent, new Vector3(0, wallTop - 0.02f, 0));
         // At z = 0 the tent fills its whole gable, ridge to ground, so the solid part is that slice.
         var slice = new GameObject("RidgeSlice", r) { tag = r.gameObject.tag };
         slice.transform.localPosition = new Vector3(0, s.h / 2, 0);
         slice.AddComponent<BoxCollider>().size = new Vector3(s.w, s.h, 0.3f);
-        k.Slab(r, "Door", -0.0f, -s.d / 4 - 0.02f, s.w * 0.28f, 0.01f, 0f, s.h * 0.45f, k.Materials.Get("#3B3B3B"));
-        k.Slab(r, "Flap", 0, -s.d / 4 - 0.03f, s.w * 0.3f, 0.012f, s.h * 0.45f, s.h * 0.5f, s.accent);
-        k.Slab(r, "RidgePole", 0, 0, s.w + 0.1f, 0.04f, s.h - 0.01f, s.h + 0.005f, s.accent);
+        float front = -wallDepth / 2 - 0.006f;
+        k.Slab(r, "Door", 0, front, s.w * 0.3f, 0.01f, 0f, wallTop * 0.85f, k.Materials.Get("#2B2B2B"));
+        k.Slab(r, "FlapL", -s.w * 0.17f, front - 0.004f, s.w * 0.05f, 0.012f, 0f, wallTop * 0.85f, canvas);
+        k.Slab(r, "FlapR", s.w * 0.17f, front - 0.004f, s.w * 0.05f, 0.012f, 0f, wallTop * 0.85f, canvas);
+        k.Slab(r, "Hem", 0, front - 0.002f, s.w, 0.008f, 0f, 0.06f, s.accent);
+        k.Slab(r, "RidgePole", 0, 0, s.w + 0.16f, 0.04f, s.h - 0.01f, s.h + 0.005f, k.Materials.Get("#6E6E6E"));
+        var rope = k.Materials.Get("#E8E2D0");
         foreach (var x in new[] { -s.w / 2 - 0.05f, s.w / 2 + 0.05f })
+        {
             k.Slab(r, "Pole", x, 0, 0.04f, 0.04f, 0f, s.h, k.Materials.Get("#6E6E6E"));
-        foreach (var x in new[] { -s.w / 2 - 0.3f, s.w / 2 + 0.3f })
-            k.Slab(r, "Peg", x, 0, 0.03f, 0.03f, 0f, 0.06f, k.Materials.Get("#6E6E6E"));
+            float dir = Math.Sign(x);
+            k.Part(r, "GuyRope", k.BoxMesh(new Vector3(0.012f, s.h * 1.25f, 0.012f)), rope, new Vector3(x + dir * s.h * 0.35f, s.h * 0.5f, 0), new Vector3(0, 0, dir * 35f));
+            k.Slab(r, "Peg", x + dir * s.h * 0.72f, 0, 0.03f, 0.03f, 0f, 0.06f, k.Materials.Get("#6E6E6E"));
+        }
     }
 
     private static void Trunk(PropKit k, Transform r, PropShape s)
     {
-        if (s.spec.lying)
+        if (s.entry.lying)
         {
             float radius = s.h / 2;
             k.LyingCylinder(r, "Log", 0, 0, radius, s.w, s.h, s.main, solid: true);

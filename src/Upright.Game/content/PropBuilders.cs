@@ -3,7 +3,7 @@ using Upright.Engine;
 namespace Upright.Game;
 
 /// <summary>The resolved numbers a prop builder works with (defaults filled in).</summary>
-public readonly record struct PropShape(float w, float h, float d, Material main, Material accent, PropSpec spec);
+public readonly record struct PropShape(float w, float h, float d, Material main, Material accent, PropEntry entry);
 
 /// <summary>Shapes one kind of furniture under its root object, centred on x = 0, standing on y = 0.</summary>
 public delegate void PropBuilder(PropKit kit, Transform root, PropShape s);
@@ -27,20 +27,20 @@ public static class PropBuilders
     public static bool TryGet(string kind, out PropKind k) => Kinds.TryGetValue(kind, out k!);
 
     /// <summary>Builds the prop under <paramref name="block"/>; an unknown kind logs and builds nothing.</summary>
-    public static GameObject? Build(PropKit kit, Transform block, PropSpec spec, string roomName)
+    public static GameObject? Build(PropKit kit, Transform block, PropEntry entry, string roomName)
     {
-        if (!Kinds.TryGetValue(spec.kind, out var kind))
+        if (!Kinds.TryGetValue(entry.kind, out var kind))
         {
-            Debug.LogWarning($"Room '{roomName}': unknown prop kind '{spec.kind}' at x={spec.x}; skipped.");
+            Debug.LogWarning($"Room '{roomName}': unknown prop kind '{entry.kind}' at x={entry.x}; skipped.");
             return null;
         }
-        var root = new GameObject(spec.kind, block) { tag = spec.tag ?? kind.tag, layer = GameLayers.Default };
-        root.transform.localPosition = new System.Numerics.Vector3(spec.x, 0, spec.z);
+        var root = new GameObject(entry.kind, block) { tag = entry.tag ?? kind.tag, layer = GameLayers.Default };
+        root.transform.localPosition = new System.Numerics.Vector3(entry.x, 0, entry.z);
         var shape = new PropShape(
-            spec.w > 0 ? spec.w : kind.w, spec.h > 0 ? spec.h : kind.h, spec.d > 0 ? spec.d : kind.d,
-            kit.Materials.Get(ContentMaterials.ParseColor(spec.color ?? kind.color, Color.gray)),
-            kit.Materials.Get(ContentMaterials.ParseColor(spec.accent ?? kind.accent, Color.gray)),
-            spec);
+            entry.w > 0 ? entry.w : kind.w, entry.h > 0 ? entry.h : kind.h, entry.d > 0 ? entry.d : kind.d,
+            kit.Materials.Get(ContentMaterials.ParseColor(entry.color ?? kind.color, Color.gray)),
+            kit.Materials.Get(ContentMaterials.ParseColor(entry.accent ?? kind.accent, Color.gray)),
+            entry);
         kind.build(kit, root.transform, shape);
         return root;
     }

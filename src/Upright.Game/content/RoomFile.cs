@@ -13,12 +13,12 @@ public sealed class RoomFile
     public float[]? player { get; set; }
     public float[]? finish { get; set; }
     public float[][]? savePoints { get; set; }
-    public ShellSpec? shell { get; set; }
-    public PropSpec[] props { get; set; } = Array.Empty<PropSpec>();
+    public ShellLayout? shell { get; set; }
+    public PropEntry[] props { get; set; } = Array.Empty<PropEntry>();
 }
 
 /// <summary>The room around the course: decorations along the back (windows indoors, trees outdoors).</summary>
-public sealed class ShellSpec
+public sealed class ShellLayout
 {
     public float[]? windows { get; set; }
     public float[]? frames { get; set; }
@@ -35,7 +35,7 @@ public sealed class ShellSpec
 /// offset), its size (w along X, h = height of its landing top, d = depth) and its looks. Zero sizes take the
 /// kind's defaults; a missing tag takes the kind's tag.
 /// </summary>
-public sealed class PropSpec
+public sealed class PropEntry
 {
     public string kind { get; set; } = "";
     public float x { get; set; }

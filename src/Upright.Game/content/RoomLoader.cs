@@ -49,18 +49,26 @@ public static class RoomLoader
             Debug.LogWarning($"Room file {source} has no spawn point; spawning above its start.");
             room.spawn = new[] { 0.9f, 0.95f };
         }
-        room.props ??= Array.Empty<PropSpec>();
+        room.props ??= Array.Empty<PropEntry>();
         if (string.IsNullOrEmpty(room.name)) room.name = Path.GetFileNameWithoutExtension(source);
         return room;
     }
 
-    /// <summary>Loads every block of one world ("indoor" or "outdoor").</summary>
-    public static WorldContent LoadWorld(string world, IReadOnlyDictionary<string, string> texts, PropKit kit)
+    /// <summary>Parses every room text (null where a file cannot be used), keyed like the texts.</summary>
+    public static IReadOnlyDictionary<string, RoomFile?> ParseAll(IReadOnlyDictionary<string, string> texts) =>
+        texts.ToDictionary(t => t.Key, t => Parse(t.Value, t.Key), StringComparer.Ordinal);
+
+    /// <summary>Loads every block of one world ("indoor" or "outdoor") from its room texts.</summary>
+    public static WorldContent LoadWorld(string world, IReadOnlyDictionary<string, string> texts, PropKit kit) =>
+        LoadWorld(world, ParseAll(texts.Where(t => t.Key.StartsWith(Prefix + world + "/", StringComparison.Ordinal))
+            .ToDictionary(t => t.Key, t => t.Value)), kit);
+
+    /// <summary>Loads every block of one world from already parsed room files.</summary>
+    public static WorldContent LoadWorld(string world, IReadOnlyDictionary<string, RoomFile?> rooms, PropKit kit)
     {
         bool indoor = world == "indoor";
         var folder = Prefix + world + "/";
-        RoomFile? Read(string file) =>
-            texts.TryGetValue(folder + file, out var json) ? Parse(json, folder + file) : null;
+        RoomFile? Read(string file) => rooms.TryGetValue(folder + file, out var room) ? room : null;
 
         var content = new WorldContent();
         var emptyRoom = Read("empty.json") ?? StandIn(world, "empty");
@@ -69,15 +77,15 @@ public static class RoomLoader
         content.finishRoomTemplate = Build(finishRoom, kit, indoor);
         content.finishTemplate = FinishMarker.Build(kit);
         content.titleTemplate = TitleSign.Build(kit, indoor);
-        content.randomRooms.templates.AddRange(Numbered(texts, folder, "pool_", world, kit, indoor));
-        content.roomsTemplates.AddRange(Numbered(texts, folder, "level_", world, kit, indoor));
+        content.randomRooms.templates.AddRange(Numbered(rooms, folder, "pool_", world, kit, indoor));
+        content.roomsTemplates.AddRange(Numbered(rooms, folder, "level_", world, kit, indoor));
         return content;
     }
 
-    private static IEnumerable<GameObject> Numbered(IReadOnlyDictionary<string, string> texts, string folder, string stem, string world, PropKit kit, bool indoor)
+    private static IEnumerable<GameObject> Numbered(IReadOnlyDictionary<string, RoomFile?> rooms, string folder, string stem, string world, PropKit kit, bool indoor)
     {
         var byIndex = new SortedDictionary<int, string>();
-        foreach (var name in texts.Keys)
+        foreach (var name in rooms.Keys)
         {
             if (!name.StartsWith(folder + stem, StringComparison.Ordinal)) continue;
             var digits = name[(folder.Length + stem.Length)..^".json".Length];
@@ -88,7 +96,7 @@ public static class RoomLoader
         for (int i = 0; i <= last; i++)
         {
             RoomFile? room = null;
-            if (byIndex.TryGetValue(i, out var name)) room = Parse(texts[name], name);
+            if (byIndex.TryGetValue(i, out var name)) room = rooms[name];
             else Debug.LogError($"Room file {folder}{stem}{i:00}.json is missing; using a stand-in block.");
             yield return Build(room ?? StandIn(world, $"{stem}{i:00}"), kit, indoor);
         }
@@ -103,7 +111,7 @@ public static class RoomLoader
         canBeSpawnRoom = true,
         spawn = new[] { 0.9f, 0.95f },
         finish = withFinish ? new[] { 0.9f, 0.6f } : null,
-        props = new[] { new PropSpec { kind = world == "indoor" ? "WoodBox" : "OutdoorCrate", x = 0.9f, w = 1.4f, h = 0.6f } },
+        props = new[] { new PropEntry { kind = world == "indoor" ? "WoodBox" : "OutdoorCrate", x = 0.9f, w = 1.4f, h = 0.6f } },
     };
 
     /// <summary>Builds the template of one block: shell, props, then the markers <see cref="RoomDef"/> points at.</summary>

@@ -9,7 +9,7 @@ namespace Upright.Game;
 /// </summary>
 public static class RoomShell
 {
-    public const float FloorFront = -3f, BackZ = 1.3f, WallHeight = 4.2f;
+    public const float FloorFront = -12f, BackZ = 1.3f, WallHeight = 9f;
 
     public static void Build(PropKit k, Transform block, RoomFile room, ContentMaterials m, bool indoor)
     {
@@ -18,12 +18,12 @@ public static class RoomShell
         var floor = k.Slab(block, "Floor", len / 2, (FloorFront + BackZ) / 2, len, BackZ - FloorFront, -0.2f, 0f, floorMat, solid: true);
         floor.layer = GameLayers.Ground;
         floor.tag = "Untagged";
-        var shell = room.shell ?? new ShellSpec();
+        var shell = room.shell ?? new ShellLayout();
         if (indoor) Indoor(k, block, len, shell, m);
         else Outdoor(k, block, len, shell, m);
     }
 
-    private static void Indoor(PropKit k, Transform b, float len, ShellSpec s, ContentMaterials m)
+    private static void Indoor(PropKit k, Transform b, float len, ShellLayout s, ContentMaterials m)
     {
         k.Slab(b, "Wall", len / 2, BackZ + 0.1f, len, 0.2f, 0f, WallHeight, m.Wall);
         k.Slab(b, "Skirting", len / 2, BackZ - 0.02f, len, 0.04f, 0f, 0.14f, m.Trim);
@@ -48,7 +48,7 @@ public static class RoomShell
             k.Slab(b, "Rug", (rug[0] + rug[1]) / 2, -0.2f, rug[1] - rug[0], 1.6f, -0.01f, 0.004f, m.Get("#B03A48"));
     }
 
-    private static void Outdoor(PropKit k, Transform b, float len, ShellSpec s, ContentMaterials m)
+    private static void Outdoor(PropKit k, Transform b, float len, ShellLayout s, ContentMaterials m)
     {
         switch (s.backdrop)
         {

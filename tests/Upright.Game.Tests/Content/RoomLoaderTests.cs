@@ -76,7 +76,7 @@ public class RoomLoaderTests
         foreach (var kind in PropBuilders.KindNames)
         {
             var block = GameObject.CreateTemplate("probe");
-            var prop = PropBuilders.Build(kit, block.transform, new PropSpec { kind = kind, x = 1 }, "probe")!;
+            var prop = PropBuilders.Build(kit, block.transform, new PropEntry { kind = kind, x = 1 }, "probe")!;
             Assert.True(PropBuilders.TryGet(kind, out var k));
             var solids = CourseGeometry.Solids(block);
             Assert.NotEmpty(solids);

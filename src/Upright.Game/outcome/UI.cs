@@ -26,4 +26,30 @@ public sealed class UI : MonoBehaviour
     public bool win_bool;
 
     protected override void Awake() => instance = this;
+
+    /// <summary>Escape is the back key: it closes the no-internet popup when that is up, otherwise leaves for home.</summary>
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        var host = AdsController.instance_ads;
+        if (host != null && host.Loader != null && host.Loader.activeSelf) return;
+        if (NoInternet_panel != null && NoInternet_panel.GetComponent<Image>() is { enabled: true }) internetpopup_close();
+        else Back_Home();
+    }
+
+    /// <summary>Leaves the level for the home screen.</summary>
+    public void Back_Home()
+    {
+        var host = AdsController.instance_ads;
+        host?.soundPlay_once(host.Button_clip);
+        SceneManager.LoadScene(SceneNames.Home);
+    }
+
+    /// <summary>Closes the no-internet popup; its closing animation hides it.</summary>
+    public void internetpopup_close()
+    {
+        var host = AdsController.instance_ads;
+        host?.soundPlay_once(host.Button_clip);
+        NoInternet_panel?.GetComponent<Animator>()?.SetBool("panelOn", false);
+    }
 }

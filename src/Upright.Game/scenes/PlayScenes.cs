@@ -100,6 +100,9 @@ public static class PlayScenes
         var inGame = BuildInGameDisplay(canvas, ui);
         var meter = BuildMeter(inGame, content);
         ui.inGame = inGame;
+        // Home button in the top band, where taps never kick the bottle; the result screens cover it with their own.
+        Button(canvas, "HomeButton", "<", TopLeft, new Vector2(100, -90), new Vector2(130, 130), ui.Back_Home,
+            color: new Color(0f, 0f, 0f, 0.45f));
 
         ui.menu = BuildMenu(canvas);
         ui.levelComplete = BuildLevelComplete(canvas, ui);
@@ -206,7 +209,7 @@ public static class PlayScenes
         Button(bottom.gameObject, "Retry", "Retry", Center, new Vector2(0, 200), new Vector2(560, 120), color: new Color(0.3f, 0.75f, 0.35f));
         Button(bottom.gameObject, "Revive", "Revive", Center, new Vector2(0, 60), new Vector2(560, 120));
         Button(bottom.gameObject, "Skip", "Skip level", Center, new Vector2(0, -80), new Vector2(560, 120));
-        Button(bottom.gameObject, "Home", "Home", Center, new Vector2(0, -220), new Vector2(560, 120), color: new Color(0.45f, 0.5f, 0.6f));
+        Button(bottom.gameObject, "Home", "Home", Center, new Vector2(0, -220), new Vector2(560, 120), ui.Back_Home, color: new Color(0.45f, 0.5f, 0.6f));
         return screen;
     }
 
@@ -221,7 +224,7 @@ public static class PlayScenes
         var card = Panel(popup, "Card", Center, Vector2.Zero, new Vector2(820, 520), CardColor, 60f);
         Label(card.gameObject, "Title", "No internet", Top, new Vector2(0, -90), new Vector2(760, 120), 80);
         Label(card.gameObject, "Body", "Check your connection and try again.", Center, new Vector2(0, 10), new Vector2(740, 140), 48);
-        Button(card.gameObject, "OK", "OK", Bottom, new Vector2(0, 110), new Vector2(360, 120), () => animator.SetBool("panelOn", false));
+        Button(card.gameObject, "OK", "OK", Bottom, new Vector2(0, 110), new Vector2(360, 120), () => UI.instance.internetpopup_close());
         popup.SetActive(false);
         return popup;
     }

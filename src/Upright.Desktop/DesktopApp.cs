@@ -51,7 +51,7 @@ public sealed class DesktopApp
             Input = input,
             Audio = audio,
             Device = device,
-            Texts = new EmbeddedTextResources(typeof(Upright.Game.PlaceholderScenes).Assembly),
+            Texts = new EmbeddedTextResources(typeof(Upright.Game.GameScenes).Assembly),
             LogSink = sink,
             StateDirectory = paths.StateDirectory,
         };

@@ -63,7 +63,24 @@ public sealed class AudioBackendTests : IClassFixture<OpenAudioDevice>, IDisposa
 
     private RaylibAudioBackend Backend => _device.Backend ?? throw new Xunit.Sdk.XunitException("the audio device did not open on the test sink");
 
-    private static AudioClip Tone(string name, float seconds) => Upright.Game.PlaceholderScenes.Blip(name, 440, 440, seconds);
+    private static AudioClip Tone(string name, float seconds) => Blip(name, 440, 440, seconds);
+
+    /// <summary>A short pitch sweep with a quick attack and exponential decay.</summary>
+    public static AudioClip Blip(string name, float fromHz, float toHz, float seconds, int rate = 44100)
+    {
+        int n = (int)(seconds * rate);
+        var s = new float[n];
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)n;
+            phase += 2 * Math.PI * (fromHz + (toHz - fromHz) * t) / rate;
+            float env = MathF.Min(1f, i / (rate * 0.004f)) * MathF.Exp(-5f * t);
+            s[i] = 0.6f * env * (float)Math.Sin(phase);
+        }
+        return new AudioClip(name, s, rate);
+    }
+
 
     [AudioSound]
     public void One_shots_overlap_and_stop_ends_only_that_sources_sounds()

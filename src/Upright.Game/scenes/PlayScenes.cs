@@ -255,7 +255,7 @@ public static class PlayScenes
         float w = (max.X - min.X) * 1.12f;
         cover.transform.localPosition = new Vector3(0f, -h / 2f, -(max.Z - min.Z));
         cover.AddComponent<MeshFilter>().sharedMesh = MeshFactory.Box(new Vector3(w, h, 0.02f));
-        cover.AddComponent<MeshRenderer>().sharedMaterial = new Material("FillCover", new Color(0.16f, 0.18f, 0.24f, 0.85f)) { renderQueue = 3001 };
+        cover.AddComponent<MeshRenderer>().sharedMaterial = new Material("FillCover", new Color(0.86f, 0.9f, 0.97f, 0.8f)) { renderQueue = 3001 };
         ui.Bmask = mask;
         ui.BottelFilling = filling;
         filling.SetActive(false);

@@ -63,5 +63,7 @@ public static class Application
     public static NetworkReachability internetReachability => D.Reachability;
     public static int targetFrameRate { get => D.TargetFrameRate; set => D.TargetFrameRate = value; }
     public static void OpenURL(string url) => D.OpenUrl(url);
+    /// <summary>Saves the drawn frame; a bare file name lands in the user's screenshots folder.</summary>
+    public static bool CaptureScreenshot(string fileName) => D.SaveScreenshot(fileName);
     public static void Quit() => D.Quit();
 }

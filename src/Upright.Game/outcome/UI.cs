@@ -1,3 +1,4 @@
+using System.Globalization;
 using Upright.Engine;
 
 namespace Upright.Game;
@@ -27,9 +28,11 @@ public sealed class UI : MonoBehaviour
 
     protected override void Awake() => instance = this;
 
-    /// <summary>Escape is the back key: it closes the no-internet popup when that is up, otherwise leaves for home.</summary>
+    /// <summary>S saves a screenshot named by the local time; Escape is the back key: it closes the no-internet popup when that is up, otherwise leaves for home.</summary>
     protected override void Update()
     {
+        if (Input.GetKeyDown(KeyCode.S))
+            Application.CaptureScreenshot(DateTime.Now.ToString("MM-dd-yy (HH-mm-ss)", CultureInfo.InvariantCulture) + ".png");
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
         var host = AdsController.instance_ads;
         if (host != null && host.Loader != null && host.Loader.activeSelf) return;

@@ -33,6 +33,16 @@ public sealed class BackKeyTests
     }
 
     [Fact]
+    public void S_saves_a_screenshot_named_by_the_local_date_and_time()
+    {
+        using var r = Scenario.Level();
+        r.Input.PressKey(KeyCode.S);
+        r.Frame();
+        var name = Assert.Single(r.Device.Screenshots);
+        Assert.Matches(@"^\d\d-\d\d-\d\d \(\d\d-\d\d-\d\d\)\.png$", name);
+    }
+
+    [Fact]
     public void Escape_is_ignored_while_the_loading_overlay_is_shown()
     {
         using var r = Scenario.Level();

@@ -11,18 +11,27 @@ public sealed class FrameDrawHomeFigure : Figure
     public override string Unit => "µs";
     public override double? Budget => 8000;
 
-    public override double Measure()
-    {
-        var runs = new List<double>();
-        for (int i = 0; i < 3; i++)
-        {
-            var (stdout, _) = DesktopGame.Run(new[] { "--frames", "400", "--size", "540x960", "--report-frame-times" });
-            var m = Regex.Match(stdout, @"frame-times frames=\d+ median_us=([0-9.]+)");
-            if (!m.Success) throw new InvalidOperationException("the game printed no frame-time line:\n" + stdout);
-            runs.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-        }
-        return Upright.Bench.Measure.Median(runs);
-    }
+    public override double Measure() => DesktopGame.MedianFrameMicroseconds(scene: null);
+}
+
+/// <summary>Median work time of a drawn frame of the first indoor level at 540×960, the bottle sitting on its start block.</summary>
+public sealed class FrameDrawLevelFigure : Figure
+{
+    public override string Name => "frame-draw-level";
+    public override string Unit => "µs";
+    public override double? Budget => 8000;
+
+    public override double Measure() => DesktopGame.MedianFrameMicroseconds(scene: "play screen");
+}
+
+/// <summary>Median work time of a drawn frame of the first outdoor level at 540×960.</summary>
+public sealed class FrameDrawOutdoorFigure : Figure
+{
+    public override string Name => "frame-draw-outdoor";
+    public override string Unit => "µs";
+    public override double? Budget => 8000;
+
+    public override double Measure() => DesktopGame.MedianFrameMicroseconds(scene: "Outer play screen");
 }
 
 /// <summary>Median time from starting the game process to its first drawn home frame.</summary>
@@ -95,6 +104,22 @@ internal static class DesktopGame
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         return Process.Start(psi)!;
+    }
+
+    /// <summary>The median of three runs' median frame times (400 frames each, warm-up left out by the game).</summary>
+    public static double MedianFrameMicroseconds(string? scene)
+    {
+        var args = new List<string> { "--frames", "400", "--size", "540x960", "--report-frame-times" };
+        if (scene != null) { args.Add("--scene"); args.Add(scene); }
+        var runs = new List<double>();
+        for (int i = 0; i < 3; i++)
+        {
+            var (stdout, _) = Run(args);
+            var m = Regex.Match(stdout, @"frame-times frames=\d+ median_us=([0-9.]+)");
+            if (!m.Success) throw new InvalidOperationException("the game printed no frame-time line:\n" + stdout);
+            runs.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+        return Upright.Bench.Measure.Median(runs);
     }
 
     public static (string stdout, string stderr) Run(IEnumerable<string> args)

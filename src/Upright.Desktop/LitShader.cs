@@ -1,22 +1,27 @@
 using System.Numerics;
 using Raylib_cs;
-using Upright.Engine;
 using static Raylib_cs.Raylib;
 
 namespace Upright.Desktop;
 
-/// <summary>The lit look: one directional sun, ambient, up to eight point lamps, emission and a glossy highlight.</summary>
+/// <summary>
+/// The lit look: one directional sun, ambient, up to eight point lamps, emission and a glossy highlight. Software GL
+/// spends most of a frame in fragment shading, so matte surfaces away from lamps take a cheap program that lights per
+/// vertex (the same result on flat faces, where sun and ambient are constant across each face); glossy surfaces and
+/// those a lamp reaches take the per-pixel program.
+/// </summary>
 public sealed class LitShader : IDisposable
 {
     public const int MaxPointLights = 8;
 
-    private const string Vertex = """
+    private const string PixelVertex = """
         #version 330
-        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal;
+        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
         uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
         uniform vec2 uvOffset; uniform vec2 uvScale;
-        out vec3 fragPosition; out vec2 fragTexCoord; out vec3 fragNormal;
+        out vec3 fragPosition; out vec2 fragTexCoord; out vec3 fragNormal; out vec4 fragColor;
         void main() {
+            fragColor = vertexColor;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvScale + uvOffset;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -24,16 +29,16 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    private const string Fragment = """
+    private const string PixelFragment = """
         #version 330
-        in vec3 fragPosition; in vec2 fragTexCoord; in vec3 fragNormal;
+        in vec3 fragPosition; in vec2 fragTexCoord; in vec3 fragNormal; in vec4 fragColor;
         uniform sampler2D texture0; uniform vec4 colDiffuse;
         uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambientColor; uniform vec3 viewPos;
         uniform int pointCount; uniform vec3 pointPos[8]; uniform vec3 pointColor[8]; uniform float pointRange[8];
         uniform vec3 emission; uniform float shininess; uniform int unlit;
         out vec4 finalColor;
         void main() {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (unlit == 1) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
@@ -54,51 +59,116 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    private readonly int _sunDir, _sunColor, _ambient, _viewPos, _pointCount, _pointPos, _pointColor, _pointRange;
-    private readonly int _emission, _shininess, _unlit, _uvOffset, _uvScale;
+    // Sun and ambient per vertex; the fragment stage is one texture read and a multiply-add.
+    private const string VertexLitVertex = """
+        #version 330
+        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
+        uniform mat4 mvp; uniform mat4 matNormal; uniform vec4 colDiffuse;
+        uniform vec2 uvOffset; uniform vec2 uvScale;
+        uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambientColor; uniform int unlit;
+        out vec2 fragTexCoord; out vec4 fragColor;
+        void main() {
+            vec4 col = vertexColor * colDiffuse;
+            vec3 light = vec3(1.0);
+            if (unlit != 1) {
+                vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                light = ambientColor + sunColor * max(dot(n, -normalize(sunDir)), 0.0);
+            }
+            fragColor = vec4(col.rgb * light, col.a);
+            fragTexCoord = vertexTexCoord * uvScale + uvOffset;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string VertexLitFragment = """
+        #version 330
+        in vec2 fragTexCoord; in vec4 fragColor;
+        uniform sampler2D texture0; uniform vec3 emission;
+        out vec4 finalColor;
+        void main() {
+            vec4 t = texture(texture0, fragTexCoord);
+            finalColor = vec4(t.rgb * fragColor.rgb + emission, t.a * fragColor.a);
+        }
+        """;
+
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly bool Valid;
+        public readonly int SunDir, SunColor, Ambient, ViewPos, PointCount, PointPos, PointColor, PointRange;
+        public readonly int Emission, Shininess, Unlit, UvOffset, UvScale;
+
+        public Program(string vs, string fs)
+        {
+            Shader = LoadShaderFromMemory(vs, fs);
+            Valid = IsShaderValid(Shader);
+            int L(string n) => GetShaderLocation(Shader, n);
+            SunDir = L("sunDir"); SunColor = L("sunColor"); Ambient = L("ambientColor"); ViewPos = L("viewPos");
+            PointCount = L("pointCount"); PointPos = L("pointPos"); PointColor = L("pointColor"); PointRange = L("pointRange");
+            Emission = L("emission"); Shininess = L("shininess"); Unlit = L("unlit"); UvOffset = L("uvOffset"); UvScale = L("uvScale");
+        }
+    }
+
+    private readonly Program _pixel, _vertex;
+    private readonly Program[] _both;
     private readonly Vector3[] _pos = new Vector3[MaxPointLights], _col = new Vector3[MaxPointLights];
     private readonly float[] _range = new float[MaxPointLights];
 
     public LitShader()
     {
-        Shader = LoadShaderFromMemory(Vertex, Fragment);
-        Valid = IsShaderValid(Shader);
-        int L(string n) => GetShaderLocation(Shader, n);
-        _sunDir = L("sunDir"); _sunColor = L("sunColor"); _ambient = L("ambientColor"); _viewPos = L("viewPos");
-        _pointCount = L("pointCount"); _pointPos = L("pointPos"); _pointColor = L("pointColor"); _pointRange = L("pointRange");
-        _emission = L("emission"); _shininess = L("shininess"); _unlit = L("unlit"); _uvOffset = L("uvOffset"); _uvScale = L("uvScale");
+        _pixel = new Program(PixelVertex, PixelFragment);
+        _vertex = new Program(VertexLitVertex, VertexLitFragment);
+        _both = new[] { _pixel, _vertex };
     }
 
-    public Shader Shader { get; }
+    /// <summary>The per-pixel program: every surface can use it.</summary>
+    public Shader Shader => _pixel.Shader;
     /// <summary>False when the GL driver refused the shader; drawing then falls back to raylib's default shader.</summary>
-    public bool Valid { get; }
+    public bool Valid => _pixel.Valid;
+    /// <summary>False when the cheap program was refused; every lit surface then takes the per-pixel one.</summary>
+    public bool VertexLitValid => _vertex.Valid;
+
+    /// <summary>Whether a surface looks the same lit per vertex: matte (no highlight to keep sharp) and no lamp on it.</summary>
+    public static bool NeedsPerPixel(in SurfaceKey s, bool lampNear) => !s.Unlit && (s.Shininess > 0f || lampNear);
 
     public void SetFrame(Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 viewPosition, IReadOnlyList<(Vector3 pos, Vector3 color, float range)> points)
     {
-        SetShaderValue(Shader, _sunDir, sunDirection, ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, _sunColor, sunColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, _viewPos, viewPosition, ShaderUniformDataType.Vec3);
         int n = Math.Min(points.Count, MaxPointLights);
         for (int i = 0; i < MaxPointLights; i++)
         {
             var p = i < n ? points[i] : default;
             _pos[i] = p.pos; _col[i] = p.color; _range[i] = Math.Max(p.range, 0.01f);
         }
-        SetShaderValue(Shader, _pointCount, n, ShaderUniformDataType.Int);
-        SetShaderValueV(Shader, _pointPos, _pos, ShaderUniformDataType.Vec3, MaxPointLights);
-        SetShaderValueV(Shader, _pointColor, _col, ShaderUniformDataType.Vec3, MaxPointLights);
-        SetShaderValueV(Shader, _pointRange, _range, ShaderUniformDataType.Float, MaxPointLights);
+        foreach (var g in _both)
+        {
+            if (!g.Valid) continue;
+            SetShaderValue(g.Shader, g.SunDir, sunDirection, ShaderUniformDataType.Vec3);
+            SetShaderValue(g.Shader, g.SunColor, sunColor, ShaderUniformDataType.Vec3);
+            SetShaderValue(g.Shader, g.Ambient, ambient, ShaderUniformDataType.Vec3);
+            SetShaderValue(g.Shader, g.ViewPos, viewPosition, ShaderUniformDataType.Vec3);
+            SetShaderValue(g.Shader, g.PointCount, n, ShaderUniformDataType.Int);
+            SetShaderValueV(g.Shader, g.PointPos, _pos, ShaderUniformDataType.Vec3, MaxPointLights);
+            SetShaderValueV(g.Shader, g.PointColor, _col, ShaderUniformDataType.Vec3, MaxPointLights);
+            SetShaderValueV(g.Shader, g.PointRange, _range, ShaderUniformDataType.Float, MaxPointLights);
+        }
     }
 
-    public void SetMaterial(Upright.Engine.Material m)
+    /// <summary>Sets a surface's values on the program it should be drawn with, and returns that program.</summary>
+    public Shader SetSurface(in SurfaceKey s, bool lampNear)
     {
-        SetShaderValue(Shader, _emission, m.emission.Rgb(), ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, _shininess, Math.Clamp(m.shininess, 0f, 1f), ShaderUniformDataType.Float);
-        SetShaderValue(Shader, _unlit, m.unlit ? 1 : 0, ShaderUniformDataType.Int);
-        SetShaderValue(Shader, _uvOffset, m.mainTextureOffset, ShaderUniformDataType.Vec2);
-        SetShaderValue(Shader, _uvScale, m.mainTextureScale, ShaderUniformDataType.Vec2);
+        var g = _vertex.Valid && !NeedsPerPixel(s, lampNear) ? _vertex : _pixel;
+        // An unlit surface shows its colour as it is, with no glow added.
+        SetShaderValue(g.Shader, g.Emission, s.Unlit ? Vector3.Zero : s.Emission.Rgb(), ShaderUniformDataType.Vec3);
+        SetShaderValue(g.Shader, g.Shininess, Math.Clamp(s.Shininess, 0f, 1f), ShaderUniformDataType.Float);
+        SetShaderValue(g.Shader, g.Unlit, s.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        SetShaderValue(g.Shader, g.UvOffset, s.Offset, ShaderUniformDataType.Vec2);
+        SetShaderValue(g.Shader, g.UvScale, s.Scale, ShaderUniformDataType.Vec2);
+        return g.Shader;
     }
 
-    public void Dispose() => UnloadShader(Shader);
+    public void Dispose()
+    {
+        UnloadShader(_pixel.Shader);
+        if (_vertex.Valid) UnloadShader(_vertex.Shader);
+    }
 }

@@ -29,6 +29,8 @@ public sealed class RaylibInput : IInputBackend
     public RaylibInput(IEnumerable<InjectedClick>? clicks = null) => _clicks = clicks?.ToList() ?? new();
 
     public Vector2 PointerPosition { get; private set; }
+    /// <summary>Vertical wheel notches this frame; a sideways tilt of the wheel is not a scroll.</summary>
+    public float ScrollDelta { get; private set; }
 
     public void BeginFrame()
     {
@@ -43,6 +45,8 @@ public sealed class RaylibInput : IInputBackend
             if (IsKeyDown(key) || pressed) _held.Add(code);
             else if (_held.Remove(code)) _up.Add(code);
         }
+
+        ScrollDelta = GetMouseWheelMoveV().Y;
 
         foreach (var c in _clicks)
             if (c.Frame == _frame) { _injectedAt = c.Position; _injectedUntil = _frame + 2; }

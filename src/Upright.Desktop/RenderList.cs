@@ -4,7 +4,15 @@ using Upright.Engine;
 namespace Upright.Desktop;
 
 /// <summary>One mesh draw with one material at a world pose.</summary>
-public readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 World, float DistanceSquared, int Order);
+public readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 World, float DistanceSquared, int Order)
+{
+    /// <summary>The object drawn and which of its materials: what identifies this draw from frame to frame.</summary>
+    public GameObject? Source { get; init; }
+    public int Slot { get; init; }
+    /// <summary>World-space box around the draw.</summary>
+    public Vector3 BoundsMin { get; init; }
+    public Vector3 BoundsMax { get; init; }
+}
 
 /// <summary>
 /// What the 3D pass draws this frame, and in which order: the opaque queue by render queue then scene order, then
@@ -21,6 +29,8 @@ public sealed class RenderList
 
     public List<DrawItem> Opaque { get; } = new();
     public List<DrawItem> Transparent { get; } = new();
+    /// <summary>Opaque draws not carried by a body, whether in view or not: the ones that may be merged while still.</summary>
+    public List<DrawItem> StillCandidates { get; } = new();
     /// <summary>Positions of bodies that move under physics; each gets a blob shadow.</summary>
     public List<Vector3> DynamicBodies { get; } = new();
     /// <summary>World boxes of everything drawn that is not carried by a body: the surfaces shadows fall on.</summary>
@@ -35,7 +45,7 @@ public sealed class RenderList
     {
         Culled = 0;
         CollectBodies(host);
-        Opaque.Clear(); Transparent.Clear(); StaticBoxes.Clear();
+        Opaque.Clear(); Transparent.Clear(); StaticBoxes.Clear(); StillCandidates.Clear();
         int order = 0;
         foreach (var go in host.LiveObjects)
         {
@@ -46,15 +56,21 @@ public sealed class RenderList
             if (mesh == null || mesh.vertices.Length == 0) continue;
             var world = WorldOf(go);
             var (min, max) = WorldBox(mesh, world);
-            bool onBody = DynamicBodies.Count > 0 && OnBody(go);
+            bool onBody = _bodyPoses.Count > 0 && OnBody(go);
             if (DynamicBodies.Count > 0 && !onBody) StaticBoxes.Add((min, max));
-            if (!Frustum.MayContain((min + max) * 0.5f, Vector3.Distance(min, max) * 0.5f)) { Culled++; continue; }
+            bool inView = Frustum.MayContain((min + max) * 0.5f, Vector3.Distance(min, max) * 0.5f);
+            if (!inView) Culled++;
             float d2 = Vector3.DistanceSquared(world.Translation, eye);
-            foreach (var m in renderer.sharedMaterials)
+            var materials = renderer.sharedMaterials;
+            for (int slot = 0; slot < materials.Length; slot++)
             {
+                var m = materials[slot];
                 if (m == null) continue;
-                var item = new DrawItem(mesh, m, world, d2, order++);
-                (m.renderQueue >= TransparentQueue ? Transparent : Opaque).Add(item);
+                bool opaque = m.renderQueue < TransparentQueue;
+                if (!inView && (onBody || !opaque)) continue;
+                var item = new DrawItem(mesh, m, world, d2, order++) { Source = go, Slot = slot, BoundsMin = min, BoundsMax = max };
+                if (opaque && !onBody) StillCandidates.Add(item);
+                if (inView) (opaque ? Opaque : Transparent).Add(item);
             }
         }
         Opaque.Sort(static (a, b) => a.Material.renderQueue != b.Material.renderQueue

@@ -22,6 +22,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private RlMaterial _material;
     private readonly Raylib_cs.Texture2D _white, _blob, _puff;
     private readonly RenderList _list = new();
+    private readonly StillBatchPlanner _planner = new();
+    private readonly StillBatchMeshes _batches = new();
     private readonly List<(Vector3, Vector3, float)> _points = new();
 
     public SceneRenderer(MeshCache meshes, TextureCache textures, Logger log)
@@ -64,6 +66,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         float near = Math.Max(0.01f, camera.nearClipPlane), far = Math.Max(near + 0.1f, camera.farClipPlane);
         _list.Frustum = ViewFrustum.Perspective(eye, forward, up, camera.fieldOfView, aspect, near, far);
         _list.Build(host, eye);
+        _planner.Update(_list.StillCandidates, frame);
+        _batches.Sync(_planner);
         SetLights(host, eye);
 
         BeginMode3D(new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), camera.fieldOfView, CameraProjection.Perspective));
@@ -73,7 +77,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(RL_CULL_FACE_FRONT);
 
         DrawCallsLastFrame = 0;
-        foreach (var item in _list.Opaque) DrawItemNow(item, frame);
+        DrawOpaque(frame);
         DrawShadows();
         Rlgl.DisableDepthMask();
         foreach (var item in _list.Transparent) DrawItemNow(item, frame);
@@ -125,6 +129,44 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_lit.Valid) _lit.SetFrame(sunDir, sunColor, ambient, eye, _points);
     }
 
+    /// <summary>Whether a lit lamp reaches any part of a world box.</summary>
+    private bool LampNear(Vector3 min, Vector3 max)
+    {
+        int n = Math.Min(_points.Count, LitShader.MaxPointLights);
+        for (int i = 0; i < n; i++)
+        {
+            var (pos, _, range) = _points[i];
+            if (Vector3.DistanceSquared(Vector3.Clamp(pos, min, max), pos) < range * range) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Merged batches and single draws, interleaved so render queues still draw in ascending order.</summary>
+    private void DrawOpaque(int frame)
+    {
+        var batches = _batches.Uploaded;
+        int b = 0;
+        foreach (var item in _list.Opaque)
+        {
+            while (b < batches.Count && batches[b].batch.Surface.Queue <= item.Material.renderQueue) DrawBatch(batches[b++]);
+            if (!_planner.IsMerged(item)) DrawItemNow(item, frame);
+        }
+        while (b < batches.Count) DrawBatch(batches[b++]);
+    }
+
+    private void DrawBatch((StillBatch batch, List<Raylib_cs.Mesh> meshes) b)
+    {
+        var s = b.batch.Surface;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = s.Texture != null ? _textures.Get(s.Texture) : _white;
+        if (_lit.Valid) _material.Shader = _lit.SetSurface(s, LampNear(b.batch.BoundsMin, b.batch.BoundsMax));
+        foreach (var mesh in b.meshes)
+        {
+            DrawMesh(mesh, _material, Matrix4x4.Identity);
+            DrawCallsLastFrame++;
+        }
+    }
+
     private void DrawItemNow(in DrawItem item, int frame)
     {
         var mesh = _meshes.Get(item.Mesh, frame);
@@ -132,7 +174,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var m = item.Material;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = m.color.ToRl();
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.mainTexture != null ? _textures.Get(m.mainTexture) : _white;
-        if (_lit.Valid) _lit.SetMaterial(m);
+        if (_lit.Valid) _material.Shader = _lit.SetSurface(SurfaceKey.Of(m), LampNear(item.BoundsMin, item.BoundsMax));
         DrawMesh(mesh.Gpu, _material, Matrix4x4.Transpose(item.World));
         DrawCallsLastFrame++;
     }
@@ -216,7 +258,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         UnloadTexture(_blob);
         UnloadTexture(_puff);
+        _batches.Dispose();
         _lit.Dispose();
         // The default material's maps belong to raylib's default material set; only the shader is ours, freed above.
     }
 }
+

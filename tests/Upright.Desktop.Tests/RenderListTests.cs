@@ -120,6 +120,7 @@ public sealed class RenderListTests
         list.Build(r.Host, Vector3.Zero);
         Assert.Equal(new[] { "ahead" }, list.Opaque.Select(i => i.Material.name));
         Assert.Equal(2, list.Culled);
+        Assert.Equal(new[] { "ahead", "behind" }, list.StillCandidates.Select(i => i.Material.name)); // the body moves, so never merges
         Assert.Equal(0.5f, list.GroundBelow(list.DynamicBodies.Single())!.Value, 3); // the unseen box behind still catches it
     }
 

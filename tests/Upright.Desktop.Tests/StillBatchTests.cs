@@ -1,0 +1,147 @@
+using System.Numerics;
+using Upright.Desktop;
+using Upright.Engine;
+
+namespace Upright.Desktop.Tests;
+
+public sealed class StillBatchPlannerTests
+{
+    private static readonly Mesh Cube = MeshFactory.Box(Vector3.One);
+
+    /// <summary>A scene of drawn boxes, re-listed and planned once per frame like the renderer does.</summary>
+    private sealed class Fixture : IDisposable
+    {
+        private readonly RenderList _list = new();
+        public readonly HeadlessRunner Runner;
+        public readonly StillBatchPlanner Planner = new();
+        public readonly Dictionary<string, GameObject> Objects = new();
+
+        public Fixture(params (string name, Material material)[] drawn)
+        {
+            Runner = new HeadlessRunner(new[] { new SceneDefinition("S", _ =>
+            {
+                int i = 0;
+                foreach (var (name, material) in drawn)
+                {
+                    var go = new GameObject(name);
+                    go.transform.position = new Vector3(i++ * 2, 0, 5);
+                    go.AddComponent<MeshFilter>().sharedMesh = Cube;
+                    go.AddComponent<MeshRenderer>().sharedMaterials = new[] { material };
+                    Objects[name] = go;
+                }
+            }) });
+            Runner.Start(0);
+        }
+
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Runner.Frame();
+                _list.Build(Runner.Host, Vector3.Zero);
+                Planner.Update(_list.StillCandidates, Runner.Host.Clock.frameCount);
+            }
+        }
+
+        public bool Merged(string name) => Planner.Batches.Any(b => b.Items.Any(i => i.Source == Objects[name]));
+
+        public void Dispose() => Runner.Dispose();
+    }
+
+    private static Material Plain(string name, float r = 1f) => new(name, new Color(r, 0.5f, 0.5f));
+
+    [Fact]
+    public void Draws_merge_once_still_leave_when_moved_or_gone_and_rejoin_after_keeping_still()
+    {
+        using var f = new Fixture(("sofa", Plain("sofa")), ("table", Plain("table")), ("lamp", Plain("lamp")));
+        f.Frames(StillBatchPlanner.StillFrames - 1);
+        Assert.Empty(f.Planner.Batches); // not yet: a draw must keep still first
+
+        f.Frames(2);
+        Assert.True(f.Merged("sofa") && f.Merged("table") && f.Merged("lamp"));
+        int version = f.Planner.Version;
+        f.Frames(5);
+        Assert.Equal(version, f.Planner.Version); // nothing changed, nothing rebuilt
+
+        f.Objects["table"].transform.position += Vector3.UnitY;
+        f.Frames(1);
+        Assert.False(f.Merged("table"));
+        Assert.True(f.Merged("sofa"));
+
+        f.Objects["lamp"].GetComponent<MeshRenderer>()!.sharedMaterials[0].color = Color.red;
+        f.Objects["sofa"].SetActive(false);
+        f.Frames(1);
+        Assert.False(f.Merged("lamp"));  // a colour change counts as a change
+        Assert.False(f.Merged("sofa"));  // no longer drawn at all
+
+        f.Frames(StillBatchPlanner.StillFrames + 1);
+        Assert.True(f.Merged("table") && f.Merged("lamp"));
+    }
+
+    [Fact]
+    public void Draws_group_by_surface_colour_aside_and_batches_keep_render_queue_order()
+    {
+        var tex = new Upright.Engine.Texture2D(2, 2);
+        using var f = new Fixture(
+            ("redBox", Plain("red", 1f)), ("greyBox", Plain("grey", 0.3f)),
+            ("glossy", new Material("glossy", Color.white) { shininess = 0.5f }),
+            ("textured", new Material("textured", Color.white) { mainTexture = tex }),
+            ("backdrop", new Material("backdrop", Color.white) { renderQueue = 1000 }),
+            ("glass", new Material("glass", Color.white) { renderQueue = 3000 }));
+        f.Frames(StillBatchPlanner.StillFrames + 1);
+
+        var batches = f.Planner.Batches;
+        Assert.Equal(4, batches.Count);
+        Assert.Equal(1000, batches[0].Surface.Queue);
+        Assert.All(batches.Skip(1), b => Assert.Equal(2000, b.Surface.Queue));
+        Assert.Contains(batches, b => b.Items.Select(i => i.Material.name).OrderBy(n => n).SequenceEqual(new[] { "grey", "red" }));
+        Assert.False(f.Merged("glass")); // transparent draws keep their back-to-front sort
+    }
+}
+
+public sealed class MergedGeometryTests
+{
+    private static DrawItem Item(Mesh mesh, Matrix4x4 world, Color color) =>
+        new(mesh, new Material("m", color), world, 0f, 0);
+
+    [Fact]
+    public void Geometry_is_baked_into_world_space_with_normals_kept_perpendicular_and_colour_per_vertex()
+    {
+        // A ramp face under a stretch: transforming its normal like a position would tilt it off the face.
+        var ramp = new Mesh
+        {
+            vertices = new[] { new Vector3(0, 0, 0), new Vector3(1, 1, 0), new Vector3(0, 0, 1) },
+            normals = Enumerable.Repeat(Vector3.Normalize(new Vector3(-1, 1, 0)), 3).ToArray(),
+            triangles = new[] { 0, 1, 2 },
+        };
+        var world = Matrix4x4.CreateScale(3, 1, 1) * Matrix4x4.CreateTranslation(10, 0, 0);
+        var chunks = MergedGeometry.Build(new[] { Item(ramp, world, Color.red), Item(ramp, Matrix4x4.Identity, Color.blue) });
+
+        var c = Assert.Single(chunks);
+        Assert.Equal(new Vector3(13, 1, 0), c.Positions[1]);
+        var edge = c.Positions[1] - c.Positions[0];
+        Assert.True(MathF.Abs(Vector3.Dot(edge, c.Normals[0])) < 1e-5f, "normal is not perpendicular to the stretched face");
+        Assert.Equal(1f, c.Normals[0].Length(), 4);
+        Assert.Equal(new ushort[] { 0, 1, 2, 3, 4, 5 }, c.Indices);
+        Assert.Equal(MergedGeometry.Pack(Color.red), c.Colors[0]);
+        Assert.Equal(MergedGeometry.Pack(Color.blue), c.Colors[3]);
+        Assert.Equal(0xFFu, MergedGeometry.Pack(Color.red) & 0xFF);
+    }
+
+    [Fact]
+    public void Chunks_stay_within_sixteen_bit_indices_and_broken_meshes_are_left_out()
+    {
+        var big = MeshFactory.Sphere(1f, 128, 128);
+        int perMesh = big.vertices.Length;
+        var broken = new Mesh { vertices = new[] { Vector3.Zero, Vector3.One, Vector3.UnitX }, triangles = new[] { 0, 1, 7 } };
+        int count = MergedGeometry.MaxVertices / perMesh + 1;
+        var items = Enumerable.Range(0, count).Select(_ => Item(big, Matrix4x4.Identity, Color.white)).Append(Item(broken, Matrix4x4.Identity, Color.white));
+
+        var chunks = MergedGeometry.Build(items);
+
+        Assert.Equal(2, chunks.Count);
+        Assert.Equal(count * perMesh, chunks.Sum(c => c.Positions.Count));
+        Assert.All(chunks, c => Assert.True(c.Positions.Count <= MergedGeometry.MaxVertices));
+        Assert.All(chunks, c => Assert.True(c.Indices.Max() < c.Positions.Count));
+    }
+}

@@ -8,7 +8,8 @@ namespace Upright.Desktop;
 /// The lit look: one directional sun, ambient, up to eight point lamps, emission and a glossy highlight. Software GL
 /// spends most of a frame in fragment shading, so matte surfaces away from lamps take a cheap program that lights per
 /// vertex (the same result on flat faces, where sun and ambient are constant across each face); glossy surfaces and
-/// those a lamp reaches take the per-pixel program.
+/// those a lamp reaches take the per-pixel program. Both add the glow of merged geometry, carried in the tangent
+/// slot; single meshes have no tangents, which reads as no glow.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -16,12 +17,13 @@ public sealed class LitShader : IDisposable
 
     private const string PixelVertex = """
         #version 330
-        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
+        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor; in vec4 vertexTangent;
         uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
         uniform vec2 uvOffset; uniform vec2 uvScale;
-        out vec3 fragPosition; out vec2 fragTexCoord; out vec3 fragNormal; out vec4 fragColor;
+        out vec3 fragPosition; out vec2 fragTexCoord; out vec3 fragNormal; out vec4 fragColor; out vec3 fragGlow;
         void main() {
             fragColor = vertexColor;
+            fragGlow = vertexTangent.rgb;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvScale + uvOffset;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -31,7 +33,7 @@ public sealed class LitShader : IDisposable
 
     private const string PixelFragment = """
         #version 330
-        in vec3 fragPosition; in vec2 fragTexCoord; in vec3 fragNormal; in vec4 fragColor;
+        in vec3 fragPosition; in vec2 fragTexCoord; in vec3 fragNormal; in vec4 fragColor; in vec3 fragGlow;
         uniform sampler2D texture0; uniform vec4 colDiffuse;
         uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambientColor; uniform vec3 viewPos;
         uniform int pointCount; uniform vec3 pointPos[8]; uniform vec3 pointColor[8]; uniform float pointRange[8];
@@ -55,18 +57,18 @@ public sealed class LitShader : IDisposable
                 float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
                 light += pointColor[i] * max(dot(n, d / dist), 0.0) * att * att;
             }
-            finalColor = vec4(base.rgb * light + spec + emission, base.a);
+            finalColor = vec4(base.rgb * light + spec + emission + fragGlow, base.a);
         }
         """;
 
     // Sun and ambient per vertex; the fragment stage is one texture read and a multiply-add.
     private const string VertexLitVertex = """
         #version 330
-        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
-        uniform mat4 mvp; uniform mat4 matNormal; uniform vec4 colDiffuse;
+        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor; in vec4 vertexTangent;
+        uniform mat4 mvp; uniform mat4 matNormal; uniform vec4 colDiffuse; uniform vec3 emission;
         uniform vec2 uvOffset; uniform vec2 uvScale;
         uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambientColor; uniform int unlit;
-        out vec2 fragTexCoord; out vec4 fragColor;
+        out vec2 fragTexCoord; out vec4 fragColor; out vec3 fragGlow;
         void main() {
             vec4 col = vertexColor * colDiffuse;
             vec3 light = vec3(1.0);
@@ -75,6 +77,7 @@ public sealed class LitShader : IDisposable
                 light = ambientColor + sunColor * max(dot(n, -normalize(sunDir)), 0.0);
             }
             fragColor = vec4(col.rgb * light, col.a);
+            fragGlow = emission + vertexTangent.rgb;
             fragTexCoord = vertexTexCoord * uvScale + uvOffset;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -82,12 +85,12 @@ public sealed class LitShader : IDisposable
 
     private const string VertexLitFragment = """
         #version 330
-        in vec2 fragTexCoord; in vec4 fragColor;
-        uniform sampler2D texture0; uniform vec3 emission;
+        in vec2 fragTexCoord; in vec4 fragColor; in vec3 fragGlow;
+        uniform sampler2D texture0;
         out vec4 finalColor;
         void main() {
             vec4 t = texture(texture0, fragTexCoord);
-            finalColor = vec4(t.rgb * fragColor.rgb + emission, t.a * fragColor.a);
+            finalColor = vec4(t.rgb * fragColor.rgb + fragGlow, t.a * fragColor.a);
         }
         """;
 

@@ -11,10 +11,12 @@ public sealed class GeometryChunk
     public List<Vector2> Uvs { get; } = new();
     /// <summary>RGBA bytes, one per vertex: the material colour of the draw the vertex came from.</summary>
     public List<uint> Colors { get; } = new();
+    /// <summary>Glow per vertex (rgb; w unused), so draws that differ only in glow share a batch.</summary>
+    public List<Vector4> Emission { get; } = new();
     public List<ushort> Indices { get; } = new();
 }
 
-/// <summary>Bakes draws into world-space chunks: positions and normals transformed, colour stored per vertex.</summary>
+/// <summary>Bakes draws into world-space chunks: positions and normals transformed, colour and glow stored per vertex.</summary>
 public static class MergedGeometry
 {
     public const int MaxVertices = ushort.MaxValue + 1;
@@ -29,7 +31,9 @@ public static class MergedGeometry
             int vc = mesh.vertices.Length;
             if (vc == 0 || vc > MaxVertices || !IndicesValid(mesh.triangles, vc)) continue;
             if (chunk == null || chunk.Positions.Count + vc > MaxVertices) chunks.Add(chunk = new GeometryChunk());
-            Append(chunk, mesh, item.World, Pack(item.Material.color));
+            var m = item.Material;
+            var glow = m.unlit ? Vector4.Zero : new Vector4(m.emission.r, m.emission.g, m.emission.b, 0f);
+            Append(chunk, mesh, item.World, Pack(m.color), glow);
         }
         return chunks;
     }
@@ -41,7 +45,7 @@ public static class MergedGeometry
         return true;
     }
 
-    private static void Append(GeometryChunk chunk, Mesh mesh, Matrix4x4 world, uint color)
+    private static void Append(GeometryChunk chunk, Mesh mesh, Matrix4x4 world, uint color, Vector4 glow)
     {
         int first = chunk.Positions.Count, vc = mesh.vertices.Length;
         // Normals go through the inverse transpose so non-uniform scale keeps them perpendicular to their faces.
@@ -55,6 +59,7 @@ public static class MergedGeometry
             chunk.Normals.Add(len > 1e-12f ? n / len : Vector3.UnitY);
             chunk.Uvs.Add(hasUv ? mesh.uv[i] : Vector2.Zero);
             chunk.Colors.Add(color);
+            chunk.Emission.Add(glow);
         }
         int usable = mesh.triangles.Length - mesh.triangles.Length % 3;
         for (int i = 0; i < usable; i++) chunk.Indices.Add((ushort)(first + mesh.triangles[i]));

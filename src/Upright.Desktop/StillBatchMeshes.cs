@@ -28,11 +28,13 @@ public sealed unsafe class StillBatchMeshes : IDisposable
     private static RlMesh Upload(GeometryChunk chunk)
     {
         var m = new RlMesh(chunk.Positions.Count, chunk.Indices.Count / 3);
-        m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocColors(); m.AllocIndices();
+        m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocColors(); m.AllocTangents(); m.AllocIndices();
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(chunk.Positions).CopyTo(m.VerticesAs<Vector3>());
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(chunk.Normals).CopyTo(m.NormalsAs<Vector3>());
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(chunk.Uvs).CopyTo(m.TexCoordsAs<Vector2>());
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(chunk.Colors).CopyTo(m.ColorsAs<uint>());
+        // The lit shaders read per-vertex glow from the tangent slot, which nothing else here uses.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(chunk.Emission).CopyTo(m.TangentsAs<Vector4>());
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(chunk.Indices).CopyTo(m.IndicesAs<ushort>());
         UploadMesh(ref m, false);
         return m;

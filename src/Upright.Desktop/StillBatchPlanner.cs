@@ -8,9 +8,12 @@ public readonly record struct SurfaceKey(Texture2D? Texture, Vector2 Offset, Vec
 {
     public static SurfaceKey Of(Material m) =>
         new(m.mainTexture, m.mainTextureOffset, m.mainTextureScale, m.renderQueue, m.emission, m.unlit, m.shininess);
+
+    /// <summary>What draws must share to merge: glow travels per vertex, so it does not split batches.</summary>
+    public SurfaceKey ForBatch => this with { Emission = Color.black };
 }
 
-/// <summary>Opaque draws of one surface, merged into world-space geometry and drawn with one call per chunk.</summary>
+/// <summary>Opaque draws of one surface (glow aside), merged into world-space geometry and drawn with one call per chunk.</summary>
 public sealed class StillBatch
 {
     public StillBatch(SurfaceKey surface) => Surface = surface;
@@ -106,9 +109,10 @@ public sealed class StillBatchPlanner
         foreach (var t in _tracked.Values)
         {
             if (!t.Merged) continue;
-            if (!bySurface.TryGetValue(t.Look.Surface, out var batch))
+            var key = t.Look.Surface.ForBatch;
+            if (!bySurface.TryGetValue(key, out var batch))
             {
-                bySurface[t.Look.Surface] = batch = new StillBatch(t.Look.Surface);
+                bySurface[key] = batch = new StillBatch(key);
                 _batches.Add(batch);
             }
             batch.Add(t.Item);

@@ -79,11 +79,12 @@ public sealed class StillBatchPlannerTests
     }
 
     [Fact]
-    public void Draws_group_by_surface_colour_aside_and_batches_keep_render_queue_order()
+    public void Draws_group_by_surface_colour_and_glow_aside_and_batches_keep_render_queue_order()
     {
         var tex = new Upright.Engine.Texture2D(2, 2);
         using var f = new Fixture(
             ("redBox", Plain("red", 1f)), ("greyBox", Plain("grey", 0.3f)),
+            ("glowBox", new Material("glow", Color.white) { emission = new Color(0.4f, 0.4f, 0.4f) }),
             ("glossy", new Material("glossy", Color.white) { shininess = 0.5f }),
             ("textured", new Material("textured", Color.white) { mainTexture = tex }),
             ("backdrop", new Material("backdrop", Color.white) { renderQueue = 1000 }),
@@ -94,7 +95,7 @@ public sealed class StillBatchPlannerTests
         Assert.Equal(4, batches.Count);
         Assert.Equal(1000, batches[0].Surface.Queue);
         Assert.All(batches.Skip(1), b => Assert.Equal(2000, b.Surface.Queue));
-        Assert.Contains(batches, b => b.Items.Select(i => i.Material.name).OrderBy(n => n).SequenceEqual(new[] { "grey", "red" }));
+        Assert.Contains(batches, b => b.Items.Select(i => i.Material.name).OrderBy(n => n).SequenceEqual(new[] { "glow", "grey", "red" }));
         Assert.False(f.Merged("glass")); // transparent draws keep their back-to-front sort
     }
 }
@@ -105,7 +106,7 @@ public sealed class MergedGeometryTests
         new(mesh, new Material("m", color), world, 0f, 0);
 
     [Fact]
-    public void Geometry_is_baked_into_world_space_with_normals_kept_perpendicular_and_colour_per_vertex()
+    public void Geometry_is_baked_into_world_space_with_normals_kept_perpendicular_and_colour_and_glow_per_vertex()
     {
         // A ramp face under a stretch: transforming its normal like a position would tilt it off the face.
         var ramp = new Mesh
@@ -115,17 +116,23 @@ public sealed class MergedGeometryTests
             triangles = new[] { 0, 1, 2 },
         };
         var world = Matrix4x4.CreateScale(3, 1, 1) * Matrix4x4.CreateTranslation(10, 0, 0);
-        var chunks = MergedGeometry.Build(new[] { Item(ramp, world, Color.red), Item(ramp, Matrix4x4.Identity, Color.blue) });
+        var glowing = new DrawItem(ramp, new Material("lit", Color.blue) { emission = new Color(0.2f, 0.3f, 0.4f) }, Matrix4x4.Identity, 0f, 0);
+        var unlit = new DrawItem(ramp, new Material("flat", Color.white) { emission = Color.white, unlit = true }, Matrix4x4.Identity, 0f, 0);
+        var chunks = MergedGeometry.Build(new[] { Item(ramp, world, Color.red), glowing, unlit });
 
         var c = Assert.Single(chunks);
         Assert.Equal(new Vector3(13, 1, 0), c.Positions[1]);
         var edge = c.Positions[1] - c.Positions[0];
         Assert.True(MathF.Abs(Vector3.Dot(edge, c.Normals[0])) < 1e-5f, "normal is not perpendicular to the stretched face");
         Assert.Equal(1f, c.Normals[0].Length(), 4);
-        Assert.Equal(new ushort[] { 0, 1, 2, 3, 4, 5 }, c.Indices);
+        Assert.Equal(new ushort[] { 0, 1, 2, 3, 4, 5, 6, 7, 8 }, c.Indices);
         Assert.Equal(MergedGeometry.Pack(Color.red), c.Colors[0]);
         Assert.Equal(MergedGeometry.Pack(Color.blue), c.Colors[3]);
         Assert.Equal(0xFFu, MergedGeometry.Pack(Color.red) & 0xFF);
+        Assert.Equal(Vector4.Zero, c.Emission[0]);
+        Assert.Equal(new Vector4(0.2f, 0.3f, 0.4f, 0f), c.Emission[3]);
+        Assert.Equal(Vector4.Zero, c.Emission[6]); // an unlit surface shows its colour as it is
+
     }
 
     [Fact]

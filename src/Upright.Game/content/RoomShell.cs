@@ -10,6 +10,7 @@ namespace Upright.Game;
 public static class RoomShell
 {
     public const float FloorFront = -12f, BackZ = 1.3f, WallHeight = 9f;
+    // Wall trim and pictures stand 5 mm proud of the wall so their edges never fight the wall for depth.
 
     public static void Build(PropKit k, Transform block, RoomFile room, ContentMaterials m, bool indoor)
     {
@@ -26,12 +27,12 @@ public static class RoomShell
     private static void Indoor(PropKit k, Transform b, float len, ShellLayout s, ContentMaterials m)
     {
         k.Slab(b, "Wall", len / 2, BackZ + 0.1f, len, 0.2f, 0f, WallHeight, m.Wall);
-        k.Slab(b, "Skirting", len / 2, BackZ - 0.02f, len, 0.04f, 0f, 0.14f, m.Trim);
-        k.Slab(b, "Cornice", len / 2, BackZ - 0.03f, len, 0.06f, WallHeight - 0.15f, WallHeight, m.Trim);
-        k.Slab(b, "Rail", len / 2, BackZ - 0.015f, len, 0.03f, 1.0f, 1.05f, m.Trim);
+        k.Slab(b, "Skirting", len / 2, BackZ - 0.025f, len, 0.04f, 0f, 0.14f, m.Trim);
+        k.Slab(b, "Cornice", len / 2, BackZ - 0.035f, len, 0.06f, WallHeight - 0.15f, WallHeight, m.Trim);
+        k.Slab(b, "Rail", len / 2, BackZ - 0.02f, len, 0.03f, 1.0f, 1.05f, m.Trim);
         foreach (var x in s.windows ?? Array.Empty<float>())
         {
-            k.Box(b, "WindowFrame", new Vector3(x, 2.35f, BackZ - 0.02f), new Vector3(1.3f, 1.3f, 0.04f), m.Trim);
+            k.Box(b, "WindowFrame", new Vector3(x, 2.35f, BackZ - 0.025f), new Vector3(1.3f, 1.3f, 0.04f), m.Trim);
             k.Box(b, "WindowPane", new Vector3(x, 2.35f, BackZ - 0.045f), new Vector3(1.14f, 1.14f, 0.01f), m.Glow("#BFE3F7", 0.45f));
             k.Box(b, "Mullion", new Vector3(x, 2.35f, BackZ - 0.055f), new Vector3(0.05f, 1.14f, 0.01f), m.Trim);
             k.Box(b, "Transom", new Vector3(x, 2.35f, BackZ - 0.055f), new Vector3(1.14f, 0.05f, 0.01f), m.Trim);
@@ -41,8 +42,8 @@ public static class RoomShell
         int i = 0;
         foreach (var x in s.frames ?? Array.Empty<float>())
         {
-            k.Box(b, "Frame", new Vector3(x, 2.6f, BackZ - 0.02f), new Vector3(0.6f, 0.45f, 0.03f), m.Get("#3E2C23"));
-            k.Box(b, "Print", new Vector3(x, 2.6f, BackZ - 0.037f), new Vector3(0.5f, 0.35f, 0.005f), m.Get(art[i++ % art.Length]));
+            k.Box(b, "Frame", new Vector3(x, 2.6f, BackZ - 0.025f), new Vector3(0.6f, 0.45f, 0.03f), m.Get("#3E2C23"));
+            k.Box(b, "Print", new Vector3(x, 2.6f, BackZ - 0.042f), new Vector3(0.5f, 0.35f, 0.005f), m.Get(art[i++ % art.Length]));
         }
         if (s.rug is { Length: 2 } rug && rug[1] > rug[0])
             k.Slab(b, "Rug", (rug[0] + rug[1]) / 2, -0.2f, rug[1] - rug[0], 1.6f, -0.01f, 0.004f, m.Get("#B03A48"));

@@ -79,6 +79,8 @@ public sealed class ContactTests
 
     [Theory]
     [InlineData("Sofa", "OtherSoundSource", "surface4")]
+    [InlineData("WashingMachine", "OtherSoundSource", "surface23")]
+    [InlineData("CementWall", "OtherSoundSource", "surface30")]
     [InlineData("SleepWall", "OtherSoundSource", "surface40")]
     [InlineData("Untagged", "SoundSource", "bottellanding_clip")]
     [InlineData("Nosound", null, null)]

@@ -67,4 +67,19 @@ public sealed class LevelPlayerTests
         Assert.Equal(new PlayOptions(SceneNames.OuterPlay, 4, new[] { 10, 52, 90 }, 600, "/tmp/x", false) with { Clicks = options!.Clicks }, options);
         Assert.Equal(new[] { 10, 52, 90 }, options.Clicks);
     }
+
+    [Theory]
+    [InlineData(SceneNames.IndoorPlay, null)]
+    [InlineData(SceneNames.OuterPlay, null)]
+    [InlineData(SceneNames.IndoorPlay, "\n\n\n\n\n\n\n\n\n\n\n\n")]
+    [InlineData(SceneNames.OuterPlay, "{\"roomsIndexes\":[]}\n")]
+    public void Shipped_levels_without_a_usable_random_line_still_need_taps_to_finish(string scene, string? randomLevels)
+    {
+        var texts = new DictionaryTextResources();
+        if (randomLevels != null) texts.Add(RandomLevelsData.ResourceName, randomLevels);
+        using var p = new LevelPlayer(ShippedContent.Load(), scene, 10, texts: texts);
+        var end = p.Run(Array.Empty<int>(), 150);
+        Assert.Equal(RunState.Running, end.State);
+        Assert.True(WorldControl.Instance.Rooms.Count >= 4, string.Join(", ", WorldControl.Instance.Rooms.Select(r => r.name)));
+    }
 }

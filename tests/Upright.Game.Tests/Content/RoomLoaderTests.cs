@@ -108,6 +108,7 @@ public class RoomLoaderTests
         return new TheoryData<string, string>
         {
             { Room(length: "1e38"), "length = 1E+38 is outside 0 to 100" },
+            { Room(length: "1e39"), "length = Infinity is outside 0 to 100" }, // beyond a float: read as infinity
             { Room(spawn: "[1e38, 0.95]"), "spawn[0] = 1E+38" },
             { Room(spawn: "[0.9, -3]"), "spawn[1] = -3" },
             { Room(extra: ", \"finish\": [4, 1e38]"), "finish[1] = 1E+38" },
@@ -134,7 +135,8 @@ public class RoomLoaderTests
         Assert.Equal("probe", world.randomRooms.templates[2].name);
         var line = Assert.Single(log.Lines, l => l.Message.Contains("pool_01.json"));
         Assert.Equal(LogLevel.Error, line.Level);
-        Assert.Contains("indoor/pool_01.json: " + field, line.Message);
+        Assert.StartsWith("Room file content/rooms/indoor/pool_01.json", line.Message);
+        Assert.True(line.Message.Contains(field, StringComparison.Ordinal), line.Message);
         Assert.EndsWith("using a stand-in block.", line.Message);
     }
 

@@ -10,6 +10,8 @@ public sealed class DesktopApp
 {
     public const string Title = "Upright";
     public const string FirstFrameLine = "first frame drawn";
+    public const string WindowSizeLine = "window size: ";
+    public const string QuitLine = "quitting: ";
 
     private readonly DesktopOptions _options;
     private readonly IReadOnlyList<SceneDefinition> _scenes;
@@ -22,6 +24,7 @@ public sealed class DesktopApp
 
     public int Run()
     {
+        using var signals = new QuitSignals();
         var paths = DataPaths.Resolve(_options.DataDir);
         using var fileLog = FileLogSink.TryOpen(paths.LogFile, out var logError);
         ILogSink sink = fileLog == null ? new ConsoleLogSink() : new FanOutLogSink(new ConsoleLogSink(), fileLog);
@@ -66,6 +69,7 @@ public sealed class DesktopApp
             log.Info($"scene loaded: {scene}");
             double last = GetTime();
             int frames = 0;
+            var size = (w: GetScreenWidth(), h: GetScreenHeight());
             bool screenshotTaken = false;
             while (true)
             {
@@ -85,11 +89,18 @@ public sealed class DesktopApp
                 }
                 if (input.KeyDown(KeyCode.F11) || (input.KeyDown(KeyCode.Return) && (input.KeyHeld(KeyCode.LeftAlt) || input.KeyHeld(KeyCode.RightAlt))))
                     ToggleBorderlessWindowed();
+                if ((GetScreenWidth(), GetScreenHeight()) != size)
+                {
+                    // Tests and players resizing or toggling full screen can tell when the new size took hold.
+                    size = (GetScreenWidth(), GetScreenHeight());
+                    log.Info($"{WindowSizeLine}{size.w}x{size.h}");
+                }
                 stats.Add(GetTime() - start, renderer.LastDrawSeconds, renderer.LastMeshDraws);
 
                 if (lastFrame) break;
-                if (WindowShouldClose() || device.QuitRequested)
+                if (QuitReason(device, signals) is { } reason)
                 {
+                    log.Info(QuitLine + reason);
                     if (_options.ScreenshotPath != null && !screenshotTaken)
                     {
                         device.SaveScreenshot(_options.ScreenshotPath);
@@ -110,6 +121,12 @@ public sealed class DesktopApp
         CloseWindow();
         return 0; // game exceptions were logged; they never fail the process
     }
+
+    private static string? QuitReason(DesktopDevice device, QuitSignals signals) =>
+        WindowShouldClose() ? "the window was closed"
+        : device.QuitRequested ? "the game asked to quit"
+        : signals.Received is { } signal ? signal + " received"
+        : null;
 
     /// <summary>Writes the texts of a frame's UI with their screen rectangles, for tests that look for a label or a button.</summary>
     public static void DumpUi(IReadOnlyList<UiDrawCommand> commands, string path, Logger log)

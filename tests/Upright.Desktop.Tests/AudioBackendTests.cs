@@ -120,7 +120,6 @@ public sealed class AudioBackendTests : IClassFixture<OpenAudioDevice>, IDisposa
         while (DateTime.UtcNow < until) { Backend.Update(); Thread.Sleep(10); }
         Assert.Equal(1, Backend.VoicesPlaying(_a));
         Backend.Stop(_a);
-        Thread.Sleep(50);
         Backend.Update();
         Assert.Equal(0, Backend.VoicesPlaying(_a));
     }

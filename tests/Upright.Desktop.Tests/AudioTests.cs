@@ -30,7 +30,8 @@ public sealed class AudioTests : IDisposable
             Assert.DoesNotContain("no audio device", run.Output);
             Assert.Contains("scene loaded: play screen", run.Stderr);
             // The first sound after the device opens can take about two seconds to reach the sink; 300 frames cover it.
-            Thread.Sleep(500);
+            // Whatever the game played before it exited is on file once half a second more has been recorded.
+            pulse.WaitForMoreRecording(0.5);
             return pulse.StopAndMeasure();
         }
 

@@ -12,6 +12,9 @@ public sealed class DesktopApp
     public const string FirstFrameLine = "first frame drawn";
     public const string WindowSizeLine = "window size: ";
     public const string QuitLine = "quitting: ";
+    public const string MutedLine = "sound muted (--mute): the audio device is not opened";
+    /// <summary>The native library reports warnings and errors only; its informational chatter is not for players.</summary>
+    public const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
 
     private readonly DesktopOptions _options;
     private readonly IReadOnlyList<SceneDefinition> _scenes;
@@ -31,7 +34,7 @@ public sealed class DesktopApp
         var log = new Logger(sink);
         if (fileLog == null) log.Warning($"log file {paths.LogFile} cannot be written ({logError}); logging to stderr only");
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetTraceLogLevel(TraceLevel);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         InitWindow(_options.Width, _options.Height, Title);
         if (!IsWindowReady())
@@ -45,7 +48,7 @@ public sealed class DesktopApp
 
         var fonts = new FontLibrary(log, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         TextMetrics.Measurer = new RaylibTextMeasurer(fonts);
-        var audio = (IAudioBackend?)RaylibAudioBackend.TryOpen(log, _options.Mute) ?? new SilentAudioBackend();
+        var audio = OpenAudio(log);
         var device = new DesktopDevice(log, _options.Offline, ScreenshotFolder.Resolve(_options.DataDir));
         var input = new RaylibInput(_options.Clicks);
         var services = new HostServices
@@ -64,6 +67,8 @@ public sealed class DesktopApp
         using (var host = new GameHost(services, _scenes) { Renderer = renderer })
         {
             host.LoadSceneNow(0);
+            // The frame-rate readout is a developer's aid: players see it only when they ask for it.
+            if (Upright.Game.AdsController.instance_ads is { } appHost) appHost.showFpsMeter = _options.ShowFps;
             if (_options.StartScene != null) host.LoadSceneNow(_options.StartScene);
             string scene = host.ActiveScene.name;
             log.Info($"scene loaded: {scene}");
@@ -120,6 +125,16 @@ public sealed class DesktopApp
         fonts.Dispose();
         CloseWindow();
         return 0; // game exceptions were logged; they never fail the process
+    }
+
+    private IAudioBackend OpenAudio(Logger log)
+    {
+        if (_options.Mute)
+        {
+            log.Info(MutedLine);
+            return new SilentAudioBackend();
+        }
+        return (IAudioBackend?)RaylibAudioBackend.TryOpen(log) ?? new SilentAudioBackend();
     }
 
     private static string? QuitReason(DesktopDevice device, QuitSignals signals) =>

@@ -19,7 +19,7 @@ public sealed class OpenAudioDevice : IDisposable
         // The native audio library reads the process environment, not .NET's copy of it.
         setenv("PULSE_SERVER", _pulse.Environment["PULSE_SERVER"]!, 1);
         Log = new MemoryLogSink();
-        Backend = RaylibAudioBackend.TryOpen(new Logger(Log), muteAll: false);
+        Backend = RaylibAudioBackend.TryOpen(new Logger(Log));
     }
 
     public RaylibAudioBackend? Backend { get; }

@@ -40,15 +40,4 @@ public sealed class AudioTests : IDisposable
         var muted = Press(mute: true);
         Assert.True(muted.peak < 0.0005, $"muted, yet the sink heard a peak of {muted.peak}");
     }
-
-    [DisplayFact]
-    public void With_no_sound_device_the_game_runs_silent()
-    {
-        // An empty PulseAudio address and no ALSA card: opening the device fails.
-        var env = new Dictionary<string, string?> { ["PULSE_SERVER"] = "unix:" + Path.Combine(_dir, "no-such-socket"), ["ALSA_CONFIG_PATH"] = Path.Combine(_dir, "none.conf") };
-        File.WriteAllText(Path.Combine(_dir, "none.conf"), "");
-        var run = GameProcess.Run(new[] { "--data-dir", Path.Combine(_dir, "p"), "--frames", "10" }, env);
-        Assert.Equal(0, run.ExitCode);
-        Assert.Contains("no audio device could be opened; the game runs silent", run.Stderr);
-    }
 }

@@ -102,6 +102,20 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(new[] { "scene loaded: Home screen", "scene loaded: Outer play screen", "scene loaded: Home screen" }, loads);
     }
 
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_frame_rate_readout_shows_only_when_asked_for(bool fps)
+    {
+        string ui = Path.Combine(_dir, "ui.json");
+        var args = new List<string>(Args("--frames", "30", "--dump-ui", ui));
+        if (fps) args.Add("--fps");
+        var run = GameProcess.Run(args);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var readouts = ReadUi(ui).Where(t => t.text.EndsWith(" fps", StringComparison.Ordinal)).ToList();
+        Assert.True(readouts.Count == (fps ? 1 : 0), "drawn: " + string.Join(", ", readouts.Select(t => t.text)));
+    }
+
     [DisplayFact]
     public void The_play_scenes_draw_a_lit_room()
     {

@@ -6,7 +6,7 @@ namespace Upright.Desktop.Tests.Support;
 
 public sealed record GameRun(int ExitCode, string Stdout, string Stderr)
 {
-    public string Output => Stdout + Stderr;
+    public string Output => Stdout + "\n" + Stderr;
 }
 
 /// <summary>Starts the built game (the copy beside the tests) as a separate process, as a player would.</summary>

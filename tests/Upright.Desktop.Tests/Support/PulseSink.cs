@@ -112,6 +112,14 @@ public sealed partial class PulseSink : IDisposable
         return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Kills the server as a crashed or restarted sound daemon would vanish; clients are not told.</summary>
+    public void KillServer()
+    {
+        if (_server.HasExited) return;
+        _server.Kill();
+        _server.WaitForExit(5000);
+    }
+
     public void Dispose()
     {
         try { if (_recorder is { HasExited: false }) _recorder.Kill(); } catch (InvalidOperationException) { }

@@ -47,10 +47,13 @@ public sealed class WindowTests : IDisposable
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    /// <summary>Starts the game with no frame limit and waits for its window; the test ends it.</summary>
+    /// <summary>A frame limit far beyond any test, so a game whose test host died does not run on for ever.</summary>
+    internal static readonly string[] OrphanGuard = { "--frames", "36000" };
+
+    /// <summary>Starts the game with no frame limit a test would reach and waits for its window; the test ends it.</summary>
     private (GameProcess game, GameWindow window) Launch(params string[] extra)
     {
-        var game = GameProcess.Start(Args(extra));
+        var game = GameProcess.Start(Args(extra.Concat(OrphanGuard).ToArray()));
         Assert.True(game.WaitForLine(DesktopApp.FirstFrameLine, Patience), game.Output);
         return (game, GameWindow.Of(game, Patience));
     }

@@ -11,10 +11,11 @@ public static class PlayScenes
     public const float BottleHeight = 0.6f;
     public const float BottleMass = 0.5f;
     /// <summary>Camera beside the course, a little ahead of the bottle and above it, so the bottle sits low in the view.</summary>
-    public static readonly Vector3 CameraOffset = new(1.0f, 0f, -8.5f);
+    public static readonly Vector3 CameraOffset = new(1.3f, 0f, -8.5f);
     public const float CameraHeight = 3.4f;
-    public const float CameraPitchDegrees = 10f;
+    public const float CameraPitchDegrees = 2f;
     public const float CameraSpeed = 14f;
+    public const float CameraFieldOfView = 48f;
 
     public static void Build(GameHost host, string sceneName, GameContent content)
     {
@@ -71,7 +72,7 @@ public static class PlayScenes
         go.transform.position = new Vector3(CameraOffset.X, CameraHeight, CameraOffset.Z);
         go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, CameraPitchDegrees * MathUtil.Deg2Rad);
         var cam = go.AddComponent<Camera>();
-        cam.fieldOfView = 60f;
+        cam.fieldOfView = CameraFieldOfView;
         cam.backgroundColor = new Color(0.62f, 0.8f, 0.96f);
         var follow = go.AddComponent<CameraFollow>();
         follow.trackingObject = bottle;

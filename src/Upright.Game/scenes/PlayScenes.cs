@@ -34,7 +34,8 @@ public static class PlayScenes
         wc.titleTemplate = world.titleTemplate;
         wc.trackedObject = bottle.gameObject;
 
-        var camera = BuildCamera(bottle.transform);
+        var camera = BuildCamera(bottle.transform, sceneName == SceneNames.OuterPlay);
+        BuildEffects(bottle, camera);
         BuildLight(sceneName);
         new GameObject("GamePlayControl").AddComponent<GamePlayControl>();
         BuildPanel(content, camera);
@@ -66,19 +67,29 @@ public static class PlayScenes
         return bc;
     }
 
-    private static GameObject BuildCamera(Transform bottle)
+    private static GameObject BuildCamera(Transform bottle, bool outdoor)
     {
         var go = new GameObject("Main Camera");
         go.transform.position = new Vector3(CameraOffset.X, CameraHeight, CameraOffset.Z);
         go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, CameraPitchDegrees * MathUtil.Deg2Rad);
         var cam = go.AddComponent<Camera>();
         cam.fieldOfView = CameraFieldOfView;
-        cam.backgroundColor = new Color(0.62f, 0.8f, 0.96f);
+        cam.nearClipPlane = 0.5f; // nothing comes closer than the fill bottle; a far near plane keeps depth precise on the wall
+        cam.farClipPlane = 150f;
+        cam.backgroundColor = new Color(0.42f, 0.66f, 0.93f);
+        if (outdoor) cam.horizonColor = new Color(0.82f, 0.91f, 0.98f); // a sky that pales toward the horizon
         var follow = go.AddComponent<CameraFollow>();
         follow.trackingObject = bottle;
         follow.offset = CameraOffset;
         follow.speed = CameraSpeed;
         return go;
+    }
+
+    private static void BuildEffects(BottleControl bottle, GameObject camera)
+    {
+        var effects = new GameObject("BottleEffects").AddComponent<BottleEffects>();
+        effects.bottle = bottle;
+        effects.cameraShake = camera.AddComponent<CameraShake>();
     }
 
     private static void BuildLight(string sceneName)

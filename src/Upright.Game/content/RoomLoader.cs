@@ -137,7 +137,7 @@ public static class RoomLoader
         def.startPoint = Marker(block, "startPoint", Vector3.Zero).transform;
         def.endPoint = Marker(block, "endPoint", new Vector3(room.length, 0, 0)).transform;
         var spawn = Point(room.spawn!);
-        def.spawnPoint = SpawnMarker(kit, block, spawn);
+        def.spawnPoint = SpawnMarker(block, spawn);
         def.playerPos = Marker(block, "playerPos", room.player is { Length: >= 2 } pl ? Point(pl) : spawn).transform;
         def.playerPointPos = def.playerPos.localPosition;
         if (room.finish is { Length: >= 2 } fin) def.finishPos = Marker(block, "finishPos", Point(fin)).transform;
@@ -156,13 +156,10 @@ public static class RoomLoader
         return go;
     }
 
-    /// <summary>The spawn marker: hidden until the builder shows it, then a glowing ring on the surface under it.</summary>
-    private static GameObject SpawnMarker(PropKit kit, GameObject block, Vector3 at)
+    /// <summary>The spawn marker: an empty point, switched on by the builder; nothing of it shows in play.</summary>
+    private static GameObject SpawnMarker(GameObject block, Vector3 at)
     {
         var go = Marker(block, "spawnPoint", at);
-        kit.Part(go.transform, "CheckpointRing", kit.CylinderMesh(0.26f, 0.008f, 32), kit.Materials.Glow("#7CFFB2", 0.9f), new Vector3(0, -0.345f, 0));
-        kit.Part(go.transform, "CheckpointPole", kit.CylinderMesh(0.015f, 0.6f), kit.Materials.Get("#EEEEEE"), new Vector3(0.2f, -0.05f, 0.32f));
-        kit.Part(go.transform, "CheckpointFlag", kit.BoxMesh(new Vector3(0.22f, 0.14f, 0.01f)), kit.Materials.Glow("#2ECC71", 0.5f), new Vector3(0.31f, 0.18f, 0.32f));
         go.SetActive(false);
         return go;
     }

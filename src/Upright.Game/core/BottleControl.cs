@@ -52,6 +52,11 @@ public sealed class BottleControl : MonoBehaviour
 
     protected override void Awake() => Instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null!;
+    }
+
     protected override void Start() => spawnBottle();
 
     // ---------------- spawn ----------------

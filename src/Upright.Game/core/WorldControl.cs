@@ -40,6 +40,11 @@ public sealed class WorldControl : MonoBehaviour
         SetupScene();
     }
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null!;
+    }
+
     private void SetupScene()
     {
         if (currentLevel < roomsTemplates.Count)

@@ -20,11 +20,13 @@ public sealed class GameHost : IDisposable
     private object? _pendingScene;
     private double _fixedAccumulator;
     private bool _needsCompaction;
+    private readonly ExceptionReporter _exceptions;
 
     public GameHost(HostServices services, IEnumerable<SceneDefinition> scenes)
     {
         Services = services;
         Log = new Logger(services.LogSink);
+        _exceptions = new ExceptionReporter(Log);
         _scenes.AddRange(scenes);
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
@@ -44,7 +46,9 @@ public sealed class GameHost : IDisposable
     public IReadOnlyList<SceneDefinition> SceneList => _scenes;
     public bool PointerConsumedByUI { get; set; }
     /// <summary>Exceptions thrown by game code; logged and counted, never fatal to the loop.</summary>
-    public int ExceptionCount { get; private set; }
+    public int ExceptionCount => _exceptions.Count;
+    /// <summary>Raised for every exception game code throws into the host (the strict test runner listens).</summary>
+    public event Action<object, Exception>? ExceptionReported;
     public IReadOnlyList<GameObject> LiveObjects => _objects;
     public int PendingDelayedCalls => Scheduler.PendingCallCount;
     public int ActiveRoutines => Scheduler.ActiveRoutineCount;
@@ -119,8 +123,8 @@ public sealed class GameHost : IDisposable
 
     internal void ReportException(object source, Exception ex)
     {
-        ExceptionCount++;
-        Log.Error($"Exception in {source}: {ex}");
+        _exceptions.Report(source, ex, Clock.frameCount);
+        ExceptionReported?.Invoke(source, ex);
     }
 
     // ---------------- scenes ----------------
@@ -232,6 +236,7 @@ public sealed class GameHost : IDisposable
         Lifecycle.FlushDestroyed();
         ApplyPendingSceneLoad();
         if (_needsCompaction) Compact();
+        _exceptions.EndFrame(clock.frameCount);
     }
 
     private void ForEachUpdatable(Action<Behaviour> call)
@@ -262,6 +267,7 @@ public sealed class GameHost : IDisposable
         Compact();
         foreach (var s in _systems) (s as IDisposable)?.Dispose();
         _systems.Clear();
+        _exceptions.Flush();
         if (Current == this) Current = null;
     }
 }

@@ -312,6 +312,7 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void A_throwing_setter_is_logged_and_kills_only_that_tween()
     {
+        _run.Strict = false; // the fault is the subject here
         Tweens.To(() => 0f, _ => throw new InvalidOperationException("broken setter"), 1f, 1f);
         ValueTo(10f, 1f).SetEase(Ease.Linear);
         Seconds(0.5f);

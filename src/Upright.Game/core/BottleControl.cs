@@ -23,7 +23,7 @@ public sealed class BottleControl : MonoBehaviour
     public Transform modelRoot = null!;
     public bool isInAir;
     public int jumps;
-    public BottlesSettings bottlesSettings = new();
+    [SharedOnCopy] public BottlesSettings bottlesSettings = new();
     public float jumpTimer;
     public float jumpHalfTime;
     public float startAngle;
@@ -34,7 +34,7 @@ public sealed class BottleControl : MonoBehaviour
     public int GO;
     public int mat_index;
     public Material? Wall_mat, Floor_mat, pintus_mat;
-    public LevelColorData levelColors = new();
+    [SharedOnCopy] public LevelColorData levelColors = new();
     public static BottleControl Instance = null!;
 
     public const float GroundGravity = 9.8f;

@@ -12,7 +12,7 @@ public sealed class WorldControl : MonoBehaviour
     public enum SceneType { Regular = 0, Random = 1 }
 
     public List<GameObject> roomsTemplates = new();
-    public RandomRooms randomRooms = new();
+    [SharedOnCopy] public RandomRooms randomRooms = new();
     public GameObject emptyRoomTemplate = null!;
     public GameObject finishRoomTemplate = null!;
     public GameObject finishTemplate = null!;

@@ -13,8 +13,8 @@ namespace Upright.Engine;
 /// </summary>
 internal static class TemplateCopier
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
-    private static readonly ConcurrentDictionary<Type, bool> ImmutableCache = new();
+    private static readonly ConcurrentDictionary<Type, CopiedField[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, bool> KeptCache = new();
 
     public static GameObject Copy(GameObject original, Transform? parent)
     {
@@ -56,13 +56,16 @@ internal static class TemplateCopier
 
     private static void Remap(Component source, Component copy, CopyMap map)
     {
-        foreach (var f in FieldsOf(copy.GetType()))
+        foreach (var (f, shared) in FieldsOf(copy.GetType()))
         {
             var value = f.GetValue(copy);
-            if (value == null) continue;
-            // The component made its own in ResetRuntimeState: nothing is shared.
-            if (!ReferenceEquals(value, f.GetValue(source))) continue;
-            if (f.IsDefined(typeof(SharedOnCopyAttribute), false) && value is not (GameObject or Transform or Component)) continue;
+            if (value is null or string) continue;
+            if (value is not (GameObject or Transform or Component))
+            {
+                if (shared || KeptAsIs(value.GetType())) continue;
+                // The component made its own in ResetRuntimeState: nothing is shared.
+                if (!ReferenceEquals(value, f.GetValue(source))) continue;
+            }
             var mapped = MapValue(value, map) ?? throw Refused(copy, f, value);
             if (!ReferenceEquals(mapped, value)) f.SetValue(copy, mapped);
         }
@@ -89,7 +92,7 @@ internal static class TemplateCopier
             }
         }
         var type = value.GetType();
-        if (IsImmutable(type) || type.IsDefined(typeof(SharedOnCopyAttribute), false)) return value;
+        if (KeptAsIs(type)) return value;
         if (!type.IsGenericType) return null;
         var definition = type.GetGenericTypeDefinition();
         var args = type.GetGenericArguments();
@@ -145,8 +148,12 @@ internal static class TemplateCopier
         else root.transform.parent?.DetachChildForDestroy(root.transform);
     }
 
-    /// <summary>Values that cannot change once made: strings, types, and objects whose fields are all read-only and immutable.</summary>
-    private static bool IsImmutable(Type type) => ImmutableCache.GetOrAdd(type, static t => CheckImmutable(t, new HashSet<Type>()));
+    /// <summary>
+    /// Shared assets, and values that cannot change once made: strings, types, and objects whose fields are all
+    /// read-only and immutable.
+    /// </summary>
+    private static bool KeptAsIs(Type type) => KeptCache.GetOrAdd(type, static t =>
+        t.IsDefined(typeof(SharedOnCopyAttribute), false) || CheckImmutable(t, new HashSet<Type>()));
 
     private static bool CheckImmutable(Type t, HashSet<Type> visiting)
     {
@@ -163,15 +170,17 @@ internal static class TemplateCopier
         return true;
     }
 
-    private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, t =>
+    private static CopiedField[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, t =>
     {
-        var list = new List<FieldInfo>();
+        var list = new List<CopiedField>();
         for (var cur = t; cur != null && cur != typeof(Component) && cur != typeof(Behaviour) && cur != typeof(MonoBehaviour); cur = cur.BaseType)
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 if (!f.FieldType.IsValueType && !typeof(Delegate).IsAssignableFrom(f.FieldType))
-                    list.Add(f);
+                    list.Add(new CopiedField(f, f.IsDefined(typeof(SharedOnCopyAttribute), false)));
         return list.ToArray();
     });
+
+    private readonly record struct CopiedField(FieldInfo Field, bool Shared);
 
     private sealed class CopyMap
     {

@@ -38,6 +38,10 @@ public sealed class GameHost : IDisposable
     public HostServices Services { get; }
     public Logger Log { get; }
     public Clock Clock { get; } = new();
+    /// <summary>Gravity and ignored layer pairs of this game; <see cref="Physics"/> reads and writes them.</summary>
+    public PhysicsSettings PhysicsSettings { get; } = new();
+    /// <summary>Layer names of this game; <see cref="LayerMask"/> reads and writes them.</summary>
+    public LayerNames Layers { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal Scheduler Scheduler { get; }
     public IFrameRenderer? Renderer { get; set; }

@@ -256,7 +256,7 @@ public sealed class BottleControl : MonoBehaviour
 
         if (isFloor && !(ui.levelComplete != null && ui.levelComplete.activeSelf) && ui.win_bool) Crash(ui, host);
 
-        int ground = LayerMask.NameToLayer("Ground");
+        int ground = LayerMask.NameToLayer(GameLayers.GroundName);
         if (ground >= 0 && (other.layer & ground) >= 1) HapticFeedback.Impact(HapticFeedback.ImpactStrength.Heavy);
 
         GO = 1;

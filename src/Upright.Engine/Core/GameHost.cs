@@ -166,6 +166,13 @@ public sealed class GameHost : IDisposable
         var def = _scenes[index];
         Current = this;
 
+        foreach (var s in _systems)
+        {
+            if (s is not ISceneUnloadSystem u) continue;
+            try { u.SceneUnloading(); }
+            catch (Exception ex) { ReportException(s, ex); }
+        }
+
         foreach (var go in _objects.ToArray())
             if (!go.isDestroyed && go.transform.parent == null && !go.keepAcrossLoads)
                 Lifecycle.DestroyNow(go);

@@ -34,6 +34,12 @@ public interface IPostUpdateSystem
     void PostUpdate(float dt);
 }
 
+/// <summary>A system told when the scene is about to be replaced, before its objects are destroyed (tweens).</summary>
+public interface ISceneUnloadSystem
+{
+    void SceneUnloading();
+}
+
 /// <summary>Something that draws the frame (the window backend); called between LateUpdate and end-of-frame routines.</summary>
 public interface IFrameRenderer
 {

@@ -4,8 +4,22 @@ namespace Upright.Engine;
 
 /// <summary>
 /// The running game: its scene list, live objects, clock, scheduler, systems and platform services, and the frame loop.
-/// One host runs at a time; <see cref="Current"/> is what static game-facing helpers read.
+/// One host runs at a time; <see cref="Current"/> is what static game-facing helpers read. Everything a game changes
+/// at run time (clock and time scale, physics settings, layer names, the text measurer, tweens, delayed calls,
+/// routines) lives here and ends with the host.
 /// </summary>
+/// <remarks>
+/// Threads. Main thread only: the frame loop and scene loads; live objects and their components (creating,
+/// copying, activating, destroying, reading or writing their fields); delayed calls, routines and tweens; physics,
+/// UI, input and audio sources; the preference store; the static helpers that read <see cref="Current"/>
+/// (<c>Time</c>, <c>Physics</c>, <c>LayerMask</c>, <c>PlayerPrefs</c>, <c>Screen</c>, <c>Application</c>), since
+/// <see cref="Current"/> is whichever host ran last.
+/// May be built on worker threads, as long as one thread builds each: templates
+/// (<see cref="GameObject.CreateTemplate"/> and the objects and components added under them), meshes, materials,
+/// textures, sprites, audio clips and other content that no host has seen yet. Once handed to a host they belong to
+/// the main thread. From any thread: <see cref="Log"/>, and flags that ad and analytics callbacks set for the
+/// main loop to read.
+/// </remarks>
 public sealed class GameHost : IDisposable
 {
     private readonly List<SceneDefinition> _scenes = new();

@@ -251,7 +251,7 @@ public sealed class BottleControl : MonoBehaviour
         var other = c.gameObject;
         var ui = UI.instance;
         var host = AdsController.instance_ads;
-        bool isFloor = other.name == "Floor";
+        bool isFloor = other.name == RoomShell.FloorName;
         int frame = Time.frameCount;
 
         if (isFloor && !(ui.levelComplete != null && ui.levelComplete.activeSelf) && ui.win_bool) Crash(ui, host);

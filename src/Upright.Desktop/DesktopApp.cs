@@ -10,6 +10,11 @@ public sealed class DesktopApp
 {
     public const string Title = "Upright";
     public const string FirstFrameLine = "first frame drawn";
+    public const string WindowSizeLine = "window size: ";
+    public const string QuitLine = "quitting: ";
+    public const string MutedLine = "sound muted (--mute): the audio device is not opened";
+    /// <summary>The native library reports warnings and errors only; its informational chatter is not for players.</summary>
+    public const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
 
     private readonly DesktopOptions _options;
     private readonly IReadOnlyList<SceneDefinition> _scenes;
@@ -22,13 +27,14 @@ public sealed class DesktopApp
 
     public int Run()
     {
+        using var signals = new QuitSignals();
         var paths = DataPaths.Resolve(_options.DataDir);
         using var fileLog = FileLogSink.TryOpen(paths.LogFile, out var logError);
         ILogSink sink = fileLog == null ? new ConsoleLogSink() : new FanOutLogSink(new ConsoleLogSink(), fileLog);
         var log = new Logger(sink);
         if (fileLog == null) log.Warning($"log file {paths.LogFile} cannot be written ({logError}); logging to stderr only");
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetTraceLogLevel(TraceLevel);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         InitWindow(_options.Width, _options.Height, Title);
         if (!IsWindowReady())
@@ -41,7 +47,7 @@ public sealed class DesktopApp
         if (_options.Fullscreen) ToggleBorderlessWindowed();
 
         var fonts = new FontLibrary(log, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-        var audio = (IAudioBackend?)RaylibAudioBackend.TryOpen(log, _options.Mute) ?? new SilentAudioBackend();
+        var audio = OpenAudio(log);
         var device = new DesktopDevice(log, _options.Offline, ScreenshotFolder.Resolve(_options.DataDir));
         var input = new RaylibInput(_options.Clicks);
         var services = new HostServices
@@ -61,11 +67,14 @@ public sealed class DesktopApp
         using (var host = new GameHost(services, _scenes) { Renderer = renderer })
         {
             host.LoadSceneNow(0);
+            // The frame-rate readout is a developer's aid: players see it only when they ask for it.
+            if (Upright.Game.AdsController.instance_ads is { } appHost) appHost.showFpsMeter = _options.ShowFps;
             if (_options.StartScene != null) host.LoadSceneNow(_options.StartScene);
             string scene = host.ActiveScene.name;
             log.Info($"scene loaded: {scene}");
             double last = GetTime();
             int frames = 0;
+            var size = (w: GetScreenWidth(), h: GetScreenHeight());
             bool screenshotTaken = false;
             while (true)
             {
@@ -85,11 +94,18 @@ public sealed class DesktopApp
                 }
                 if (input.KeyDown(KeyCode.F11) || (input.KeyDown(KeyCode.Return) && (input.KeyHeld(KeyCode.LeftAlt) || input.KeyHeld(KeyCode.RightAlt))))
                     ToggleBorderlessWindowed();
+                if ((GetScreenWidth(), GetScreenHeight()) != size)
+                {
+                    // Tests and players resizing or toggling full screen can tell when the new size took hold.
+                    size = (GetScreenWidth(), GetScreenHeight());
+                    log.Info($"{WindowSizeLine}{size.w}x{size.h}");
+                }
                 stats.Add(GetTime() - start, renderer.LastDrawSeconds, renderer.LastMeshDraws);
 
                 if (lastFrame) break;
-                if (WindowShouldClose() || device.QuitRequested)
+                if (QuitReason(device, signals) is { } reason)
                 {
+                    log.Info(QuitLine + reason);
                     if (_options.ScreenshotPath != null && !screenshotTaken)
                     {
                         device.SaveScreenshot(_options.ScreenshotPath);
@@ -110,6 +126,22 @@ public sealed class DesktopApp
         CloseWindow();
         return 0; // game exceptions were logged; they never fail the process
     }
+
+    private IAudioBackend OpenAudio(Logger log)
+    {
+        if (_options.Mute)
+        {
+            log.Info(MutedLine);
+            return new SilentAudioBackend();
+        }
+        return (IAudioBackend?)RaylibAudioBackend.TryOpen(log) ?? new SilentAudioBackend();
+    }
+
+    private static string? QuitReason(DesktopDevice device, QuitSignals signals) =>
+        WindowShouldClose() ? "the window was closed"
+        : device.QuitRequested ? "the game asked to quit"
+        : signals.Received is { } signal ? signal + " received"
+        : null;
 
     /// <summary>Writes the texts of a frame's UI with their screen rectangles, for tests that look for a label or a button.</summary>
     public static void DumpUi(IReadOnlyList<UiDrawCommand> commands, string path, Logger log)

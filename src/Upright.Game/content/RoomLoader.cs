@@ -44,6 +44,7 @@ public static class RoomLoader
             Debug.LogError($"Room file {source} has no length; using a stand-in block.");
             return null;
         }
+        if (!RoomValidation.IsSane(room, source)) return null;
         if (room.spawn is not { Length: >= 2 })
         {
             Debug.LogWarning($"Room file {source} has no spawn point; spawning above its start.");
@@ -58,31 +59,43 @@ public static class RoomLoader
     public static IReadOnlyDictionary<string, RoomFile?> ParseAll(IReadOnlyDictionary<string, string> texts) =>
         texts.ToDictionary(t => t.Key, t => Parse(t.Value, t.Key), StringComparer.Ordinal);
 
-    /// <summary>Loads every block of one world ("indoor" or "outdoor") from its room texts.</summary>
-    public static WorldContent LoadWorld(string world, IReadOnlyDictionary<string, string> texts, PropKit kit) =>
+    /// <summary>
+    /// Loads every block of one world ("indoor" or "outdoor") from its room texts; <paramref name="handMadeLevels"/>
+    /// level files are expected, so a missing last one is logged instead of turning that level into a random one.
+    /// </summary>
+    public static WorldContent LoadWorld(string world, IReadOnlyDictionary<string, string> texts, PropKit kit, int handMadeLevels = 0) =>
         LoadWorld(world, ParseAll(texts.Where(t => t.Key.StartsWith(Prefix + world + "/", StringComparison.Ordinal))
-            .ToDictionary(t => t.Key, t => t.Value)), kit);
+            .ToDictionary(t => t.Key, t => t.Value)), kit, handMadeLevels);
 
     /// <summary>Loads every block of one world from already parsed room files.</summary>
-    public static WorldContent LoadWorld(string world, IReadOnlyDictionary<string, RoomFile?> rooms, PropKit kit)
+    public static WorldContent LoadWorld(string world, IReadOnlyDictionary<string, RoomFile?> rooms, PropKit kit, int handMadeLevels = 0)
     {
         bool indoor = world == "indoor";
         var folder = Prefix + world + "/";
-        RoomFile? Read(string file) => rooms.TryGetValue(folder + file, out var room) ? room : null;
+        RoomFile? Read(string file)
+        {
+            if (rooms.TryGetValue(folder + file, out var room)) return room; // a broken file was logged when parsed
+            Debug.LogError($"Room file {folder}{file} is missing; using a stand-in block.");
+            return null;
+        }
 
         var content = new WorldContent();
         var emptyRoom = Read("empty.json") ?? StandIn(world, "empty");
         content.emptyRoomTemplate = Build(emptyRoom, kit, indoor);
-        var finishRoom = Read("finish.json") is { finish: { Length: >= 2 } } f ? f : StandIn(world, "finish", withFinish: true);
+        var finishRoom = Read("finish.json");
+        if (finishRoom is { finish: not { Length: >= 2 } })
+            Debug.LogError($"Room file {folder}finish.json has no finish position; using a stand-in finish block.");
+        if (finishRoom is not { finish: { Length: >= 2 } }) finishRoom = StandIn(world, "finish", withFinish: true);
         content.finishRoomTemplate = Build(finishRoom, kit, indoor);
         content.finishTemplate = FinishMarker.Build(kit);
         content.titleTemplate = TitleSign.Build(kit, indoor);
-        content.randomRooms.templates.AddRange(Numbered(rooms, folder, "pool_", world, kit, indoor));
-        content.roomsTemplates.AddRange(Numbered(rooms, folder, "level_", world, kit, indoor));
+        content.randomRooms.templates.AddRange(Numbered(rooms, folder, "pool_", world, kit, indoor, atLeast: 0));
+        content.roomsTemplates.AddRange(Numbered(rooms, folder, "level_", world, kit, indoor, atLeast: handMadeLevels));
         return content;
     }
 
-    private static IEnumerable<GameObject> Numbered(IReadOnlyDictionary<string, RoomFile?> rooms, string folder, string stem, string world, PropKit kit, bool indoor)
+    private static IEnumerable<GameObject> Numbered(IReadOnlyDictionary<string, RoomFile?> rooms, string folder, string stem, string world, PropKit kit,
+        bool indoor, int atLeast)
     {
         var byIndex = new SortedDictionary<int, string>();
         foreach (var name in rooms.Keys)
@@ -91,8 +104,7 @@ public static class RoomLoader
             var digits = name[(folder.Length + stem.Length)..^".json".Length];
             if (int.TryParse(digits, out int i) && i >= 0 && i < 1000) byIndex[i] = name;
         }
-        if (byIndex.Count == 0) yield break;
-        int last = byIndex.Keys.Max();
+        int last = Math.Max(atLeast - 1, byIndex.Count == 0 ? -1 : byIndex.Keys.Max());
         for (int i = 0; i <= last; i++)
         {
             RoomFile? room = null;

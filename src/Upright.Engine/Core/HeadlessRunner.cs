@@ -19,8 +19,8 @@ public sealed class HeadlessRunner : IDisposable
     }
 
     /// <summary>
-    /// Whether new runners start strict. Test projects switch it on once, as the process starts; the level
-    /// runner tool leaves it off and reads the host's exception count instead.
+    /// Whether new runners start strict. Test projects switch it on once, as the process starts; the level runner
+    /// tool and the benchmarks leave it off, so exceptions are logged and counted as in the game.
     /// </summary>
     public static bool StrictByDefault { get; set; }
 

@@ -102,7 +102,7 @@ internal sealed class PreferenceDatabase : IDisposable
             }
             catch (Exception ex) when (FileSetAside.IsFileProblem(ex))
             {
-                return $"its {side} file cannot be read and written: {ex.Message}";
+                return $"its {side} file cannot be read and written ({ex.Message.TrimEnd('.')})";
             }
         }
         return null;

@@ -1,0 +1,135 @@
+using Microsoft.Data.Sqlite;
+
+namespace Upright.Engine.Tests.Platform;
+
+/// <summary>Another program holding the preference file: the game keeps its changes and saves them when it can.</summary>
+public sealed class PreferenceLockTests : PreferenceFileFixture
+{
+    /// <summary>A second connection in the middle of a write transaction, as another copy of the game would be.</summary>
+    private SqliteConnection HoldWriteLock()
+    {
+        var other = Keep(Raw());
+        Scalar(other, "BEGIN IMMEDIATE");
+        return other;
+    }
+
+    /// <summary>A second connection that keeps the whole file to itself: even reading it is refused.</summary>
+    private SqliteConnection HoldExclusiveLock()
+    {
+        var other = Keep(Raw());
+        Scalar(other, "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE");
+        Scalar(other, "SELECT count(*) FROM prefs");
+        return other;
+    }
+
+    private static void Release(SqliteConnection other)
+    {
+        Scalar(other, "ROLLBACK");
+        other.Close();
+    }
+
+    private void RetryLater(SqlitePreferenceStore store)
+    {
+        Now += SqlitePreferenceStore.RetryInterval;
+        store.RetryHeldWrites();
+    }
+
+    [Fact]
+    public void Writes_made_while_another_program_writes_are_kept_and_saved_once_it_is_done()
+    {
+        SaveEarlierRun(("total_coin", 500));
+        var store = (SqlitePreferenceStore)Open();
+        var other = HoldWriteLock();
+
+        store.SetInt("total_coin", 510);
+        store.SetString("Reward_Claim_Datetime", "12/23/2026 07:30:05");
+        store.SetInt("total_coin", 520);
+
+        Assert.Equal(520, store.GetInt("total_coin")); // the game reads back what it wrote
+        Assert.Equal("12/23/2026 07:30:05", store.GetString("Reward_Claim_Datetime"));
+        Assert.Equal(2, store.HeldWriteCount);
+        var warning = Assert.Single(Log.Lines);
+        Assert.Contains("locked by another program", warning.Message);
+
+        RetryLater(store); // still locked: nothing lost, nothing waited for
+        Assert.Equal(2, store.HeldWriteCount);
+
+        Release(other);
+        Assert.Equal(500, OnDisk("total_coin"));
+        RetryLater(store);
+        Assert.Equal(0, store.HeldWriteCount);
+        Assert.Equal(520, OnDisk("total_coin"));
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Info && l.Message.Contains("saved 2 held changes"));
+        Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
+
+        store.SetInt("total_coin", 530); // and the file is used directly again
+        Assert.Equal(530, OnDisk("total_coin"));
+    }
+
+    [Fact]
+    public void Held_writes_are_saved_when_the_game_closes_after_the_lock_is_gone()
+    {
+        var store = (SqlitePreferenceStore)Open();
+        var other = HoldWriteLock();
+        store.SetInt("Bottle_3", 1);
+        Release(other);
+
+        store.Dispose(); // no retry came first
+
+        Assert.Equal(1, OnDisk("Bottle_3"));
+    }
+
+    [Fact]
+    public void Held_writes_that_cannot_be_saved_at_exit_are_named_in_one_error()
+    {
+        SaveEarlierRun(("Bottle_3", 0));
+        var store = (SqlitePreferenceStore)Open();
+        HoldWriteLock();
+        store.SetInt("Bottle_3", 1);
+
+        store.Dispose();
+
+        var error = Assert.Single(Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("Bottle_3", error.Message);
+        CloseAll();
+        Assert.Equal(0, OnDisk("Bottle_3"));
+    }
+
+    [Fact]
+    public void A_store_opened_while_the_file_is_locked_connects_later_and_keeps_the_saved_progress()
+    {
+        SaveEarlierRun(("total_coin", 500), ("Inner_currentlevel", 41));
+        var other = HoldExclusiveLock();
+
+        var store = Assert.IsType<SqlitePreferenceStore>(Open());
+        Assert.False(store.IsConnected);
+        Assert.Contains("locked by another program", Assert.Single(Log.Lines).Message);
+
+        // What the game does without the file: it sees defaults and writes values made from them.
+        int coins = store.GetInt("total_coin");
+        store.SetInt("total_coin", coins + 10);
+        store.SetInt("RemoveAds", 0);
+        store.SetInt("Bottle_2", 1);
+        int level = store.GetInt("Inner_currentlevel");
+        RetryLater(store);
+        Assert.False(store.IsConnected);
+
+        Release(other);
+        RetryLater(store);
+
+        Assert.True(store.IsConnected);
+        Assert.Equal(500, OnDisk("total_coin"));      // a value made from a default never replaces the saved one
+        Assert.Equal(1, OnDisk("Bottle_2"));          // new keys are saved
+        Assert.Equal(0, OnDisk("RemoveAds"));
+        Assert.Equal(500, store.GetInt("total_coin"));
+
+        // A write of a key whose default the game read stays out until the game has read the real value...
+        store.SetInt("Inner_currentlevel", level + 1);
+        Assert.Equal(41, OnDisk("Inner_currentlevel"));
+        // ...after which the game's writes count again.
+        Assert.Equal(41, store.GetInt("Inner_currentlevel"));
+        store.SetInt("Inner_currentlevel", 42);
+        Assert.Equal(42, OnDisk("Inner_currentlevel"));
+        Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
+    }
+}

@@ -1,12 +1,10 @@
 namespace Upright.Engine;
 
 /// <summary>
-/// The preference store on disk: one SQLite table of keys, each holding an integer or a text. Every write is its
+/// The preference store on disk: one SQLite table of keys, each holding an integer or a text (beside it a profile
+/// row that tells which file a write-ahead log belongs to). Every write is its
 /// own committed transaction, nothing is cached, and every statement is parameterised. A key holds one kind of
 /// value at a time; reading it as the other kind gives the caller's default.
-/// Open it with <see cref="Open"/>, which never throws: a file that fails its integrity check is moved aside and a
-/// fresh store begins; a file that cannot be used now (permissions, read-only disk) is left alone and the game runs
-/// on an in-memory store.
 /// Another program's lock never holds up a frame for long: a write waits at most
 /// <see cref="PreferenceDatabase.BusyWaitMilliseconds"/>, then is kept here and saved once the lock is gone. A
 /// value the game could not read while locked (it got its default) is not trusted: a later write of that key
@@ -27,15 +25,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private PreferenceDatabase? _db;
     private DateTime _nextTry;
     private readonly HashSet<string> _keptReported = new(StringComparer.Ordinal);
-    private bool _lockReported, _readFailReported, _disposed;
+    private bool _lockReported, _readFailReported, _saveFailReported, _disposed;
 
-    private SqlitePreferenceStore(string path, PreferenceDatabase? db, Logger log, Func<DateTime> utcNow)
+    /// <param name="db">The open file, or null when it was locked at opening.</param>
+    internal SqlitePreferenceStore(string path, PreferenceDatabase? db, Logger log, Func<DateTime> utcNow)
     {
         FilePath = path;
         _db = db;
         _log = log;
         _utcNow = utcNow;
         _nextTry = utcNow() + RetryInterval;
+        _lockReported = db == null; // the opener has said so
     }
 
     public string FilePath { get; }
@@ -47,81 +47,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public int HeldWriteCount => _held.Count;
 
     /// <summary>
-    /// Opens the store at <paramref name="path"/>, creating folder and file when missing. A file that fails its
-    /// integrity check is renamed to <c>prefs.db.corrupt-&lt;UTC time&gt;</c> with a warning and a fresh store is
-    /// started. A file locked by another program gives a store that keeps trying it. Anything else that stops the
-    /// file from being used leaves it untouched and gives an in-memory store, with one error line.
+    /// Opens the store at <paramref name="path"/>, creating folder and file when missing; never throws. A file that
+    /// fails its integrity check is renamed to <c>prefs.db.corrupt-&lt;UTC time&gt;</c> with a warning and a fresh
+    /// store is started. A file locked by another program gives a store that keeps trying it. Anything else that stops
+    /// the file from being used leaves it untouched and gives an in-memory store, with one error line.
     /// </summary>
-    public static IPreferenceStore Open(string path, ILogSink logSink, Func<DateTime>? utcNow = null)
-    {
-        var log = new Logger(logSink);
-        var clock = utcNow ?? (() => DateTime.UtcNow);
-        try
-        {
-            path = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception ex) when (FileSetAside.IsFileProblem(ex))
-        {
-            return InMemory(log, $"Preference store {path} cannot be used: its folder cannot be created ({Sentence(ex.Message)}).");
-        }
-        if (Directory.Exists(path))
-            return InMemory(log, $"Preference store {path} is a directory, not a file; it is left as it is (move or rename it to save again), and progress of this run is kept in memory only.", standardEnding: false);
-        if (!ForeignJournalCheck.SetAsideIfForeign(path, clock(), log, out var journalProblem))
-            return InMemory(log, $"Preference store {path} cannot be used: {journalProblem}.");
-
-        var outcome = PreferenceDatabase.Open(path, out var db, out var problem);
-        switch (outcome)
-        {
-            case PreferenceOpenOutcome.Opened:
-                return new SqlitePreferenceStore(path, db, log, clock);
-            case PreferenceOpenOutcome.Locked:
-                log.Warning($"Preference store {path} is locked by another program ({problem}); changes are kept in memory and the file is tried again every {RetryInterval.TotalSeconds:0} s.");
-                return new SqlitePreferenceStore(path, null, log, clock) { _lockReported = true };
-            case PreferenceOpenOutcome.Unavailable:
-                return InMemory(log, $"Preference store {path} cannot be used: {Explain(path, problem)}.");
-        }
-
-        var aside = FileSetAside.MoveDatabase(path, "corrupt", clock(), out var moveProblem);
-        if (aside == null)
-            return InMemory(log, $"Preference store {path} is damaged ({problem}) and cannot be moved aside ({Sentence(moveProblem)}).");
-        log.Warning($"Preference store {path} is damaged or not a preference file ({problem}); moved it to {aside} and started a fresh store.");
-        if (PreferenceDatabase.Open(path, out db, out problem) == PreferenceOpenOutcome.Opened)
-            return new SqlitePreferenceStore(path, db, log, clock);
-        return InMemory(log, $"Preference store {path} was moved aside, but a fresh file cannot be opened ({problem}).");
-    }
-
-    private static InMemoryPreferenceStore InMemory(Logger log, string message, bool standardEnding = true)
-    {
-        log.Error(standardEnding ? $"{message} The file is left as it is; progress of this run is kept in memory only." : message);
-        return new InMemoryPreferenceStore();
-    }
-
-    /// <summary>SQLite says "unable to open database file" for most access problems; name the likely one.</summary>
-    private static string Explain(string path, string problem)
-    {
-        var folder = Path.GetDirectoryName(path);
-        if (problem == "the file is read-only" || folder == null || FolderIsWritable(folder)) return $"{problem} (check the permissions of the file and its -wal and -shm files)";
-        return $"its folder {folder} cannot be written ({problem})";
-    }
-
-    private static bool FolderIsWritable(string folder)
-    {
-        var probe = Path.Combine(folder, $".prefs-write-test-{Environment.ProcessId}");
-        try
-        {
-            File.WriteAllBytes(probe, Array.Empty<byte>());
-            File.Delete(probe);
-            return true;
-        }
-        catch (Exception ex) when (FileSetAside.IsFileProblem(ex))
-        {
-            return false;
-        }
-    }
-
-    private static string Sentence(string? message) => (message ?? "").TrimEnd('.', ' ');
+    public static IPreferenceStore Open(string path, ILogSink logSink, Func<DateTime>? utcNow = null) =>
+        PreferenceFileOpener.Open(path, logSink, utcNow ?? (() => DateTime.UtcNow));
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -245,9 +177,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         int rc = _db!.Write(_held.ToList(), _unsure.Contains, kept);
         if (rc != 0)
         {
-            if (!PreferenceDatabase.IsBusy(rc)) _log.Error($"Preference write of {_held.Count} held changes failed: {_db.LastError}");
+            if (!PreferenceDatabase.IsBusy(rc) && !_saveFailReported)
+                _log.Error($"Preference write of {_held.Count} held changes failed, trying again later: {_db.LastError}");
+            _saveFailReported |= !PreferenceDatabase.IsBusy(rc);
             return;
         }
+        _saveFailReported = false;
         int saved = _held.Count - kept.Count;
         foreach (var key in _held.Keys) if (!kept.Contains(key)) _unsure.Remove(key);
         _held.Clear();

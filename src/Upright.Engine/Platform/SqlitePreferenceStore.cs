@@ -6,9 +6,9 @@ namespace Upright.Engine;
 /// own committed transaction, nothing is cached, and every statement is parameterised. A key holds one kind of
 /// value at a time; reading it as the other kind gives the caller's default.
 /// Another program's lock never holds up a frame for long: a write waits at most
-/// <see cref="PreferenceDatabase.BusyWaitMilliseconds"/>, then is kept here and saved once the lock is gone. A
-/// value the game could not read while locked (it got its default) is not trusted: a later write of that key
-/// never replaces a saved value until the key has been read from the file again.
+/// <see cref="PreferenceDatabase.BusyWaitMilliseconds"/>, then is kept here and saved once the lock is gone. After
+/// the game was handed a default because the file could not be read, a write never replaces a saved value until
+/// the game has read that key from the file: it may have been made from the default.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
@@ -21,7 +21,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly Logger _log;
     private readonly Func<DateTime> _utcNow;
     private readonly Dictionary<string, object> _held = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _unsure = new(StringComparer.Ordinal);
+    // Once the game has been handed a default it could not check, anything it writes may be made from it (coins
+    // counted up from 0, a level copied from another key), so a saved value is only replaced by keys it has read
+    // from the file since.
+    private bool _readBlind;
+    private readonly HashSet<string> _readSinceBlind = new(StringComparer.Ordinal);
     private PreferenceDatabase? _db;
     private DateTime _nextTry;
     private readonly HashSet<string> _keptReported = new(StringComparer.Ordinal);
@@ -96,17 +100,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (_held.TryGetValue(key, out var held)) return held;
         if (_db == null)
         {
-            _unsure.Add(key);
+            ReadBlind();
             return null;
         }
         int rc = _db.Read(key, out var value);
         if (rc == 0)
         {
-            _unsure.Remove(key);
+            if (_readBlind) _readSinceBlind.Add(key);
             _readFailReported = false;
             return value;
         }
-        _unsure.Add(key);
+        ReadBlind();
         if (!_readFailReported) _log.Error($"Preference read of '{key}' failed, the caller gets its default: {_db.LastError}");
         _readFailReported = true;
         return null;
@@ -127,12 +131,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
 
         var kept = new List<string>(0);
-        int rc = _db.Write(new[] { KeyValuePair.Create(key, value) }, _unsure.Contains, kept);
+        int rc = _db.Write(new[] { KeyValuePair.Create(key, value) }, MayBeMadeFromDefaults, kept);
         if (rc == 0)
         {
-            if (kept.Count == 0) _unsure.Remove(key);
+            if (kept.Count == 0) Trust(key);
             else if (_keptReported.Add(key))
-                _log.Warning($"Preference '{key}' keeps its saved value: the game wrote it after reading a default while the file was locked.");
+                _log.Warning($"Preference '{key}' keeps its saved value: the game has not read it since it was handed defaults while the file was locked.");
         }
         else if (PreferenceDatabase.IsBusy(rc))
         {
@@ -142,6 +146,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             _log.Error($"Preference write of '{key}' failed: {_db.LastError}");
         }
+    }
+
+    private void ReadBlind()
+    {
+        _readBlind = true;
+        _readSinceBlind.Clear();
+    }
+
+    private bool MayBeMadeFromDefaults(string key) => _readBlind && !_readSinceBlind.Contains(key);
+
+    /// <summary>A key the file did not hold is the game's own from now on, whatever its value was made from.</summary>
+    private void Trust(string key)
+    {
+        if (_readBlind) _readSinceBlind.Add(key);
     }
 
     private void Hold(string key, object value)
@@ -174,7 +192,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         if (_held.Count == 0) return;
         var kept = new List<string>();
-        int rc = _db!.Write(_held.ToList(), _unsure.Contains, kept);
+        int rc = _db!.Write(_held.ToList(), MayBeMadeFromDefaults, kept);
         if (rc != 0)
         {
             if (!PreferenceDatabase.IsBusy(rc) && !_saveFailReported)
@@ -184,11 +202,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         _saveFailReported = false;
         int saved = _held.Count - kept.Count;
-        foreach (var key in _held.Keys) if (!kept.Contains(key)) _unsure.Remove(key);
+        foreach (var key in _held.Keys) if (!kept.Contains(key)) Trust(key);
         _held.Clear();
         _lockReported = false;
         var keptNote = kept.Count == 0 ? "" :
-            $"; kept the saved values of {string.Join(", ", kept)}, which were written from defaults read while it was locked";
+            $"; kept the saved values of {string.Join(", ", kept)}, which the game may have made from defaults it read while the file was locked";
         _log.Info($"Preference store {FilePath} is free again: saved {saved} held changes{keptNote}.");
     }
 

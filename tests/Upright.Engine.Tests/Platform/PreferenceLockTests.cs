@@ -98,19 +98,23 @@ public sealed class PreferenceLockTests : PreferenceFileFixture
     [Fact]
     public void A_store_opened_while_the_file_is_locked_connects_later_and_keeps_the_saved_progress()
     {
-        SaveEarlierRun(("total_coin", 500), ("Inner_currentlevel", 41));
+        SaveEarlierRun(("Update_Game", 1), ("currentlevel", 41), ("Inner_currentlevel", 41), ("total_coin", 500));
         var other = HoldExclusiveLock();
 
         var store = Assert.IsType<SqlitePreferenceStore>(Open());
         Assert.False(store.IsConnected);
         Assert.Contains("locked by another program", Assert.Single(Log.Lines).Message);
 
-        // What the game does without the file: it sees defaults and writes values made from them.
-        int coins = store.GetInt("total_coin");
-        store.SetInt("total_coin", coins + 10);
-        store.SetInt("RemoveAds", 0);
+        // What the game does without the file: it sees defaults and writes values made from them, to the same
+        // key (coins counted up from 0) and to others (the old-save migration copying the working level).
+        if (!store.HasKey("Update_Game"))
+        {
+            store.SetInt("Inner_currentlevel", store.GetInt("currentlevel"));
+            store.SetInt("Update_Game", 1);
+        }
+        store.SetInt("total_coin", store.GetInt("total_coin") + 10);
         store.SetInt("Bottle_2", 1);
-        int level = store.GetInt("Inner_currentlevel");
+        Assert.Equal(10, store.GetInt("total_coin"));
         RetryLater(store);
         Assert.False(store.IsConnected);
 
@@ -118,18 +122,20 @@ public sealed class PreferenceLockTests : PreferenceFileFixture
         RetryLater(store);
 
         Assert.True(store.IsConnected);
-        Assert.Equal(500, OnDisk("total_coin"));      // a value made from a default never replaces the saved one
-        Assert.Equal(1, OnDisk("Bottle_2"));          // new keys are saved
-        Assert.Equal(0, OnDisk("RemoveAds"));
+        Assert.Equal(500, OnDisk("total_coin"));
+        Assert.Equal(41, OnDisk("Inner_currentlevel"));
+        Assert.Equal(1, OnDisk("Bottle_2")); // a key the file did not hold is saved
         Assert.Equal(500, store.GetInt("total_coin"));
 
-        // A write of a key whose default the game read stays out until the game has read the real value...
-        store.SetInt("Inner_currentlevel", level + 1);
+        // Until the game reads a key from the file, its writes of that key leave the saved value...
+        store.SetInt("Inner_currentlevel", 1);
         Assert.Equal(41, OnDisk("Inner_currentlevel"));
-        // ...after which the game's writes count again.
+        // ...after which they count again.
         Assert.Equal(41, store.GetInt("Inner_currentlevel"));
         store.SetInt("Inner_currentlevel", 42);
         Assert.Equal(42, OnDisk("Inner_currentlevel"));
+        store.SetInt("total_coin", 510);
+        Assert.Equal(510, OnDisk("total_coin"));
         Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
     }
 }

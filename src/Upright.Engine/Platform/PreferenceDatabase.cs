@@ -83,8 +83,17 @@ internal sealed class PreferenceDatabase : IDisposable
             connection.Dispose();
             return outcome;
         }
-        database = new PreferenceDatabase(connection);
-        return outcome;
+        try
+        {
+            database = new PreferenceDatabase(connection);
+            return outcome;
+        }
+        catch (SqliteException ex)
+        {
+            connection.Dispose();
+            problem = ex.Message;
+            return Classify(ex.SqliteErrorCode);
+        }
     }
 
     /// <summary>

@@ -222,7 +222,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 SaveHeld();
             }
             if (_held.Count > 0)
-                _log.Error($"Preference store {FilePath} is still locked at exit; {_held.Count} changes of this run are not saved ({string.Join(", ", _held.Keys.Take(8))}).");
+                _log.Error($"Preference store {FilePath} could not be written before exit; {_held.Count} changes of this run are not saved ({string.Join(", ", _held.Keys.Take(8))}).");
         }
         _disposed = true;
         _db?.Dispose();

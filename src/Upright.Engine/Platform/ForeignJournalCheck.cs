@@ -37,7 +37,6 @@ internal static class ForeignJournalCheck
         }
         finally
         {
-            SqliteConnection.ClearAllPools();
             try { Directory.Delete(scratch, recursive: true); } catch (Exception ex) when (FileSetAside.IsFileProblem(ex)) { }
         }
         if (reason == null) return true;

@@ -82,10 +82,15 @@ internal static class PreferenceSchema
             {
                 var outcome = Fail(db, rc, out problem);
                 if (raw.sqlite3_get_autocommit(db) == 0) raw.sqlite3_exec(db, "ROLLBACK");
-                return outcome;
+                // A file from before the profile row, busy with another program's write: usable as it is, and
+                // the row is added at a later start.
+                if (!(PreferenceDatabase.IsBusy(rc) && names.Contains("prefs"))) return outcome;
             }
-            // Into the main file at once, so the profile id is there even if this run never checkpoints.
-            Query(db, "PRAGMA wal_checkpoint(TRUNCATE)", new List<string?>());
+            else
+            {
+                // Into the main file at once, so the profile id is there even if this run never checkpoints.
+                Query(db, "PRAGMA wal_checkpoint(TRUNCATE)", new List<string?>());
+            }
         }
         problem = "";
         return PreferenceOpenOutcome.Opened;

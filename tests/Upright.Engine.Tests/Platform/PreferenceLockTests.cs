@@ -34,12 +34,25 @@ public sealed class PreferenceLockTests : PreferenceFileFixture
         store.RetryHeldWrites();
     }
 
-    [Fact]
-    public void Writes_made_while_another_program_writes_are_kept_and_saved_once_it_is_done()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Writes_made_while_another_program_writes_are_kept_and_saved_once_it_is_done(bool fileFromOlderVersion)
     {
-        SaveEarlierRun(("total_coin", 500));
-        var store = (SqlitePreferenceStore)Open();
+        if (fileFromOlderVersion)
+        {
+            // Only the prefs table, as the store wrote it before files carried a profile row.
+            Directory.CreateDirectory(Folder);
+            using var raw = Raw();
+            Scalar(raw, "PRAGMA journal_mode = WAL; CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT);" +
+                        "INSERT INTO prefs VALUES ('total_coin', 500, NULL)");
+        }
+        else SaveEarlierRun(("total_coin", 500));
         var other = HoldWriteLock();
+        var store = (SqlitePreferenceStore)Open();
+        Assert.True(store.IsConnected); // reading needs no lock, so the saved values are there from the start
+        Assert.Equal(500, store.GetInt("total_coin"));
+        Assert.Empty(Log.Lines);
 
         store.SetInt("total_coin", 510);
         store.SetString("Reward_Claim_Datetime", "12/23/2026 07:30:05");
@@ -48,8 +61,7 @@ public sealed class PreferenceLockTests : PreferenceFileFixture
         Assert.Equal(520, store.GetInt("total_coin")); // the game reads back what it wrote
         Assert.Equal("12/23/2026 07:30:05", store.GetString("Reward_Claim_Datetime"));
         Assert.Equal(2, store.HeldWriteCount);
-        var warning = Assert.Single(Log.Lines);
-        Assert.Contains("locked by another program", warning.Message);
+        Assert.Contains("locked by another program", Assert.Single(Log.Lines).Message);
 
         RetryLater(store); // still locked: nothing lost, nothing waited for
         Assert.Equal(2, store.HeldWriteCount);

@@ -62,6 +62,7 @@ public sealed class DesktopApp
             StateDirectory = paths.StateDirectory,
         };
 
+        var heldPrefs = services.Prefs as SqlitePreferenceStore;
         var renderer = new FrameRenderer(log, fonts, device);
         var stats = new FrameStats();
         using (var host = new GameHost(services, _scenes) { Renderer = renderer })
@@ -85,6 +86,7 @@ public sealed class DesktopApp
                 if (lastFrame && _options.ScreenshotPath != null) { device.SaveScreenshot(_options.ScreenshotPath); screenshotTaken = true; }
 
                 host.RunFrame((float)dt);
+                heldPrefs?.RetryHeldWrites(); // saves writes that met another program's lock; never waits
                 frames++;
                 if (frames == 1) { Console.Out.WriteLine(FirstFrameLine); Console.Out.Flush(); }
                 if (host.ActiveScene.name != scene)

@@ -43,6 +43,7 @@ public sealed class GameHost : IDisposable
     public int SceneCount => _scenes.Count;
     public IReadOnlyList<SceneDefinition> SceneList => _scenes;
     public bool PointerConsumedByUI { get; set; }
+    public bool SubmitConsumedByUI { get; set; }
     /// <summary>Exceptions thrown by game code; logged and counted, never fatal to the loop.</summary>
     public int ExceptionCount { get; private set; }
     public IReadOnlyList<GameObject> LiveObjects => _objects;
@@ -185,6 +186,7 @@ public sealed class GameHost : IDisposable
 
         Services.Input.BeginFrame();
         PointerConsumedByUI = false;
+        SubmitConsumedByUI = false;
         Lifecycle.RunPendingStarts();
 
         _fixedAccumulator += clock.deltaTime;

@@ -47,7 +47,6 @@ public sealed class DesktopApp
         if (_options.Fullscreen) ToggleBorderlessWindowed();
 
         var fonts = new FontLibrary(log, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-        TextMetrics.Measurer = new RaylibTextMeasurer(fonts);
         var audio = OpenAudio(log);
         var device = new DesktopDevice(log, _options.Offline, ScreenshotFolder.Resolve(_options.DataDir));
         var input = new RaylibInput(_options.Clicks);
@@ -59,6 +58,7 @@ public sealed class DesktopApp
             Device = device,
             Texts = new EmbeddedTextResources(typeof(Upright.Game.GameScenes).Assembly),
             LogSink = sink,
+            TextMeasurer = new RaylibTextMeasurer(fonts),
             StateDirectory = paths.StateDirectory,
         };
 

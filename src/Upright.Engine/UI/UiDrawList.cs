@@ -50,8 +50,10 @@ public interface IUiDrawSource
     UiDrawList BuildDrawList(int screenWidth, int screenHeight);
 }
 
-/// <summary>The text measurer layout uses; the desktop replaces the estimate with the real font once it is loaded.</summary>
+/// <summary>The running host's text measurer (<see cref="HostServices.TextMeasurer"/>); the estimate while no host runs.</summary>
 public static class TextMetrics
 {
-    public static ITextMeasurer Measurer { get; set; } = new ApproximateTextMeasurer();
+    private static readonly ITextMeasurer Estimate = new ApproximateTextMeasurer();
+
+    public static ITextMeasurer Measurer => GameHost.Current?.Services.TextMeasurer ?? Estimate;
 }

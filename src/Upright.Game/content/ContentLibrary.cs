@@ -23,7 +23,6 @@ public static class ContentLibrary
     public static GameContent Build()
     {
         var clock = Stopwatch.StartNew();
-        GameLayers.Define();
         var sounds = Task.Run(GameSounds.Build);
         var sprites = Task.Run(() => (MeterSprites.Stars(), MeterSprites.Bottles()));
         var rooms = Task.Run(() => RoomLoader.ParseAll(RoomLoader.EmbeddedRoomTexts()));

@@ -10,13 +10,15 @@ namespace Upright.Game;
 public static class RoomShell
 {
     public const float FloorFront = -12f, BackZ = 1.3f, WallHeight = 9f;
+    /// <summary>The floor's object name; touching an object of this name fails the level.</summary>
+    public const string FloorName = "Floor";
     // Wall trim and pictures stand 5 mm proud of the wall so their edges never fight the wall for depth.
 
     public static void Build(PropKit k, Transform block, RoomFile room, ContentMaterials m, bool indoor)
     {
         float len = Math.Max(0.5f, room.length);
         var floorMat = indoor ? m.Floor : m.Get("#6FA84B");
-        var floor = k.Slab(block, "Floor", len / 2, (FloorFront + BackZ) / 2, len, BackZ - FloorFront, -0.2f, 0f, floorMat, solid: true);
+        var floor = k.Slab(block, FloorName, len / 2, (FloorFront + BackZ) / 2, len, BackZ - FloorFront, -0.2f, 0f, floorMat, solid: true);
         floor.layer = GameLayers.Ground;
         floor.tag = "Untagged";
         var shell = room.shell ?? new ShellLayout();

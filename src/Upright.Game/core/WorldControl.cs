@@ -12,7 +12,7 @@ public sealed class WorldControl : MonoBehaviour
     public enum SceneType { Regular = 0, Random = 1 }
 
     public List<GameObject> roomsTemplates = new();
-    public RandomRooms randomRooms = new();
+    [SharedOnCopy] public RandomRooms randomRooms = new();
     public GameObject emptyRoomTemplate = null!;
     public GameObject finishRoomTemplate = null!;
     public GameObject finishTemplate = null!;
@@ -38,6 +38,11 @@ public sealed class WorldControl : MonoBehaviour
         Rooms = new List<RoomDef>();
         randomLevels = RandomLevelsData.Load();
         SetupScene();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null!;
     }
 
     private void SetupScene()

@@ -140,7 +140,6 @@ public sealed class ContactTests
     [InlineData(7, 0)]
     public void Touching_the_ground_layer_sends_a_heavy_request(int layer, int heavy)
     {
-        LayerMask.Define(8, "Ground");
         var (r, b) = InFlight();
         using var _ = r;
         b.lastKickFrame = Time.frameCount; // take-off: no landing request, only the layer test

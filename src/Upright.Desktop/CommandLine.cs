@@ -13,6 +13,8 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>True when the size came from the command line, which then wins over the size remembered from last time.</summary>
+    public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>Quit after this many drawn frames.</summary>
     public int? Frames { get; init; }
@@ -104,7 +106,7 @@ public static class CommandLine
                     var v = Value();
                     if (v == null || !TryParseSize(v, out int w, out int h))
                         return (null, $"--size needs WxH with both between {MinSize} and {MaxSize}, got '{v}'");
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 }
                 case "--frames":

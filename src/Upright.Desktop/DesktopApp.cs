@@ -35,13 +35,16 @@ public sealed class DesktopApp
         if (fileLog == null) log.Warning($"log file {paths.LogFile} cannot be written ({logError}); logging to stderr only");
 
         SetTraceLogLevel(TraceLevel);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Opened hidden: its final size and place depend on the monitor, which is known only once the window exists.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         InitWindow(_options.Width, _options.Height, Title);
         if (!IsWindowReady())
         {
             log.Error("the window could not be opened (no usable OpenGL 3.3 display)");
             return 1;
         }
+        var prefs = SqlitePreferenceStore.Open(paths.PreferencesFile, sink);
+        PlaceWindow(prefs, log);
         SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         SetTargetFPS(0);              // the loop paces frames itself, so frame work can be measured apart from waiting
         if (_options.Fullscreen) ToggleBorderlessWindowed();
@@ -52,7 +55,7 @@ public sealed class DesktopApp
         var input = new RaylibInput(_options.Clicks);
         var services = new HostServices
         {
-            Prefs = SqlitePreferenceStore.Open(paths.PreferencesFile, sink),
+            Prefs = prefs,
             Input = input,
             Audio = audio,
             Device = device,
@@ -118,6 +121,11 @@ public sealed class DesktopApp
                 double remaining = 1.0 / device.EffectiveFrameRate - (GetTime() - start);
                 if (remaining > 0) WaitTime(remaining);
             }
+            if (!IsWindowState(ConfigFlags.BorderlessWindowMode) && !IsWindowFullscreen())
+            {
+                var at = GetWindowPosition();
+                WindowPlacement.Remember(prefs, GetScreenWidth(), GetScreenHeight(), (int)at.X, (int)at.Y);
+            }
             if (_options.DumpUiPath != null) DumpUi(renderer.LastUi, _options.DumpUiPath, log);
             if (_options.ReportFrameTimes) Console.Out.WriteLine(stats.Summary());
         }
@@ -127,6 +135,22 @@ public sealed class DesktopApp
         fonts.Dispose();
         CloseWindow();
         return 0; // game exceptions were logged; they never fail the process
+    }
+
+    private void PlaceWindow(IPreferenceStore prefs, Logger log)
+    {
+        int monitor = GetCurrentMonitor();
+        var asked = _options.SizeGiven ? (_options.Width, _options.Height) : ((int, int)?)null;
+        var p = WindowPlacement.Choose(asked, (_options.Width, _options.Height), (GetMonitorWidth(monitor), GetMonitorHeight(monitor)), prefs);
+        if (p.Shrunk) log.Info($"window made {p.Width}x{p.Height} to fit the screen");
+        SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        SetWindowSize(p.Width, p.Height);
+        if (p.X is int x && p.Y is int y) SetWindowPosition(x, y);
+        else SetWindowPosition(Math.Max(0, (GetMonitorWidth(monitor) - p.Width) / 2), Math.Max(0, (GetMonitorHeight(monitor) - p.Height) / 2));
+        var icon = LoadImage(Path.Combine(AppContext.BaseDirectory, "assets", "icon", "upright.png"));
+        if (icon.Width > 0) { SetWindowIcon(icon); UnloadImage(icon); }
+        else log.Warning("the window icon (assets/icon/upright.png) is missing; the desktop shows its default");
+        ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     private IAudioBackend OpenAudio(Logger log)

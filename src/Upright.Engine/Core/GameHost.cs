@@ -63,6 +63,7 @@ public sealed class GameHost : IDisposable
     public int SceneCount => _scenes.Count;
     public IReadOnlyList<SceneDefinition> SceneList => _scenes;
     public bool PointerConsumedByUI { get; set; }
+    public bool SubmitConsumedByUI { get; set; }
     /// <summary>Exceptions thrown by game code; logged and counted, never fatal to the loop.</summary>
     public int ExceptionCount => _exceptions.Count;
     /// <summary>Raised for every exception game code throws into the host (the strict test runner listens).</summary>
@@ -214,6 +215,7 @@ public sealed class GameHost : IDisposable
 
         Services.Input.BeginFrame();
         PointerConsumedByUI = false;
+        SubmitConsumedByUI = false;
         Lifecycle.RunPendingStarts();
 
         _fixedAccumulator += clock.deltaTime;

@@ -139,7 +139,7 @@ public sealed class BottleControl : MonoBehaviour
         float band = TopBandReferenceUnits * Screen.height / ReferenceCanvasHeight;
         if (Input.mousePosition.Y > Screen.height - band) return;
 
-        bool tap = Input.GetMouseButtonDown(0);
+        bool tap = Input.GetMouseButtonDown(0) || PadKick();
         bool online = Application.internetReachability != NetworkReachability.NotReachable;
         if (isInAir)
         {
@@ -158,6 +158,10 @@ public sealed class BottleControl : MonoBehaviour
             else OpenNoInternetPopup();
         }
     }
+
+    /// <summary>A gamepad's A button or right trigger counts as a tap, unless it just clicked a focused button.</summary>
+    private static bool PadKick() =>
+        (Input.GetKeyDown(KeyCode.GamepadA) || Input.GetKeyDown(KeyCode.GamepadRightTrigger)) && !Input.submitConsumedByUI;
 
     private static void OpenNoInternetPopup()
     {

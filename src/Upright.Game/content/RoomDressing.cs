@@ -12,6 +12,8 @@ public static class RoomDressing
 {
     /// <summary>At most this many wall pieces per block, so rooms look furnished, not cluttered.</summary>
     public const int MaxWallPieces = 2;
+    /// <summary>Above the furniture the wall is a large empty field in a tall view: one poster or mirror high up breaks it.</summary>
+    public const float HighPieceY = 4.6f;
     private const float WallGap = 0.95f;
 
     public static void Indoor(PropKit k, Transform b, float len, ShellLayout s, ContentMaterials m, int seed, IReadOnlyList<PropEntry> props)
@@ -38,6 +40,26 @@ public static class RoomDressing
             taken.Add((x, 0.5f));
             placed++;
         }
+        HighPiece(k, b, len * (0.3f + 0.4f * (float)rng.NextDouble()), m, rng);
+    }
+
+    private static void HighPiece(PropKit k, Transform b, float x, ContentMaterials m, Random rng)
+    {
+        float z = RoomShell.BackZ - 0.02f;
+        if (rng.Next(3) == 0)
+        {
+            // A round mirror with a brass rim.
+            k.Part(b, "MirrorRim", k.CylinderMesh(0.5f, 0.03f, 40), m.Get("#B7950B", 0.7f), new Vector3(x, HighPieceY, z), new Vector3(90, 0, 0));
+            k.Part(b, "Mirror", k.CylinderMesh(0.44f, 0.03f, 40), m.Glow("#D6EAF8", 0.25f), new Vector3(x, HighPieceY, z - 0.015f), new Vector3(90, 0, 0));
+            return;
+        }
+        // A poster: a coloured sheet with a few bold shapes, in a thin frame.
+        string[][] palettes = { new[] { "#F4D03F", "#E74C3C", "#1B2631" }, new[] { "#76D7C4", "#1F618D", "#FDFEFE" }, new[] { "#F5B7B1", "#884EA0", "#F9E79F" } };
+        var pal = palettes[rng.Next(palettes.Length)];
+        k.Box(b, "PosterFrame", new Vector3(x, HighPieceY, z), new Vector3(0.9f, 1.2f, 0.02f), m.Get("#2C2C2C"));
+        k.Box(b, "Poster", new Vector3(x, HighPieceY, z - 0.012f), new Vector3(0.8f, 1.1f, 0.005f), m.Get(pal[0]));
+        k.Part(b, "PosterSun", k.CylinderMesh(0.2f, 0.005f, 32), m.Get(pal[1]), new Vector3(x + 0.12f, HighPieceY + 0.22f, z - 0.018f), new Vector3(90, 0, 0));
+        k.Box(b, "PosterBand", new Vector3(x, HighPieceY - 0.3f, z - 0.018f), new Vector3(0.8f, 0.16f, 0.005f), m.Get(pal[2]));
     }
 
     public static void Outdoor(PropKit k, Transform b, float len, ContentMaterials m, int seed)

@@ -9,7 +9,7 @@ namespace Upright.Game;
 /// </summary>
 public static class RoomShell
 {
-    public const float FloorFront = -12f, BackZ = 1.3f, WallHeight = 9f;
+    public const float FloorFront = -12f, BackZ = 1.3f, WallHeight = 11f;
     /// <summary>The floor's object name; touching an object of this name fails the level.</summary>
     public const string FloorName = "Floor";
     // Wall trim and pictures stand 5 mm proud of the wall so their edges never fight the wall for depth.

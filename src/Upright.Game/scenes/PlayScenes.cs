@@ -12,10 +12,10 @@ public static class PlayScenes
     public const float BottleMass = 0.5f;
     /// <summary>Camera beside the course, a little ahead of the bottle and above it, so the bottle sits low in the view.</summary>
     public static readonly Vector3 CameraOffset = new(1.3f, 0f, -8.5f);
-    public const float CameraHeight = 3.4f;
-    public const float CameraPitchDegrees = 2f;
+    public const float CameraHeight = 4.2f;
+    public const float CameraPitchDegrees = 0f;
     public const float CameraSpeed = 14f;
-    public const float CameraFieldOfView = 48f;
+    public const float CameraFieldOfView = 56f;
 
     public static void Build(GameHost host, string sceneName, GameContent content)
     {

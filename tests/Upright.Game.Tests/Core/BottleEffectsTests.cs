@@ -12,10 +12,7 @@ public sealed class BottleEffectsTests
 
     private static (HeadlessRunner r, BottleControl b, BottleEffects fx) Resting()
     {
-        var r = Scenario.Level();
-        var b = BottleControl.Instance;
-        Assert.True(r.RunUntil(() => Scenario.Settled(b), 60));
-        r.Frames(5);
+        var (r, b) = Scenario.Resting();
         return (r, b, Objects.FindObjectOfType<BottleEffects>()!);
     }
 

@@ -10,14 +10,7 @@ public sealed class KickTests
 {
     private static readonly Vector2 Below = new(270, 800);
 
-    private static (HeadlessRunner r, BottleControl b) Resting()
-    {
-        var r = Scenario.Level();
-        var b = BottleControl.Instance;
-        Assert.True(r.RunUntil(() => Scenario.Settled(b), 60));
-        r.Frames(5);
-        return (r, b);
-    }
+    private static (HeadlessRunner r, BottleControl b) Resting() => Scenario.Resting();
 
     [Theory]
     [InlineData(0f, false, 360f)]   // upright: one turn

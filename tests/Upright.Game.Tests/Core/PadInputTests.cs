@@ -7,14 +7,7 @@ namespace Upright.Game.Tests.Core;
 /// <summary>A gamepad plays the level: A or the right trigger kicks, unless A just clicked a focused button.</summary>
 public sealed class PadInputTests
 {
-    private static (HeadlessRunner r, BottleControl b) Resting()
-    {
-        var r = Scenario.Level();
-        var b = BottleControl.Instance;
-        Assert.True(r.RunUntil(() => Scenario.Settled(b), 60));
-        r.Frames(5);
-        return (r, b);
-    }
+    private static (HeadlessRunner r, BottleControl b) Resting() => Scenario.Resting();
 
     private static void Press(HeadlessRunner r, KeyCode key)
     {

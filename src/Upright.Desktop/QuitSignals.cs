@@ -4,7 +4,8 @@ namespace Upright.Desktop;
 
 /// <summary>
 /// Turns SIGTERM and SIGINT into a quit request that the main loop honours at the end of a frame, so a signalled game
-/// shuts down the way a closed window does (store closed, device released) instead of dying mid-write.
+/// shuts down the way a closed window does (store closed, device released) instead of dying mid-write. A second
+/// signal is not intercepted, so a game that cannot finish quitting can still be stopped the usual way.
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
@@ -25,8 +26,10 @@ public sealed class QuitSignals : IDisposable
 
     private void Receive(PosixSignalContext ctx, string name)
     {
-        ctx.Cancel = true; // the loop quits on its own thread
-        _received ??= name;
+        // The first signal is left to the loop; a second one means the player gave up waiting, so it ends the process.
+        if (_received != null) return;
+        _received = name;
+        ctx.Cancel = true;
     }
 
     public void Dispose()

@@ -19,7 +19,7 @@ public sealed class ShutdownTests : IDisposable
 
     private GameProcess StartAndWaitForFirstFrame(IReadOnlyDictionary<string, string?>? env = null)
     {
-        var game = GameProcess.Start(new[] { "--data-dir", Profile }.Concat(WindowTests.OrphanGuard), env);
+        var game = GameProcess.Start(new[] { "--data-dir", Profile }.Concat(WindowTests.OrphanGuard), env, asFromATerminal: true);
         Assert.True(game.WaitForLine(DesktopApp.FirstFrameLine, Patience), game.Output);
         return game;
     }

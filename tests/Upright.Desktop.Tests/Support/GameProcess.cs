@@ -18,13 +18,18 @@ public sealed class GameProcess : IDisposable
 
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Upright.dll");
 
-    private GameProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env)
+    private GameProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env, bool asFromATerminal)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // A test run started in the background inherits an ignored SIGINT, and the game rightly keeps ignoring it;
+        // a player's terminal delivers it, so tests of Ctrl+C put the default handling back first (env execs the game,
+        // which keeps the process id).
+        bool viaEnv = asFromATerminal && EnvResetsSignals.Value;
+        var psi = new ProcessStartInfo(viaEnv ? "env" : "dotnet")
         {
             UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (viaEnv) { psi.ArgumentList.Add("--default-signal=INT"); psi.ArgumentList.Add("dotnet"); }
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var display = VirtualDisplay.Name;
@@ -40,7 +45,10 @@ public sealed class GameProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
-    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null) => new(args, env);
+    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, bool asFromATerminal = false) =>
+        new(args, env, asFromATerminal);
+
+    private static readonly Lazy<bool> EnvResetsSignals = new(() => Tool.Run("env", new[] { "--default-signal=INT", "true" }) != null);
 
     /// <summary>Runs the game to its end; a run that outlives the timeout is killed and reported as exit code -1.</summary>
     public static GameRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, int timeoutSeconds = 60)

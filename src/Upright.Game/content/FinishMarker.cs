@@ -3,7 +3,10 @@ using Upright.Engine;
 
 namespace Upright.Game;
 
-/// <summary>The finish: a trigger volume the bottle enters, under a chequered arch with a glowing pad.</summary>
+/// <summary>
+/// The finish: a trigger volume the bottle enters, under a chequered arch with a glowing pad, and the confetti that
+/// bursts from the top of the arch on a win.
+/// </summary>
 public static class FinishMarker
 {
     public static readonly Vector3 TriggerSize = new(1f, 1.2f, 1f);
@@ -17,6 +20,14 @@ public static class FinishMarker
         trigger.isTrigger = true;
         trigger.size = TriggerSize;
         trigger.center = new Vector3(0, TriggerSize.Y / 2, 0);
+
+        var finish = root.AddComponent<FinishTrigger>();
+        var confetti = new GameObject("Confetti", root.transform);
+        confetti.transform.localPosition = new Vector3(0f, 1.7f, 0f);
+        var burst = confetti.AddComponent<ParticleEmitter>();
+        // Only the finish's own count is emitted, not the preset's burst as well.
+        burst.settings = ParticleSettings.For(ParticlePreset.ConfettiBurst) with { burstCount = 0 };
+        finish.confettis = burst;
 
         k.Part(root.transform, "Pad", k.CylinderMesh(0.5f, 0.012f, 36), m.Glow("#FFD54F", 0.9f), new Vector3(0, 0.006f, 0));
         k.Part(root.transform, "PadRing", k.CylinderMesh(0.56f, 0.008f, 36), m.Glow("#FFFFFF", 0.6f), new Vector3(0, 0.003f, 0));

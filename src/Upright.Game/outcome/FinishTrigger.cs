@@ -59,6 +59,7 @@ public sealed class FinishTrigger : MonoBehaviour
         if (ui.win_coin_txt != null) ui.win_coin_txt.text = LevelRewards.AwardMessage(level);
         StartCoroutine(WaitAndPrint(award));
         PlayerPrefs.SetInt(PrefKeys.total_coin, ui.total_coin);
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Level {level} won: {award} coins paid, balance {ui.total_coin}."));
         ui.BottelFilling?.SetActive(true);
         BottleControl.Instance.GO = 0;
     }

@@ -37,7 +37,7 @@ internal static class ResultScreens
         var screen = FullScreen(canvas, "LevelComplete");
         screen.SetActive(false);
         var lc = screen.AddComponent<LevelComplete>();
-        var top = Panel(screen, "TitleCard", Top, new Vector2(0, -240), new Vector2(940, 300), CardColor, 60f);
+        var top = Panel(screen, "TitleCard", Top, new Vector2(0, -300), new Vector2(940, 280), CardColor, 60f);
         Label(top.gameObject, "Title", "Level Complete!", Center, new Vector2(0, 55), new Vector2(900, 130), 96, color: WinTitle);
         ui.win_coin_txt = Label(top.gameObject, "win_coin_txt", "", Center, new Vector2(0, -70), new Vector2(900, 90), 48);
 
@@ -76,7 +76,7 @@ internal static class ResultScreens
         var screen = FullScreen(canvas, "LevelFail");
         screen.SetActive(false);
         var fail = screen.AddComponent<LevelFail>();
-        var top = Panel(screen, "TitleCard", Top, new Vector2(0, -240), new Vector2(940, 300), CardColor, 60f);
+        var top = Panel(screen, "TitleCard", Top, new Vector2(0, -300), new Vector2(940, 280), CardColor, 60f);
         Label(top.gameObject, "Title", "Level Failed", Center, new Vector2(0, 55), new Vector2(900, 130), 96, color: FailTitle);
         Label(top.gameObject, "Hint", "Watch an ad to revive here or skip this level", Center, new Vector2(0, -70), new Vector2(900, 90), 42,
             color: new Color(1f, 1f, 1f, 0.8f));
@@ -159,24 +159,35 @@ internal static class ResultScreens
         mask.transform.localPosition = new Vector3(0f, top, 0f);
         var cover = new GameObject("Cover", mask.transform);
         float h = (max.Y - min.Y) * s * 1.08f;
-        float w = (max.X - min.X) * s * 1.25f;
+        float w = (max.X - min.X) * s * 1.15f;
         float d = (max.Z - min.Z) * s;
         cover.transform.localPosition = new Vector3(0f, -h / 2f, -d * 0.75f);
         cover.AddComponent<MeshFilter>().sharedMesh = MeshFactory.Box(new Vector3(w, h, 0.002f * u));
-        cover.AddComponent<MeshRenderer>().sharedMaterial = new Material("FillCover", PictureBack.WithAlpha(0.78f)) { renderQueue = 3001, unlit = true };
+        cover.AddComponent<MeshRenderer>().sharedMaterial = new Material("FillCover", PictureBack.WithAlpha(0.62f)) { renderQueue = 3001, unlit = true };
+
+        // The liquid line: a bright bar that rides the cover's lower edge while the bottle is part filled.
+        var line = new GameObject("FillLine", filling.transform);
+        line.AddComponent<MeshFilter>().sharedMesh = MeshFactory.Box(new Vector3((max.X - min.X) * s * 0.9f, 0.012f * u, 0.002f * u));
+        line.AddComponent<MeshRenderer>().sharedMaterial = new Material("FillLine", new Color(1f, 0.9f, 0.45f, 0.9f))
+            { renderQueue = 3003, unlit = true };
+        var marker = line.AddComponent<FillLineMarker>();
+        marker.mask = mask.transform;
+        marker.top = top;
+        marker.height = h;
+        marker.depth = -d * 0.8f;
 
         // Backdrop disc and the shade over the level, both behind the bottle.
         var disc = new GameObject("Backdrop", filling.transform);
         disc.transform.localPosition = new Vector3(0f, 0f, 0.3f * u);
         disc.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         disc.transform.localScale = new Vector3(u);
-        disc.AddComponent<MeshFilter>().sharedMesh = MeshFactory.Cylinder(0.45f, 0.01f, 64);
+        disc.AddComponent<MeshFilter>().sharedMesh = MeshFactory.Cylinder(0.5f, 0.01f, 64);
         disc.AddComponent<MeshRenderer>().sharedMaterial = new Material("FillBackdrop", PictureBack) { unlit = true };
         var rim = new GameObject("BackdropRim", filling.transform);
         rim.transform.localPosition = new Vector3(0f, 0f, 0.31f * u);
         rim.transform.localRotation = disc.transform.localRotation;
         rim.transform.localScale = new Vector3(u);
-        rim.AddComponent<MeshFilter>().sharedMesh = MeshFactory.Cylinder(0.48f, 0.01f, 64);
+        rim.AddComponent<MeshFilter>().sharedMesh = MeshFactory.Cylinder(0.53f, 0.01f, 64);
         rim.AddComponent<MeshRenderer>().sharedMaterial = new Material("FillBackdropRim", new Color(1f, 0.8f, 0.3f)) { emission = new Color(0.5f, 0.35f, 0.1f) };
         var shade = new GameObject("Shade", filling.transform);
         shade.transform.localPosition = new Vector3(0f, 0f, 0.6f * u);

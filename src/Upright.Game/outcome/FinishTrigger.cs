@@ -54,6 +54,7 @@ public sealed class FinishTrigger : MonoBehaviour
 
         StartCoroutine(coinAnim());
         _shown = new CountUp { coin = ui.total_coin };
+        ui.countingUp = _shown;
         int award = LevelRewards.Award(level);
         ui.total_coin += award;
         if (ui.win_coin_txt != null) ui.win_coin_txt.text = LevelRewards.AwardMessage(level);
@@ -148,8 +149,9 @@ public sealed class FinishTrigger : MonoBehaviour
         var step = new WaitForSeconds((float)(score / 5000.0));
         yield return new WaitForSeconds(0.3f);
         int steps = (int)(score / 10);
-        var counter = UI.instance.Coin_txt;
-        for (int i = 0; i < steps; i++)
+        var ui = UI.instance;
+        var counter = ui.Coin_txt;
+        for (int i = 0; i < steps && ui.countingUp == shown; i++)
         {
             shown.coin += 10;
             if (counter != null) counter.text = shown.coin.ToString(CultureInfo.InvariantCulture);

@@ -33,6 +33,12 @@ public sealed class UI : MonoBehaviour
     /// <summary>The action whose rewarded ad is on its way, so its button can say so; none when idle.</summary>
     public RewardAction pendingReward { get; private set; }
 
+    /// <summary>
+    /// The count-up that owns the coin counter now. A newer one (double coins paid while the finish still counts)
+    /// takes the counter over, so the older one stops instead of leaving a stale figure behind when it ends later.
+    /// </summary>
+    public object? countingUp;
+
     /// <summary>The double-coins count-up's shown figure.</summary>
     private sealed class CountUp
     {
@@ -113,6 +119,7 @@ public sealed class UI : MonoBehaviour
         host.soundPlay_once(host.RewardCoin_clip);
         int level = PlayerPrefs.GetInt(PrefKeys.currentlevel);
         _shown = new CountUp { coin = total_coin };
+        countingUp = _shown;
         int bonus = LevelRewards.DoubleCoinBonus(level);
         total_coin += bonus;
         StartCoroutine(WaitAndPrint(bonus));
@@ -128,7 +135,7 @@ public sealed class UI : MonoBehaviour
         var shown = _shown!;
         var step = new WaitForSeconds((float)(score / 5000.0));
         int steps = (int)(score / 10);
-        for (int i = 0; i < steps; i++)
+        for (int i = 0; i < steps && countingUp == shown; i++)
         {
             shown.coin += 10;
             if (Coin_txt != null) Coin_txt.text = shown.coin.ToString(CultureInfo.InvariantCulture);

@@ -7,12 +7,14 @@ namespace Upright.Play;
 /// <summary>
 /// Plays a level with no window:
 ///   --world indoor|outdoor --level N (zero-based) --clicks F1,F2,… --frames N [--data-dir DIR] [--solve]
-/// prints one line per event and a last "result:" line; --solve searches a winning click script instead.
+/// prints one line per event and a last "result:" line; --solve searches a winning click script instead;
+/// --soak --data-dir DIR books wins, double coins and skips from the stored progress on (durability runs).
 /// </summary>
 public static class Program
 {
     public const string Usage =
-        "usage: Upright.Play --world indoor|outdoor --level N [--clicks F1,F2,...] [--frames N] [--data-dir DIR] [--solve]";
+        "usage: Upright.Play --world indoor|outdoor --level N [--clicks F1,F2,...] [--frames N] [--data-dir DIR] [--solve]\n" +
+        "       Upright.Play --world indoor|outdoor --soak --data-dir DIR";
 
     public static int Main(string[] args)
     {
@@ -31,6 +33,8 @@ public static class Program
             prefs = SqlitePreferenceStore.Open(Path.Combine(options.DataDir, "prefs.db"), new ConsoleLogSink());
         }
         using var closePrefs = prefs as IDisposable;
+
+        if (options.Soak) return Soak.Run(content, options.Scene, prefs!, Console.Out);
 
         if (options.Solve)
         {
@@ -55,14 +59,14 @@ public static class Program
     }
 }
 
-public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Frames, string? DataDir, bool Solve)
+public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Frames, string? DataDir, bool Solve, bool Soak = false)
 {
     public static (PlayOptions? options, string? error) Parse(string[] args)
     {
         string? world = null, dataDir = null;
         int level = -1, frames = 1200;
         int[] clicks = Array.Empty<int>();
-        bool solve = false;
+        bool solve = false, soak = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
@@ -79,6 +83,7 @@ public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Fram
                         break;
                     case "--data-dir": dataDir = Next(); break;
                     case "--solve": solve = true; break;
+                    case "--soak": soak = true; break;
                     default: return (null, $"unknown option {args[i]}");
                 }
             }
@@ -87,6 +92,8 @@ public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Fram
         }
         string? scene = world switch { "indoor" => SceneNames.IndoorPlay, "outdoor" => SceneNames.OuterPlay, _ => null };
         if (scene == null) return (null, "--world must be indoor or outdoor");
+        if (soak)
+            return dataDir == null ? (null, "--soak needs --data-dir") : (new PlayOptions(scene, 0, clicks, frames, dataDir, false, true), null);
         if (level is < 0 or >= LevelProgress.LevelsPerWorld) return (null, "--level must be 0 to 299");
         if (frames <= 0) return (null, "--frames must be positive");
         return (new PlayOptions(scene, level, clicks, frames, dataDir, solve), null);

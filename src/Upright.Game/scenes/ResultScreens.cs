@@ -133,7 +133,7 @@ internal static class ResultScreens
         glass.transform.localPosition = centre;
         glass.transform.localScale = new Vector3(s * 1.06f, s * 1.03f, s * 1.06f);
         glass.AddComponent<MeshFilter>().sharedMesh = mesh;
-        glass.AddComponent<MeshRenderer>().sharedMaterial = new Material("FillGlass", new Color(0.85f, 0.95f, 1f, 0.22f)) { renderQueue = 3002 };
+        glass.AddComponent<MeshRenderer>().sharedMaterial = new Material("FillGlass", new Color(0.85f, 0.95f, 1f, 0.16f)) { renderQueue = 3002 };
         var inner = new GameObject("Fill", glass.transform);
         inner.transform.localScale = new Vector3(1f / 1.06f, 1f / 1.03f, 1f / 1.06f);
         inner.AddComponent<MeshFilter>().sharedMesh = mesh;
@@ -163,7 +163,7 @@ internal static class ResultScreens
         float d = (max.Z - min.Z) * s;
         cover.transform.localPosition = new Vector3(0f, -h / 2f, -d * 0.75f);
         cover.AddComponent<MeshFilter>().sharedMesh = MeshFactory.Box(new Vector3(w, h, 0.002f * u));
-        cover.AddComponent<MeshRenderer>().sharedMaterial = new Material("FillCover", PictureBack.WithAlpha(0.62f)) { renderQueue = 3001, unlit = true };
+        cover.AddComponent<MeshRenderer>().sharedMaterial = new Material("FillCover", PictureBack.WithAlpha(0.7f)) { renderQueue = 3001, unlit = true };
 
         // The liquid line: a bright bar that rides the cover's lower edge while the bottle is part filled.
         var line = new GameObject("FillLine", filling.transform);

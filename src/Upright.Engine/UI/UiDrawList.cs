@@ -6,7 +6,7 @@ public enum UiDrawKind { Rect, Sprite, Text, PushClip, PopClip }
 
 /// <summary>
 /// One drawing step of the UI, in screen pixels with the origin at the top-left. Rect: filled (optionally rounded)
-/// rectangle. Sprite: part of a texture stretched into the rectangle. Text: a string laid out inside the rectangle.
+/// rectangle, or its outline when LineWidth is set. Sprite: part of a texture stretched into the rectangle. Text: a string laid out inside the rectangle.
 /// PushClip/PopClip: restrict drawing to the rectangle (scroll views).
 /// </summary>
 public readonly record struct UiDrawCommand(
@@ -19,7 +19,8 @@ public readonly record struct UiDrawCommand(
     float FontSize = 0f,
     TextAnchor Alignment = TextAnchor.MiddleCenter,
     bool Wrap = false,
-    bool Bold = true);
+    bool Bold = true,
+    float LineWidth = 0f);
 
 /// <summary>The UI of one frame, back to front.</summary>
 public sealed class UiDrawList
@@ -49,8 +50,10 @@ public interface IUiDrawSource
     UiDrawList BuildDrawList(int screenWidth, int screenHeight);
 }
 
-/// <summary>The text measurer layout uses; the desktop replaces the estimate with the real font once it is loaded.</summary>
+/// <summary>The running host's text measurer (<see cref="HostServices.TextMeasurer"/>); the estimate while no host runs.</summary>
 public static class TextMetrics
 {
-    public static ITextMeasurer Measurer { get; set; } = new ApproximateTextMeasurer();
+    private static readonly ITextMeasurer Estimate = new ApproximateTextMeasurer();
+
+    public static ITextMeasurer Measurer => GameHost.Current?.Services.TextMeasurer ?? Estimate;
 }

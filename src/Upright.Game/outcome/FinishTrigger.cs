@@ -71,7 +71,7 @@ public sealed class FinishTrigger : MonoBehaviour
         if (step != 0)
         {
             if (mask != null)
-                Tweens.Sequence()
+                Tweens.Sequence(mask.gameObject)
                     .Append(mask.ScaleYTween(1f, 0.5f))
                     .Append(mask.ScaleYTween(1f - step / 10f, 1.0f));
             if (ui.fill_amount != null) ui.fill_amount.text = BottleControl.FillText(step);
@@ -82,7 +82,7 @@ public sealed class FinishTrigger : MonoBehaviour
         var picture = ui.BottelFilling?.transform;
         if (mask != null)
         {
-            var sequence = Tweens.Sequence()
+            var sequence = Tweens.Sequence(mask.gameObject)
                 .Append(mask.ScaleYTween(1f, 0.5f))
                 .Append(mask.ScaleYTween(0f, 1.0f));
             if (picture != null)
@@ -120,7 +120,7 @@ public sealed class FinishTrigger : MonoBehaviour
             var coin = reward.transform.GetChild(j);
             coin.gameObject.SetActive(true);
             FlyTo(coin, target);
-            Tweens.Sequence()
+            Tweens.Sequence(coin.gameObject)
                 .Append(coin.ScaleTween(0.75f, 0.14f))
                 .Append(coin.ScaleTween(0f, 0.01f));
             yield return wait;
@@ -138,8 +138,7 @@ public sealed class FinishTrigger : MonoBehaviour
             return;
         }
         var end = new Vector3(to.anchoredPosition, 0f);
-        Tweens.To(() => new Vector3(from.anchoredPosition, 0f), v => from.anchoredPosition = new Vector2(v.X, v.Y), end, 0.15f)
-            .SetLink(coin.gameObject);
+        Tweens.To(coin.gameObject, () => new Vector3(from.anchoredPosition, 0f), v => from.anchoredPosition = new Vector2(v.X, v.Y), end, 0.15f);
     }
 
     /// <summary>The coin counter counts up by tens to the new balance; the balance itself is already stored.</summary>

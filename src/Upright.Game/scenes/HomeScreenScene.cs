@@ -159,7 +159,7 @@ public static class HomeScreenScene
 
     private sealed class CoinCounter : MonoBehaviour
     {
-        protected override void Start() => GetComponent<Text>()!.text = PlayerPrefs.GetInt("total_coin").ToString(CultureInfo.InvariantCulture) + " coins";
+        protected override void Start() => GetComponent<Text>()!.text = PlayerPrefs.GetInt(PrefKeys.total_coin).ToString(CultureInfo.InvariantCulture) + " coins";
     }
 
 }

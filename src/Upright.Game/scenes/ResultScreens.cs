@@ -105,9 +105,19 @@ internal static class ResultScreens
 
     // ---------------- the bottle picture ----------------
 
-    /// <summary>Camera-space spot of the picture: centred a little above the middle of the view.</summary>
-    private static readonly Vector3 PicturePosition = new(0f, 0.19f, 2.6f);
+    /// <summary>
+    /// The picture stands where the view is this tall, centred this far above the middle (in the same units), so it
+    /// keeps its place on screen whatever the camera's field of view.
+    /// </summary>
+    private const float PictureViewHeight = 3f, PictureLift = 0.19f;
     private const float PictureSize = 1.2f;
+
+    private static Vector3 PicturePosition(GameObject camera)
+    {
+        float fov = camera.GetComponent<Camera>()?.fieldOfView ?? 60f;
+        float distance = PictureViewHeight / (2f * MathF.Tan(fov * MathUtil.Deg2Rad / 2f));
+        return new Vector3(0f, PictureLift, distance);
+    }
 
     /// <summary>
     /// The reward bottle in front of the camera: its own model and colours, a cover of the backdrop colour hiding the
@@ -119,7 +129,7 @@ internal static class ResultScreens
     {
         const float u = 1f / FinishTrigger.PictureScale;
         var filling = new GameObject("BottelFilling", camera.transform);
-        filling.transform.localPosition = PicturePosition;
+        filling.transform.localPosition = PicturePosition(camera);
         filling.transform.localScale = new Vector3(FinishTrigger.PictureScale);
 
         var model = content.bottles.bottleList.Count > 0 ? content.bottles.bottleList[0].bottleTemplate : null;

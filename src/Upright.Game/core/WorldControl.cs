@@ -183,6 +183,7 @@ public sealed class WorldControl : MonoBehaviour
         var finish = Instantiate(finishTemplate);
         finish.transform.SetParent(block.transform, true);
         finish.transform.position = block.finishPos!.position;
+        if (finish.GetComponent<FinishTrigger>() is { } trigger) trigger.worldControl = this;
     }
 
     private void AddFinishRoom()

@@ -7,17 +7,21 @@ namespace Upright.Play;
 
 public enum RunState { Running, Crashed, Finished }
 
-/// <summary>Where a run ended: its state, the frame and the bottle's pose.</summary>
-public readonly record struct RunResult(RunState State, int Frame, float X, float Y, float Angle)
+/// <summary>Where a run ended: its state, the frame, the bottle's pose and the coins the level paid.</summary>
+public readonly record struct RunResult(RunState State, int Frame, float X, float Y, float Angle, int Coins = 0)
 {
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"result: {State.ToString().ToLowerInvariant()} frame={Frame} x={X:0.###} y={Y:0.###} angle={Angle:0.#}");
+    public override string ToString()
+    {
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"result: {State.ToString().ToLowerInvariant()} frame={Frame} x={X:0.###} y={Y:0.###} angle={Angle:0.#}");
+        return State == RunState.Finished ? line + string.Create(CultureInfo.InvariantCulture, $" coins={Coins}") : line;
+    }
 }
 
 /// <summary>
 /// Plays one level headless: frames are numbered from 1 after the play scene loaded, a click presses the pointer
 /// below the top band in its frame. The run ends at the first crash, at the finish, or after the frame budget.
-/// "Finished" means the bottle stood (not flying) inside the finish marker's trigger volume.
+/// "Finished" is the game's own verdict: the finish trigger took the bottle in and booked the win.
 /// </summary>
 public sealed class LevelPlayer : IDisposable
 {
@@ -28,6 +32,7 @@ public sealed class LevelPlayer : IDisposable
     private readonly Action<string>? _onEvent;
     private readonly BoxCollider? _finish;
     private bool _crashed, _finished;
+    private readonly int _coinsBefore;
 
     public LevelPlayer(GameContent content, string scene, int level, IPreferenceStore? prefs = null, Action<string>? onEvent = null,
         ITextResources? texts = null, ILogSink? log = null)
@@ -44,6 +49,8 @@ public sealed class LevelPlayer : IDisposable
         _runner.Frame();
         services.Prefs.SetInt(PrefKeys.WorldPrefix(scene) + PrefKeys.currentlevel, level);
         _runner.Host.LoadSceneNow(scene);
+        _coinsBefore = services.Prefs.GetInt(PrefKeys.total_coin);
+        _prefs = services.Prefs;
         Bottle = BottleControl.Instance;
         Bottle.Kicked += () => Record("kick");
         Bottle.Landed += tag => Record("land " + tag);
@@ -51,6 +58,8 @@ public sealed class LevelPlayer : IDisposable
         _finish = FindFinish(WorldControl.Instance);
         if (_finish == null) Record("warning: the course has no finish trigger");
     }
+
+    private readonly IPreferenceStore _prefs;
 
     public BottleControl Bottle { get; }
     public HeadlessRunner Runner => _runner;
@@ -72,7 +81,7 @@ public sealed class LevelPlayer : IDisposable
         if (click) _runner.Input.Tap(ClickPoint);
         Frame++;
         _runner.Frame();
-        if (!_finished && !_crashed && StandsInFinish())
+        if (!_finished && !_crashed && GamePlayControl.Instance is { IsWon: true })
         {
             _finished = true;
             Record("finish");
@@ -90,8 +99,11 @@ public sealed class LevelPlayer : IDisposable
     public RunResult Result()
     {
         var p = Bottle.transform.position;
-        return new RunResult(State, Frame, p.X, p.Y, Bottle.NormBodyAngle());
+        return new RunResult(State, Frame, p.X, p.Y, Bottle.NormBodyAngle(), CoinsPaid);
     }
+
+    /// <summary>Coins added to the stored balance since the level started.</summary>
+    public int CoinsPaid => _prefs.GetInt(PrefKeys.total_coin) - _coinsBefore;
 
     public bool StandsInFinish()
     {

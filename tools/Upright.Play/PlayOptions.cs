@@ -4,14 +4,14 @@ using Upright.Game;
 namespace Upright.Play;
 
 /// <summary>The runner's command line; every refusal names the option it is about.</summary>
-public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Frames, string? DataDir, bool Solve)
+public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Frames, string? DataDir, bool Solve, bool Soak = false)
 {
     public static (PlayOptions? options, string? error) Parse(string[] args)
     {
         string? world = null, dataDir = null;
         int level = -1, frames = 1200;
         int[] clicks = Array.Empty<int>();
-        bool solve = false;
+        bool solve = false, soak = false;
         for (int i = 0; i < args.Length; i++)
         {
             var option = args[i];
@@ -31,12 +31,15 @@ public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Fram
                 "--clicks" => NeedsValue() ? ClickFrames(value!, out clicks) : Missing(option),
                 "--data-dir" => NeedsValue() ? Set(() => dataDir = value) : Missing(option),
                 "--solve" => Set(() => solve = true),
+                "--soak" => Set(() => soak = true),
                 _ => $"unknown option {option}",
             };
             if (error != null) return (null, error);
         }
         string? scene = world switch { "indoor" => SceneNames.IndoorPlay, "outdoor" => SceneNames.OuterPlay, _ => null };
         if (scene == null) return (null, "--world must be indoor or outdoor");
+        if (soak)
+            return string.IsNullOrWhiteSpace(dataDir) ? (null, "--soak needs --data-dir") : (new PlayOptions(scene, 0, clicks, frames, dataDir, false, true), null);
         if (level is < 0 or >= LevelProgress.LevelsPerWorld) return (null, "--level must be 0 to 299");
         if (frames <= 0) return (null, "--frames must be positive");
         if (dataDir != null && string.IsNullOrWhiteSpace(dataDir)) return (null, "--data-dir needs a folder, not an empty text");

@@ -7,12 +7,14 @@ namespace Upright.Play;
 /// <summary>
 /// Plays a level with no window:
 ///   --world indoor|outdoor --level N (zero-based) --clicks F1,F2,… --frames N [--data-dir DIR] [--solve]
-/// prints one line per event and a last "result:" line; --solve searches a winning click script instead.
+/// prints one line per event and a last "result:" line; --solve searches a winning click script instead;
+/// --soak --data-dir DIR books wins, double coins and skips from the stored progress on (durability runs).
 /// </summary>
 public static class Program
 {
     public const string Usage =
-        "usage: Upright.Play --world indoor|outdoor --level N [--clicks F1,F2,...] [--frames N] [--data-dir DIR] [--solve]";
+        "usage: Upright.Play --world indoor|outdoor --level N [--clicks F1,F2,...] [--frames N] [--data-dir DIR] [--solve]\n" +
+        "       Upright.Play --world indoor|outdoor --soak --data-dir DIR";
 
     public static int Main(string[] args)
     {
@@ -40,6 +42,8 @@ public static class Program
         }
         using var closePrefs = prefs as IDisposable;
         var content = ShippedContent.Load();
+
+        if (options.Soak) return Soak.Run(content, options.Scene, prefs!, Console.Out);
 
         if (options.Solve)
         {

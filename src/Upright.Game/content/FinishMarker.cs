@@ -3,7 +3,10 @@ using Upright.Engine;
 
 namespace Upright.Game;
 
-/// <summary>The finish: a trigger volume the bottle enters, under a chequered arch on a chequered mat, with a flag.</summary>
+/// <summary>
+/// The finish: a trigger volume the bottle enters, under a chequered arch on a chequered mat, with a flag, and the
+/// confetti that bursts from the top of the arch on a win.
+/// </summary>
 public static class FinishMarker
 {
     public static readonly Vector3 TriggerSize = new(1f, 1.2f, 1f);
@@ -17,6 +20,14 @@ public static class FinishMarker
         trigger.isTrigger = true;
         trigger.size = TriggerSize;
         trigger.center = new Vector3(0, TriggerSize.Y / 2, 0);
+
+        var finish = root.AddComponent<FinishTrigger>();
+        var confetti = new GameObject("Confetti", root.transform);
+        confetti.transform.localPosition = new Vector3(0f, 1.7f, 0f);
+        var burst = confetti.AddComponent<ParticleEmitter>();
+        // Only the finish's own count is emitted, not the preset's burst as well.
+        burst.settings = ParticleSettings.For(ParticlePreset.ConfettiBurst) with { burstCount = 0 };
+        finish.confettis = burst;
 
         var post = m.Get("#F5F5F5", 0.4f);
         foreach (var x in new[] { -0.58f, 0.58f })

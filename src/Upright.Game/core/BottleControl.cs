@@ -123,7 +123,14 @@ public sealed class BottleControl : MonoBehaviour
         if (outline.childCount == 0) return;
         var inner = outline.GetChild(0);
         if (inner.gameObject.GetComponent<MeshFilter>() is { } innerFilter) innerFilter.sharedMesh = mesh;
-        if (inner.gameObject.GetComponent<MeshRenderer>() is { } innerRenderer && material != null) innerRenderer.sharedMaterial = material;
+        if (inner.gameObject.GetComponent<MeshRenderer>() is { } innerRenderer && material != null) innerRenderer.sharedMaterial = SolidCopy(material);
+    }
+
+    /// <summary>A see-through bottle reads as filled only when its picture is solid: same colour, full alpha.</summary>
+    private static Material SolidCopy(Material material)
+    {
+        if (material.color.a >= 1f && material.renderQueue < 3000) return material;
+        return new Material(material) { color = material.color.WithAlpha(1f), renderQueue = 2000 };
     }
 
     // ---------------- input ----------------

@@ -30,4 +30,30 @@ public static class LevelProgress
         }
         return level;
     }
+
+    /// <summary>
+    /// A won level: the unlock counters move when the level is the unlock frontier (the world key runs one ahead of
+    /// the working key), then the level index advances in both the working and the world key. Returns the new index.
+    /// </summary>
+    public static int CompleteLevel(string worldPrefix, int levelIndex)
+    {
+        int unlock = PlayerPrefs.GetInt(PrefKeys.unlocklevel);
+        if (levelIndex == unlock)
+        {
+            PlayerPrefs.SetInt(PrefKeys.unlocklevel, unlock + 1);
+            PlayerPrefs.SetInt(worldPrefix + PrefKeys.unlocklevel, unlock + 2);
+        }
+        return Advance(worldPrefix, levelIndex);
+    }
+
+    /// <summary>A skipped level: the level index advances; the unlock counters stay. Returns the new index.</summary>
+    public static int SkipLevel(string worldPrefix, int levelIndex) => Advance(worldPrefix, levelIndex);
+
+    private static int Advance(string worldPrefix, int levelIndex)
+    {
+        int next = levelIndex + 1;
+        PlayerPrefs.SetInt(PrefKeys.currentlevel, next);
+        PlayerPrefs.SetInt(worldPrefix + PrefKeys.currentlevel, next);
+        return next;
+    }
 }

@@ -59,6 +59,28 @@ public sealed class WorldControl : MonoBehaviour
         }
     }
 
+    /// <summary>
+    /// A granted revive: finds the last safe point behind the crash on the current course, rebuilds the course so
+    /// every prop starts over, and stands the bottle there.
+    /// </summary>
+    public void ReviveLevel()
+    {
+        IsRevive = true;
+        var bottle = BottleControl.Instance;
+        float crashX = bottle.transform.position.X;
+        if (Rooms.Count == 0)
+        {
+            Debug.LogError("Revive: the course has no blocks; the bottle stays where it is.");
+            return;
+        }
+        var checkpoint = Checkpoints.Find(Rooms, crashX);
+        bool hasSavePoints = Rooms[checkpoint.Block].savePoints is { Length: > 0 };
+        Debug.Log(Checkpoints.Describe(checkpoint, Rooms.Count, crashX, hasSavePoints));
+        LastCheckpoint = checkpoint.Position;
+        RestartLevel();
+        bottle.SpawnAtPosition(LastCheckpoint);
+    }
+
     /// <summary>Rebuilds the current level from scratch at the same places (the revive uses it).</summary>
     public void RestartLevel()
     {
@@ -161,6 +183,7 @@ public sealed class WorldControl : MonoBehaviour
         var finish = Instantiate(finishTemplate);
         finish.transform.SetParent(block.transform, true);
         finish.transform.position = block.finishPos!.position;
+        if (finish.GetComponent<FinishTrigger>() is { } trigger) trigger.worldControl = this;
     }
 
     private void AddFinishRoom()

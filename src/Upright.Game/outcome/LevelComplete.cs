@@ -2,7 +2,11 @@ using Upright.Engine;
 
 namespace Upright.Game;
 
-/// <summary>The level-complete screen. Its singleton is set within the activation, before its start-up runs.</summary>
+/// <summary>
+/// The level-complete screen. Its singleton is set within the activation, before its start-up runs. The start-up
+/// books the win (unlock and level counters, the analytics event) and preloads the double-coins ad; Next goes on to
+/// the next level, through an interstitial after most levels.
+/// </summary>
 public sealed class LevelComplete : MonoBehaviour
 {
     public static LevelComplete instance = null!;
@@ -10,6 +14,9 @@ public sealed class LevelComplete : MonoBehaviour
     /// <summary>Child 0 marks where flying coins end; children 1 to 10 are the coin pictures.</summary>
     public GameObject? coinreward;
     public bool Nextlevel;
+
+    public const float MediationSceneDelay = 0.8f;
+    public const int ReviewLevelIndex = 5;
 
     protected override void Awake()
     {
@@ -19,6 +26,55 @@ public sealed class LevelComplete : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null!;
+        if (instance == this) instance = null!;
+    }
+
+    protected override void Start()
+    {
+        var host = AdsController.instance_ads;
+        if (AdPlacement.UsesMediation(PrefKeys.DoubleCoin_Reward)) MediationAds.instance_MediationAds.LoadRewardedAdsFor_2Xcoin();
+        else host.RequestAndLoadRewardedAd(host.Rewarded_2X);
+
+        var world = worldControl ?? WorldControl.Instance;
+        var prefix = PrefKeys.WorldPrefix(SceneManager.GetActiveScene().name);
+        int won = world.currentLevel;
+        host.LogLevelKey((won + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        world.currentLevel = LevelProgress.CompleteLevel(prefix, won);
+    }
+
+    /// <summary>Asks for the store review when the sixth level of a world (index 5) has just been won.</summary>
+    public void CheckReview()
+    {
+        var world = worldControl ?? WorldControl.Instance;
+        if (world.currentLevel != ReviewLevelIndex) return;
+        if (GameReviewManager.instance is { isDestroyed: false } review) review.OpenReviewPanel();
+        else Debug.LogWarning("The review prompt is not available in this run; no review asked for.");
+    }
+
+    /// <summary>Next: reloads the scene for the next level, with an interstitial in between after most levels.</summary>
+    public void loadNextScene()
+    {
+        var host = AdsController.instance_ads;
+        var scene = SceneManager.GetActiveScene().name;
+        host.scene_name = scene;
+        host.soundPlay_once(host.Button_clip);
+        var world = worldControl ?? WorldControl.Instance;
+        if (LevelRewards.NextWithoutInterstitial(world.currentLevel))
+        {
+            SceneManager.LoadScene(scene);
+            return;
+        }
+        host.Loader?.SetActive(true);
+        if (!AdPlacement.UsesMediation(PrefKeys.Next_Interstitial))
+        {
+            host.RequestInterstitial(host.interstitial_Next);
+            Nextlevel = true;
+        }
+        else
+        {
+            MediationAds.instance_MediationAds.ShowInterstitial();
+            host.Invoke(nameof(AdsController.load_next_scene), MediationSceneDelay);
+        }
+        AdPlacement.AfterShow(PrefKeys.Next_Interstitial);
     }
 }

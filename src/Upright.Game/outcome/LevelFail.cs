@@ -2,7 +2,7 @@ using Upright.Engine;
 
 namespace Upright.Game;
 
-/// <summary>The level-fail screen. Its singleton is set when the screen is first activated.</summary>
+/// <summary>The level-fail screen: preloads the rewarded ad behind skip and revive; Retry plays the same level again.</summary>
 public sealed class LevelFail : MonoBehaviour
 {
     public static LevelFail instance = null!;
@@ -11,9 +11,27 @@ public sealed class LevelFail : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null!;
+        if (instance == this) instance = null!;
     }
 
-    /// <summary>Preloads the rewarded ad for skip and revive; the ad networks are not wired into play yet.</summary>
-    public void LoadAd() => Debug.Log("LevelFail.LoadAd: no ad network is connected yet; nothing preloaded.");
+    /// <summary>One loaded ad serves both skip and revive; the mediation network is used only when both flags name it.</summary>
+    public void LoadAd()
+    {
+        if (AdPlacement.UsesMediation(PrefKeys.Skip_Reward) && AdPlacement.UsesMediation(PrefKeys.Revive))
+            MediationAds.instance_MediationAds.LoadRewardedAdsFor_Skip();
+        else
+        {
+            var host = AdsController.instance_ads;
+            host.RequestAndLoadRewardedAd(host.Rewarded_skipLevel);
+        }
+    }
+
+    /// <summary>Retry: the level counter did not move, so the reload builds the same level.</summary>
+    public void SameScene()
+    {
+        var host = AdsController.instance_ads;
+        host.Loop_SoundSource.Stop();
+        SceneManager.LoadScene(SceneManager.GetActiveScene().name);
+        host.soundPlay_once(host.Button_clip);
+    }
 }

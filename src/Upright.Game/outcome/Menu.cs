@@ -11,7 +11,7 @@ public sealed class Menu : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null!;
+        if (instance == this) instance = null!;
     }
 
     /// <summary>Bound to the start menu's button: hides the menu and shows the in-game display.</summary>

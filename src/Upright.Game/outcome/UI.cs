@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Upright.Engine;
 
@@ -5,7 +6,7 @@ namespace Upright.Game;
 
 /// <summary>
 /// The play scene's panel: references to every panel object of a level, the coin balance in memory and the
-/// open-outcome latch of the run.
+/// open-outcome latch of the run; and the player's actions around an outcome: double coins, skip, revive, home.
 /// </summary>
 public sealed class UI : MonoBehaviour
 {
@@ -26,11 +27,41 @@ public sealed class UI : MonoBehaviour
     /// <summary>True while the run's outcome is open; the first of crash and finish closes it.</summary>
     public bool win_bool;
 
+    /// <summary>The rewarded show for skip and revive waits this long after the button, behind the loading overlay.</summary>
+    public const float RewardedShowDelay = 1.5f;
+
+    /// <summary>The action whose rewarded ad is on its way, so its button can say so; none when idle.</summary>
+    public RewardAction pendingReward { get; private set; }
+
+    /// <summary>
+    /// The count-up that owns the coin counter now. A newer one (double coins paid while the finish still counts)
+    /// takes the counter over, so the older one stops instead of leaving a stale figure behind when it ends later.
+    /// </summary>
+    public object? countingUp;
+
+    /// <summary>The double-coins count-up's shown figure.</summary>
+    private sealed class CountUp
+    {
+        public int coin;
+    }
+
+    private CountUp? _shown;
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null!;
+        if (instance == this) instance = null!;
+    }
+
+    /// <summary>Entering the level: the in-level banner from the network its flag names.</summary>
+    protected override void Start()
+    {
+        var host = AdsController.instance_ads;
+        host.scene_name = SceneManager.GetActiveScene().name;
+        if (AdPlacement.UsesMediation(PrefKeys.Game_Banner)) MediationSdkBanner.LoadSmartBannerAtBottom();
+        else host.RequestBanner(host.banner_Game);
+        AdPlacement.AfterShow(PrefKeys.Game_Banner);
     }
 
     /// <summary>S saves a screenshot named by the local time; Escape is the back key: it closes the no-internet popup when that is up, otherwise leaves for home.</summary>
@@ -38,6 +69,7 @@ public sealed class UI : MonoBehaviour
     {
         if (Input.GetKeyDown(KeyCode.S))
             Application.CaptureScreenshot(DateTime.Now.ToString("MM-dd-yy (HH-mm-ss)", CultureInfo.InvariantCulture) + ".png");
+        ClearPendingRewardWhenSettled();
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
         var host = AdsController.instance_ads;
         if (host != null && host.Loader != null && host.Loader.activeSelf) return;
@@ -45,11 +77,125 @@ public sealed class UI : MonoBehaviour
         else Back_Home();
     }
 
-    /// <summary>Leaves the level for the home screen.</summary>
+    // Settled: the failure panel is up, or nothing is on its way any more (no overlay, no scheduled show, no ad on
+    // screen); an ad closed before its reward ends that way too.
+    private void ClearPendingRewardWhenSettled()
+    {
+        if (pendingReward == RewardAction.None) return;
+        var host = AdsController.instance_ads;
+        bool failed = host.Reward_error_panel != null && host.Reward_error_panel.activeInHierarchy;
+        bool waiting = (host.Loader != null && host.Loader.activeSelf) || host.isShowingAppOpenAd
+            || host.IsInvoking(nameof(AdsController.Show_Skiplevel_RewardedAd)) || host.IsInvoking(nameof(AdsController.Show_Revive_RewardedAd));
+        if (failed || (!waiting && Time.time - _pendingSince > PendingGrace)) pendingReward = RewardAction.None;
+    }
+
+    private const float PendingGrace = 0.5f;
+    private float _pendingSince;
+
+    private void MarkPending(RewardAction action)
+    {
+        pendingReward = action;
+        _pendingSince = Time.time;
+    }
+
+    // ---------------- double coins ----------------
+
+    /// <summary>Double-coins button: a rewarded ad from the network its flag names.</summary>
+    public void doubleCoin()
+    {
+        if (!ConnectionAvailable()) return;
+        var host = AdsController.instance_ads;
+        host.soundPlay_once(host.Button_clip);
+        MarkPending(RewardAction.DoubleCoins);
+        if (AdPlacement.UsesMediation(PrefKeys.DoubleCoin_Reward)) MediationAds.instance_MediationAds.ShowRewardedAdsFor_2Xcoin();
+        else host.Show_2X_RewardedAd();
+        AdPlacement.AfterShow(PrefKeys.DoubleCoin_Reward);
+    }
+
+    /// <summary>Double coins granted: the bonus is stored at once; the counter then counts up to it.</summary>
+    public void reward_2X()
+    {
+        var host = AdsController.instance_ads;
+        host.soundPlay_once(host.RewardCoin_clip);
+        int level = PlayerPrefs.GetInt(PrefKeys.currentlevel);
+        _shown = new CountUp { coin = total_coin };
+        countingUp = _shown;
+        int bonus = LevelRewards.DoubleCoinBonus(level);
+        total_coin += bonus;
+        StartCoroutine(WaitAndPrint(bonus));
+        PlayerPrefs.SetInt(PrefKeys.total_coin, total_coin);
+        if (Coin_txt != null) Coin_txt.text = total_coin.ToString(CultureInfo.InvariantCulture);
+        doubleCoin_Btn?.SetActive(false);
+        pendingReward = RewardAction.None;
+    }
+
+    /// <summary>Counts the shown figure up by tens, the first step at once.</summary>
+    public IEnumerator WaitAndPrint(double score)
+    {
+        var shown = _shown!;
+        var step = new WaitForSeconds((float)(score / 5000.0));
+        int steps = (int)(score / 10);
+        for (int i = 0; i < steps && countingUp == shown; i++)
+        {
+            shown.coin += 10;
+            if (Coin_txt != null) Coin_txt.text = shown.coin.ToString(CultureInfo.InvariantCulture);
+            yield return step;
+        }
+    }
+
+    // ---------------- skip and revive ----------------
+
+    /// <summary>Skip level: behind the loading overlay, a rewarded ad 1.5 s later.</summary>
+    public void SkipLevel_click()
+    {
+        var host = AdsController.instance_ads;
+        host.Loop_SoundSource.Stop();
+        if (!ConnectionAvailable()) return;
+        ShowLoaderAndSchedule(host, RewardAction.Skip, PrefKeys.Skip_Reward,
+            nameof(MediationAds.ShowRewardedAdsFor_Skip), nameof(AdsController.Show_Skiplevel_RewardedAd));
+    }
+
+    /// <summary>Skip granted: the next level, with the bottle a win here would have unlocked; no coins, no unlock counters.</summary>
+    public void reward_SkipLevel()
+    {
+        int skipped = PlayerPrefs.GetInt(PrefKeys.currentlevel);
+        PlayerPrefs.SetInt(PrefKeys.Bottle(LevelRewards.SkipBottle(skipped)), 1);
+        var world = WorldControl.Instance;
+        var scene = SceneManager.GetActiveScene().name;
+        world.currentLevel = LevelProgress.SkipLevel(PrefKeys.WorldPrefix(scene), world.currentLevel);
+        pendingReward = RewardAction.None;
+        SceneManager.LoadScene(scene);
+    }
+
+    /// <summary>Revive: behind the loading overlay, a rewarded ad 1.5 s later; the level world puts the bottle back when it pays.</summary>
+    public void ReviveLevel()
+    {
+        var host = AdsController.instance_ads;
+        host.Loop_SoundSource.Stop();
+        if (!ConnectionAvailable()) return;
+        ShowLoaderAndSchedule(host, RewardAction.Revive, PrefKeys.Revive,
+            nameof(MediationAds.ShowRewardedAdsFor_Revive), nameof(AdsController.Show_Revive_RewardedAd));
+    }
+
+    private void ShowLoaderAndSchedule(AdsController host, RewardAction action, string flag, string mediationShow, string primaryShow)
+    {
+        host.soundPlay_once(host.Button_clip);
+        host.Loader?.SetActive(true);
+        MarkPending(action);
+        if (AdPlacement.UsesMediation(flag)) MediationAds.instance_MediationAds.Invoke(mediationShow, RewardedShowDelay);
+        else host.Invoke(primaryShow, RewardedShowDelay);
+        AdPlacement.AfterShow(flag);
+    }
+
+    // ---------------- leaving and the popup ----------------
+
+    /// <summary>Leaves the level for the home screen, taking the in-level banners down first.</summary>
     public void Back_Home()
     {
         var host = AdsController.instance_ads;
-        host?.soundPlay_once(host.Button_clip);
+        MediationSdkBanner.Destroy();
+        host.DestroyBanner();
+        host.soundPlay_once(host.Button_clip);
         SceneManager.LoadScene(SceneNames.Home);
     }
 
@@ -57,7 +203,24 @@ public sealed class UI : MonoBehaviour
     public void internetpopup_close()
     {
         var host = AdsController.instance_ads;
-        host?.soundPlay_once(host.Button_clip);
+        host.soundPlay_once(host.Button_clip);
         NoInternet_panel?.GetComponent<Animator>()?.SetBool("panelOn", false);
     }
+
+    /// <summary>False, with the no-internet popup and the error sound, when no network is reachable.</summary>
+    private bool ConnectionAvailable()
+    {
+        if (Application.internetReachability != NetworkReachability.NotReachable) return true;
+        if (NoInternet_panel != null)
+        {
+            NoInternet_panel.SetActive(true);
+            NoInternet_panel.GetComponent<Animator>()?.SetBool("panelOn", true);
+        }
+        var host = AdsController.instance_ads;
+        host.soundPlay_once(host.error_clip);
+        return false;
+    }
 }
+
+/// <summary>The panel actions that wait for a rewarded ad.</summary>
+public enum RewardAction { None, DoubleCoins, Skip, Revive }

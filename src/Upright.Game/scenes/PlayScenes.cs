@@ -117,14 +117,11 @@ public static class PlayScenes
             color: new Color(0f, 0f, 0f, 0.45f));
 
         ui.menu = BuildMenu(canvas);
-        ui.levelComplete = BuildLevelComplete(canvas, ui);
-        ui.levelFail = BuildLevelFail(canvas, ui);
+        ResultScreens.Build(canvas, ui, camera, content);
         ui.NoInternet_panel = BuildNoInternetPopup(canvas);
         var loader = FullScreen(canvas, "LOADER", ShadeColor);
         loader.SetActive(false);
         ui.LOADER = loader;
-
-        BuildBottleFilling(camera, ui, content);
 
         var ig = canvas.AddComponent<InGame>();
         ig.fillImage = meter.slider;
@@ -187,44 +184,6 @@ public static class PlayScenes
         return menuGo;
     }
 
-    private static GameObject BuildLevelComplete(GameObject canvas, UI ui)
-    {
-        var screen = FullScreen(canvas, "LevelComplete", ShadeColor);
-        screen.SetActive(false);
-        var lc = screen.AddComponent<LevelComplete>();
-        var card = Panel(screen, "Card", Center, new Vector2(0, 120), new Vector2(860, 900), CardColor, 60f);
-        Label(card.gameObject, "Title", "Level Complete", Top, new Vector2(0, -110), new Vector2(800, 140), 92, color: new Color(1f, 0.85f, 0.3f));
-        ui.win_coin_txt = Label(card.gameObject, "win_coin_txt", "", Center, new Vector2(0, 80), new Vector2(760, 120), 60);
-        ui.doubleCoin_Btn = Button(card.gameObject, "doubleCoin_Btn", "Double coins", Center, new Vector2(0, -120), new Vector2(560, 130)).gameObject;
-        Button(card.gameObject, "Next", "Next", Center, new Vector2(0, -300), new Vector2(560, 130), color: new Color(0.3f, 0.75f, 0.35f));
-        var reward = Box(screen, "coinreward", TopRight, new Vector2(-190, -90), new Vector2(80, 80)).gameObject;
-        Box(reward, "Target", Center, Vector2.Zero, new Vector2(10, 10));
-        for (int i = 1; i <= 10; i++)
-        {
-            var coin = Panel(reward, "Coin" + i, Center, Vector2.Zero, new Vector2(64, 64), new Color(1f, 0.8f, 0.2f), 32f);
-            coin.gameObject.SetActive(false);
-        }
-        lc.coinreward = reward;
-        return screen;
-    }
-
-    private static GameObject BuildLevelFail(GameObject canvas, UI ui)
-    {
-        var screen = FullScreen(canvas, "LevelFail");
-        screen.SetActive(false);
-        screen.AddComponent<LevelFail>();
-        // Top and bottom cards leave the middle clear for the 3D fill picture.
-        var top = Panel(screen, "TitleCard", Top, new Vector2(0, -520), new Vector2(860, 260), CardColor, 60f);
-        Label(top.gameObject, "Title", "Level Failed", Center, new Vector2(0, 30), new Vector2(800, 130), 92, color: new Color(1f, 0.45f, 0.4f));
-        ui.fill_amount = Label(top.gameObject, "fill_amount", "", Center, new Vector2(0, -75), new Vector2(800, 80), 52);
-        var bottom = Panel(screen, "ButtonCard", Bottom, new Vector2(0, 420), new Vector2(860, 620), CardColor, 60f);
-        Button(bottom.gameObject, "Retry", "Retry", Center, new Vector2(0, 200), new Vector2(560, 120), color: new Color(0.3f, 0.75f, 0.35f));
-        Button(bottom.gameObject, "Revive", "Revive", Center, new Vector2(0, 60), new Vector2(560, 120));
-        Button(bottom.gameObject, "Skip", "Skip level", Center, new Vector2(0, -80), new Vector2(560, 120));
-        Button(bottom.gameObject, "Home", "Home", Center, new Vector2(0, -220), new Vector2(560, 120), ui.Back_Home, color: new Color(0.45f, 0.5f, 0.6f));
-        return screen;
-    }
-
     private static GameObject BuildNoInternetPopup(GameObject canvas)
     {
         var popup = FullScreen(canvas, "NoInternet_panel");
@@ -239,37 +198,5 @@ public static class PlayScenes
         Button(card.gameObject, "OK", "OK", Bottom, new Vector2(0, 110), new Vector2(360, 120), () => UI.instance.internetpopup_close());
         popup.SetActive(false);
         return popup;
-    }
-
-    /// <summary>A 3D bottle in front of the camera whose cover box, scaled on Y from the top, hides the unfilled share.</summary>
-    private static void BuildBottleFilling(GameObject camera, UI ui, GameContent content)
-    {
-        var filling = new GameObject("BottelFilling", camera.transform);
-        filling.transform.localPosition = new Vector3(0f, 0.2f, 2.6f);
-        filling.transform.localScale = new Vector3(1.2f, 1.2f, 1.2f);
-        var model = content.bottles.bottleList.Count > 0 ? content.bottles.bottleList[0].bottleTemplate : null;
-        var mesh = model?.GetComponent<MeshFilter>()?.sharedMesh ?? MeshFactory.Cylinder(BottleRadius, BottleHeight);
-        var (min, max) = mesh.bounds;
-
-        var outline = new GameObject("Outline", filling.transform);
-        outline.AddComponent<MeshFilter>().sharedMesh = mesh;
-        outline.AddComponent<MeshRenderer>().sharedMaterial = new Material("FillOutline", new Color(1f, 1f, 1f, 0.35f)) { renderQueue = 3000 };
-        outline.transform.localScale = new Vector3(1.08f, 1.04f, 1.08f);
-        var fill = new GameObject("Fill", outline.transform);
-        fill.transform.localScale = new Vector3(1f / 1.08f, 1f / 1.04f, 1f / 1.08f);
-        fill.AddComponent<MeshFilter>().sharedMesh = mesh;
-        fill.AddComponent<MeshRenderer>().sharedMaterial = model?.GetComponent<MeshRenderer>()?.sharedMaterial ?? new Material("Fill", Color.white);
-
-        var mask = new GameObject("Bmask", filling.transform);
-        mask.transform.localPosition = new Vector3(0f, max.Y * 1.05f, 0f);
-        var cover = new GameObject("Cover", mask.transform);
-        float h = (max.Y - min.Y) * 1.1f;
-        float w = (max.X - min.X) * 1.12f;
-        cover.transform.localPosition = new Vector3(0f, -h / 2f, -(max.Z - min.Z));
-        cover.AddComponent<MeshFilter>().sharedMesh = MeshFactory.Box(new Vector3(w, h, 0.02f));
-        cover.AddComponent<MeshRenderer>().sharedMaterial = new Material("FillCover", new Color(0.86f, 0.9f, 0.97f, 0.8f)) { renderQueue = 3001 };
-        ui.Bmask = mask;
-        ui.BottelFilling = filling;
-        filling.SetActive(false);
     }
 }

@@ -167,7 +167,6 @@ public sealed class ContactTests
         Assert.Equal(0.7f, ui.Bmask!.transform.localScale.Y, 5);
         Assert.Equal((0, 0), (b.count, b.GO)); // the floor also counts as a landing, and a floor landing keeps kicks off
         Assert.Equal(new[] { "Loos_clip", "bottellanding_clip" }, r.Audio.ClipsPlayedOn("SoundSource")); // then the untagged floor's landing
-        Assert.True(r.Log.Contains("LevelFail.LoadAd"));
 
         r.Frame();
         b.isInAir = true;

@@ -99,6 +99,7 @@ public static class TestContent
         var box = f.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.size = new Vector3(1.2f, 1f, 2f);
+        f.AddComponent<FinishTrigger>();
         return f;
     }
 

@@ -55,7 +55,8 @@ public sealed class PanelStateTests
         var expected = content.bottles.bottleList[2].bottleTemplate; // 15 / 10 + 1
         Assert.Same(expected.GetComponent<MeshFilter>()!.sharedMesh, outline.gameObject.GetComponent<MeshFilter>()!.sharedMesh);
         var inner = outline.GetChild(0).gameObject;
-        Assert.Same(expected.GetComponent<MeshRenderer>()!.sharedMaterial, inner.GetComponent<MeshRenderer>()!.sharedMaterial);
+        var worn = inner.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        Assert.Equal(expected.GetComponent<MeshRenderer>()!.sharedMaterial!.color.WithAlpha(1f), worn.color); // solid, in the bottle's colour
         Assert.Equal("Bottle0", BottleControl.Instance.this_bottle!.name);
     }
 

@@ -33,6 +33,7 @@ public sealed class LevelPlayerTests
         var end = replay.Run(script!, 2000);
         Assert.Equal(RunState.Finished, end.State);
         Assert.EndsWith("finish", replay.Events[^1]);
+        Assert.EndsWith(" coins=100", end.ToString()); // the first level pays 100, counted from the store
     }
 
     [Fact]
@@ -61,6 +62,7 @@ public sealed class LevelPlayerTests
     [InlineData(new[] { "--world", "indoor", "--level", "1", "--data-dir", "  " }, "--data-dir needs a folder, not an empty text")]
     [InlineData(new[] { "--world", "indoor", "--level", "1", "--data-dir", "--solve" }, "--data-dir needs a value")]
     [InlineData(new[] { "--world", "indoor", "--level", "1", "--fast" }, "unknown option --fast")]
+    [InlineData(new[] { "--world", "indoor", "--soak" }, "--soak needs --data-dir")]
     public void Bad_command_lines_are_refused_with_a_reason(string[] args, string reason)
     {
         var (options, error) = PlayOptions.Parse(args);

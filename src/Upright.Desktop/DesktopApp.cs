@@ -60,6 +60,7 @@ public sealed class DesktopApp
         var stats = new FrameStats();
         using (var host = new GameHost(services, _scenes) { Renderer = renderer })
         {
+            UseAdServices(host, paths, log);
             host.LoadSceneNow(0);
             if (_options.StartScene != null) host.LoadSceneNow(_options.StartScene);
             string scene = host.ActiveScene.name;
@@ -109,6 +110,16 @@ public sealed class DesktopApp
         fonts.Dispose();
         CloseWindow();
         return 0; // game exceptions were logged; they never fail the process
+    }
+
+    /// <summary>The simulated ad networks with the data folder's and the command line's settings, and the remote document's source.</summary>
+    private void UseAdServices(GameHost host, DataPaths paths, Logger log)
+    {
+        var ads = AdSettings.Load(paths.DataDirectory, log);
+        if (_options.Ads != null) ads.ApplyPairs(_options.Ads, log);
+        AdNetworks.Use(host, ads);
+        if (_options.RemoteConfig != null)
+            RemoteConfig.Use(host, new SimulatedRemoteConfig(new HttpDocumentSource(_options.RemoteConfig), log));
     }
 
     /// <summary>Writes the texts of a frame's UI with their screen rectangles, for tests that look for a label or a button.</summary>

@@ -6,7 +6,7 @@ namespace Upright.Engine;
 /// period), fetched values wait until activation. All work runs on worker threads; the state is guarded here so
 /// the game never needs a lock.
 /// </summary>
-public sealed class SimulatedRemoteConfig : IRemoteConfigService
+public sealed class SimulatedRemoteConfig : IRemoteConfigService, IDisposable
 {
     public static readonly TimeSpan DefaultMinimumFetchInterval = TimeSpan.FromSeconds(30);
 
@@ -94,6 +94,8 @@ public sealed class SimulatedRemoteConfig : IRemoteConfigService
     }
 
     public IReadOnlyList<string> Keys { get { lock (_gate) return _active.Keys.ToArray(); } }
+
+    public void Dispose() => (_source as IDisposable)?.Dispose();
 
     public IReadOnlyList<string> GetKeysByPrefix(string prefix)
     {

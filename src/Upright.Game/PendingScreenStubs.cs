@@ -27,7 +27,6 @@ public sealed class Home_Controller : MonoBehaviour
     protected override void Start()
     {
         var host = AdsController.instance_ads;
-        host.scene_name = SceneNames.Home;
         if (AdPlacement.UsesMediation(PrefKeys.Home_Banner))
             AdNetworks.Mediation(GameHost.Current!).LoadBanner(MediationBannerSize.SMART, MediationBannerPosition.BOTTOM);
         else host.RequestBanner(host.banner_Home);

@@ -19,6 +19,7 @@ public sealed class AdSimulation : IAdPresenter, IPreUpdateSystem, IPostUpdateSy
     private readonly AdOverlay _overlay = new();
     private readonly Random _random;
     private SponsoredCard? _card;
+    private float _timeScaleBeforeCard = 1f;
     private int _houseAdTurn;
     private double _now;
 
@@ -102,7 +103,21 @@ public sealed class AdSimulation : IAdPresenter, IPreUpdateSystem, IPostUpdateSy
     internal void Raise(Action action) => _worker.Post(action);
 
     /// <summary>Starts a load on the main loop; <paramref name="finish"/> runs there with the error, or null when an ad was found.</summary>
-    internal void StartLoad(AdNetworkKind network, AdFormat format, Action<AdError?> finish) => OnMain(() =>
+    internal void StartLoad(AdNetworkKind network, AdFormat format, Action<AdError?> finish)
+    {
+        lock (_loadRequests) _loadRequests[(network, format)] = LoadRequests(network, format) + 1;
+        OnMain(() => BeginLoad(network, format, finish));
+    }
+
+    private readonly Dictionary<(AdNetworkKind, AdFormat), int> _loadRequests = new();
+
+    /// <summary>How many loads of this network and format were asked for so far.</summary>
+    public int LoadRequests(AdNetworkKind network, AdFormat format)
+    {
+        lock (_loadRequests) return _loadRequests.TryGetValue((network, format), out var n) ? n : 0;
+    }
+
+    private void BeginLoad(AdNetworkKind network, AdFormat format, Action<AdError?> finish)
     {
         var o = Script(network, format).TryNextLoad(out var scripted) ? scripted
             : new LoadOutcome(fill: _random.NextDouble() < Settings.fill, fail: Settings.loadFails);
@@ -115,7 +130,7 @@ public sealed class AdSimulation : IAdPresenter, IPreUpdateSystem, IPostUpdateSy
             else if (!o.fill) finish(new AdError(AdError.NoFill, "No fill."));
             else finish(null);
         }));
-    });
+    }
 
     internal bool ShowFails(AdNetworkKind network, AdFormat format) =>
         Script(network, format).TryNextShow(out var s) ? s.fail : Settings.showFails;
@@ -133,13 +148,20 @@ public sealed class AdSimulation : IAdPresenter, IPreUpdateSystem, IPostUpdateSy
             closeEarly: () => { if (card != null && !card.Finished) EndCard(card); },
             click: () => Raise(show.clicked));
         _card = card;
+        // A full-screen ad covers the app as a phone's ad activity does: game time stands still until it closes.
+        _timeScaleBeforeCard = _host.Clock.timeScale;
+        _host.Clock.timeScale = 0f;
         Raise(show.opened);
     });
 
     private void EndCard(SponsoredCard card)
     {
         card.Destroy();
-        if (_card == card) _card = null;
+        if (_card == card)
+        {
+            _card = null;
+            _host.Clock.timeScale = _timeScaleBeforeCard;
+        }
         Raise(card.Show.closed);
     }
 

@@ -83,7 +83,7 @@ internal sealed class AdOverlay
         uint h = 2166136261;
         foreach (char c in name) h = (h ^ c) * 16777619;
         float hue = h % 360 / 360f;
-        return FromHsv(hue, 0.62f, 0.92f);
+        return FromHsv(hue, 0.7f, 0.72f);
     }
 
     private static Color FromHsv(float h, float s, float v)

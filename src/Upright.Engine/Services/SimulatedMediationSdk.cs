@@ -42,6 +42,17 @@ public sealed class SimulatedMediationSdk : IMediationSdk
     public event Action<AdError, MediationAdInfo>? RewardedVideoOnAdShowFailedEvent;
     public event Action<MediationPlacement, MediationAdInfo>? RewardedVideoOnAdClickedEvent;
 
+    /// <summary>Handlers subscribed to every event together; a controller that subscribes once keeps this constant.</summary>
+    public int SubscribedHandlers => new Delegate?[]
+    {
+        onSdkInitializationCompletedEvent, BannerOnAdLoadedEvent, BannerOnAdLoadFailedEvent, BannerOnAdClickedEvent,
+        BannerOnAdScreenPresentedEvent, BannerOnAdScreenDismissedEvent, BannerOnAdLeftApplicationEvent,
+        InterstitialOnAdReadyEvent, InterstitialOnAdLoadFailedEvent, InterstitialOnAdOpenedEvent, InterstitialOnAdClickedEvent,
+        InterstitialOnAdShowSucceededEvent, InterstitialOnAdShowFailedEvent, InterstitialOnAdClosedEvent,
+        RewardedVideoOnAdOpenedEvent, RewardedVideoOnAdClosedEvent, RewardedVideoOnAdAvailableEvent, RewardedVideoOnAdUnavailableEvent,
+        RewardedVideoOnAdRewardedEvent, RewardedVideoOnAdShowFailedEvent, RewardedVideoOnAdClickedEvent,
+    }.Sum(d => d?.GetInvocationList().Length ?? 0);
+
     public void Init(string appKey) => Init(appKey, Array.Empty<string>());
 
     public void Init(string appKey, params string[] adUnits)

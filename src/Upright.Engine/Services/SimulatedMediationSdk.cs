@@ -125,8 +125,12 @@ public sealed class SimulatedMediationSdk : IMediationSdk
         else _sim.Raise(() => RewardedVideoOnAdAvailableEvent?.Invoke(Info));
     });
 
+    /// <summary>The placement name of the last rewarded show.</summary>
+    public string? LastRewardedPlacement { get; private set; }
+
     public void ShowRewardedVideo(string placementName)
     {
+        LastRewardedPlacement = placementName;
         bool available = Interlocked.Exchange(ref _rewardedAvailable, false);
         var placement = new MediationPlacement(placementName, "coins", 1);
         ((IAdPresenter)_sim).Present(new AdShow(AdNetworkKind.Mediation, AdFormat.Rewarded, rewarded: true)

@@ -57,7 +57,7 @@ public sealed partial class AdsController
 
     // ---------------- creation and start-up ----------------
 
-    private void SelectAdUnits()
+    internal void SelectAdUnits()
     {
         banner_Home = TestAd ? A_test_Banner_id : A_banner_Home;
         banner_Game = TestAd ? A_test_Banner_id : A_banner_Game;

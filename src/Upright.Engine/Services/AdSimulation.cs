@@ -29,6 +29,9 @@ public sealed class AdSimulation : IAdPresenter, IPreUpdateSystem, IPostUpdateSy
         Settings = settings;
         _random = new Random(settings.seed);
         _worker = new AdEventWorker(host.Log, stepMode);
+        // Made here, on the main loop: systems must not be added from the event thread or while the host runs them.
+        MainLoop = MainLoop.For(host);
+        UiSystem.For(host);
         Primary = new SimulatedPrimaryNetwork(this);
         Mediation = new SimulatedMediationSdk(this);
     }
@@ -38,6 +41,7 @@ public sealed class AdSimulation : IAdPresenter, IPreUpdateSystem, IPostUpdateSy
     public SimulatedMediationSdk Mediation { get; }
     internal Logger Log => _host.Log;
     internal GameHost Host => _host;
+    internal MainLoop MainLoop { get; }
 
     /// <summary>Names of the apps the house ads promote; the game fills it from its more-games document.</summary>
     public IReadOnlyList<string> HouseAds { get; set; } = new[] { "Upright" };

@@ -52,5 +52,5 @@ public sealed class SimulatedPrimaryNetwork : IPrimaryAdNetwork
         ((IAdPresenter)_sim).Present(show);
     }
 
-    public void RunOnMainThread(Action action) => MainLoop.For(_sim.Host).Post(action);
+    public void RunOnMainThread(Action action) => _sim.MainLoop.Post(action);
 }

@@ -9,7 +9,7 @@ internal static class HouseAdNames
     public static void Offer(string moreGamesDocument)
     {
         var names = Read(moreGamesDocument);
-        if (names.Count > 0 && GameHost.Current is { } host) AdNetworks.For(host).HouseAds = names;
+        if (names.Count > 0 && GameHost.Current?.GetSystem<AdSimulation>() is { } ads) ads.HouseAds = names;
     }
 
     public static List<string> Read(string document)

@@ -65,12 +65,13 @@ public sealed partial class JSon_Controller : MonoBehaviour
         ApplyCodeToFlags(host.AdsType_server);
     }
 
+    private static readonly string[] CodeFlags = { PrefKeys.Play_Interstitial, PrefKeys.Next_Interstitial, PrefKeys.Home_Banner, PrefKeys.Game_Banner };
+
     /// <summary>Codes 1 and 2 move the interstitial and banner flags at once; other codes leave every flag as it is.</summary>
     private static void ApplyCodeToFlags(int code)
     {
         if (code is not (AdPlacement.PrimaryCode or AdPlacement.MediationCode)) return;
         bool mediation = code == AdPlacement.MediationCode;
-        foreach (var flag in new[] { PrefKeys.Play_Interstitial, PrefKeys.Next_Interstitial, PrefKeys.Home_Banner, PrefKeys.Game_Banner })
-            PlayerPrefs.SetInt(flag, AdPlacement.ValueNaming(flag, mediation));
+        foreach (var flag in CodeFlags) PlayerPrefs.SetInt(flag, AdPlacement.ValueNaming(flag, mediation));
     }
 }

@@ -32,7 +32,21 @@ public sealed class Home_Controller : MonoBehaviour
         else host.RequestBanner(host.banner_Home);
         AdPlacement.AfterShow(PrefKeys.Home_Banner);
         if (AdPlacement.UsesMediation(PrefKeys.Play_Interstitial)) MediationAds.instance_MediationAds.LoadInterstitial();
+        if (AdPlacement.UsesMediation(PrefKeys.Bottle_Reward)) MediationAds.instance_MediationAds.LoadRewardedAdsFor_bottle();
+        else host.RequestAndLoadRewardedAd(host.Rewarded_Bottle);
         Invoke(nameof(OffAppOpen), 2f);
+    }
+
+    /// <summary>A free bottle for a watched rewarded ad (the next bottle not yet owned).</summary>
+    public void buyWith_Ads()
+    {
+        var host = AdsController.instance_ads;
+        host.soundPlay_once(host.Button_clip);
+        buyBNo = 1;
+        while (PlayerPrefs.GetInt(PrefKeys.Bottle(buyBNo)) == 1) buyBNo++;
+        if (AdPlacement.UsesMediation(PrefKeys.Bottle_Reward)) MediationAds.instance_MediationAds.ShowRewardedAdsFor_bottle();
+        else host.Show_Bottle_RewardedAd();
+        AdPlacement.AfterShow(PrefKeys.Bottle_Reward);
     }
 
     private void OffAppOpen() => AdFlag.Clear(ref AdsController.instance_ads.isShowingAppOpenAd);
@@ -66,6 +80,7 @@ public sealed class Home_Controller : MonoBehaviour
     /// <summary>The bottle shop's unlock after a watched bottle ad.</summary>
     public void UnlockFinish(int bottle)
     {
+        Debug.Log($"Bottle {bottle} unlocked by a rewarded ad.");
         PlayerPrefs.SetInt(PrefKeys.SelectedBottle, bottle);
         PlayerPrefs.SetInt(PrefKeys.Bottle(bottle), 1);
     }

@@ -46,6 +46,9 @@ public static class HomeScreenScene
         icon.gameObject.AddComponent<Image>().sprite = _coin ??= CoinSprite();
         PlayButton(canvas, "IndoorButton", "Indoor", new Vector2(0, 520), Color.FromHex("#FF7B54"), SceneNames.IndoorPlay);
         PlayButton(canvas, "OutdoorButton", "Outdoor", new Vector2(0, 300), Color.FromHex("#4D96FF"), SceneNames.OuterPlay);
+        var adButton = Panel(canvas, "BottleAdButton", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(620, 110), Color.FromHex("#6C5CE7"), 55);
+        Label(adButton, "BottleAdText", "Free bottle: watch an ad", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 100), 46, Color.white);
+        adButton.gameObject.AddComponent<Button>().onClick.AddListener(() => Home_Controller.instance_home.buyWith_Ads());
     }
 
     private static void Sun(Vector3 euler, float intensity)

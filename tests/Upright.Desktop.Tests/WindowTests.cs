@@ -13,7 +13,8 @@ public sealed class WindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private string[] Args(params string[] extra) => new[] { "--data-dir", Path.Combine(_dir, "profile") }.Concat(extra).ToArray();
+    // No ad fills and the answer is immediate, so Play goes straight into the level (the ad paths have their own window tests).
+    private string[] Args(params string[] extra) => new[] { "--data-dir", Path.Combine(_dir, "profile"), "--ads", "fill=0,latency=0" }.Concat(extra).ToArray();
 
     internal static List<UiTextRecord> ReadUi(string path) =>
         JsonSerializer.Deserialize<List<UiTextRecord>>(File.ReadAllText(path)) ?? new();
@@ -61,10 +62,15 @@ public sealed class WindowTests : IDisposable
         Tool.Run("xdotool", new[] { "mousemove", "--window", wid!, ((int)x).ToString(), ((int)y).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1" });
         Assert.True(game.WaitForLine("scene loaded: play screen", TimeSpan.FromSeconds(15)), game.Output);
 
-        // Escape is the game's back key: it returns home and must never close the window.
-        Tool.Run("xdotool", new[] { "keydown", "--window", wid!, "Escape", "sleep", "0.15", "keyup", "--window", wid!, "Escape" });
-        Assert.True(game.WaitForLine("scene loaded: Home screen", TimeSpan.FromSeconds(15)) &&
-                    game.Output.Split('\n').Count(l => l.Contains("scene loaded: Home screen")) == 2, game.Output);
+        // Escape is the game's back key: it returns home and must never close the window. It is ignored while the
+        // loading overlay is still up (it leaves 0.2 s after the interstitial flow), so press until it is taken.
+        int HomeLoads() => game.Output.Split('\n').Count(l => l.Contains("scene loaded: Home screen"));
+        for (int press = 0; press < 10 && HomeLoads() < 2; press++)
+        {
+            Tool.Run("xdotool", new[] { "keydown", "--window", wid!, "Escape", "sleep", "0.15", "keyup", "--window", wid!, "Escape" });
+            SpinWait.SpinUntil(() => HomeLoads() >= 2, TimeSpan.FromSeconds(1.5));
+        }
+        Assert.True(HomeLoads() == 2, game.Output);
         Thread.Sleep(300);
         Assert.False(game.HasExited, "Escape closed the game");
     }

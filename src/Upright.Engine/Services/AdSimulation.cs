@@ -16,6 +16,8 @@ public sealed class AdSimulation : IAdPresenter, IPreUpdateSystem, IPostUpdateSy
     private readonly List<(double due, Action finish)> _loads = new();
     private readonly Dictionary<(AdNetworkKind, AdFormat), AdScript> _scripts = new();
     private readonly Dictionary<object, BannerStrip?> _banners = new();
+    private readonly Dictionary<object, BannerEvents> _bannerEvents = new();
+    private readonly Dictionary<object, AdNetworkKind> _bannerKinds = new();
     private readonly AdOverlay _overlay = new();
     private readonly Random _random;
     private SponsoredCard? _card;
@@ -169,10 +171,6 @@ public sealed class AdSimulation : IAdPresenter, IPreUpdateSystem, IPostUpdateSy
         Raise(card.Show.closed);
     }
 
-    private readonly Dictionary<object, BannerEvents> _bannerEvents = new();
-    private readonly Dictionary<object, AdNetworkKind> _bannerKinds = new();
-
-    internal void RegisterBannerKind(object banner, AdNetworkKind kind) => OnMain(() => _bannerKinds[banner] = kind);
     private AdNetworkKind KindOf(object banner) => _bannerKinds.TryGetValue(banner, out var k) ? k : AdNetworkKind.Primary;
 
     void IAdPresenter.LoadBanner(object banner, BannerEvents events) => LoadBanner(banner, events, AdNetworkKind.Primary);

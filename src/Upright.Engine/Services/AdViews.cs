@@ -29,12 +29,6 @@ internal sealed class AdOverlay
         }
     }
 
-    public void Destroy()
-    {
-        if (_canvas is { isDestroyed: false }) Objects.Destroy(_canvas);
-        _canvas = null;
-    }
-
     // ---------------- building blocks ----------------
 
     internal static RectTransform Box(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)

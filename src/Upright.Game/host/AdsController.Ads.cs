@@ -109,7 +109,7 @@ public sealed partial class AdsController
         {
             if (LevelPanel() is { } ui) ui.reward_2X();
         }
-        if (Volatile.Read(ref rewardBottle_bool))
+        if (AdFlag.Take(ref rewardBottle_bool))
         {
             if (Home_Controller.instance_home is { isDestroyed: false } home)
             {
@@ -117,7 +117,6 @@ public sealed partial class AdsController
                 home.UnlockFinish(home.buyBNo);
             }
             else ReportMissingTarget("bottle reward", "home screen");
-            AdFlag.Clear(ref rewardBottle_bool);
         }
         if (AdFlag.Take(ref skipLevel_bool))
         {

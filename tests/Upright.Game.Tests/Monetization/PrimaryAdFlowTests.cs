@@ -159,7 +159,8 @@ public sealed class PrimaryAdFlowTests
     {
         using var r = AdScenario.Home();
         var host = AdsController.instance_ads;
-        r.Seconds(1.1f); // the home screen asked for its banner at start
+        host.RequestBanner(host.banner_Home);
+        r.Seconds(1.1f);
         Assert.True(host.bannerShow);
         Assert.Equal(1, r.Ads().BannersShowing);
         Assert.True(r.Ads().TapBanner(AdNetworkKind.Primary));

@@ -133,3 +133,23 @@ public sealed class AdSimulationTests
         Assert.Equal(0, sim.BannersShowing);
     }
 }
+
+public sealed class AdSettingsFileTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("upright-adsettings-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_data_folder_file_is_read_when_present_and_defaults_apply_otherwise()
+    {
+        var log = new Logger(new MemoryLogSink());
+        Assert.Equal(1.0, AdSettings.Load(_dir, log).latency);
+        File.WriteAllText(Path.Combine(_dir, AdSettings.FileName), "{\"latency\": 5, \"close\": \"auto\", \"fill\": 0}");
+        var s = AdSettings.Load(_dir, log);
+        Assert.Equal((5.0, true, 0.0), (s.latency, s.autoClose, s.fill));
+    }
+}

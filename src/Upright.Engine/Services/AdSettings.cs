@@ -86,13 +86,13 @@ public sealed class AdSettings
         switch (key)
         {
             case "fill":
-                if (!double.TryParse(value, num, inv, out var f) || f > 1) return $"fill needs a share from 0 to 1, got '{value}'";
+                if (!double.TryParse(value, num, inv, out var f) || !(f is >= 0 and <= 1)) return $"fill needs a share from 0 to 1, got '{value}'";
                 fill = f; return null;
             case "latency":
-                if (!double.TryParse(value, num, inv, out var l) || l > 600) return $"latency needs seconds from 0 to 600, got '{value}'";
+                if (!double.TryParse(value, num, inv, out var l) || !(l is >= 0 and <= 600)) return $"latency needs seconds from 0 to 600, got '{value}'";
                 latency = l; return null;
             case "length":
-                if (!double.TryParse(value, num, inv, out var n) || n > 600) return $"length needs seconds from 0 to 600, got '{value}'";
+                if (!double.TryParse(value, num, inv, out var n) || !(n is >= 0 and <= 600)) return $"length needs seconds from 0 to 600, got '{value}'";
                 length = n; return null;
             case "load":
                 return OkOrFail(value, v => loadFails = v, "load");

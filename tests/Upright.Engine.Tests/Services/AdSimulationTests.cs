@@ -15,6 +15,8 @@ public sealed class AdSimulationTests
     [InlineData("fill=0.25,latency=8,show=fail,length=3,close=auto,load=ok,seed=-4", null)]
     [InlineData("fill=2", "fill needs a share from 0 to 1, got '2'")]
     [InlineData("latency=-1", "latency needs seconds from 0 to 600, got '-1'")]
+    [InlineData("latency=NaN", "latency needs seconds from 0 to 600, got 'NaN'")]
+    [InlineData("fill=NaN", "fill needs a share from 0 to 1, got 'NaN'")]
     [InlineData("show=maybe", "show needs ok or fail, got 'maybe'")]
     [InlineData("colour=red", "unknown key 'colour'")]
     [InlineData("latency", "'latency' is not key=value")]

@@ -48,7 +48,7 @@ public sealed class MediationAds : MonoBehaviour
     protected override void Awake()
     {
         // Living on the host object, a second copy comes with a second host and leaves with it.
-        if (AdsController.instance_ads != null && AdsController.instance_ads.gameObject != gameObject)
+        if (GetComponent<AdsController>() is { } own && AdsController.instance_ads != own)
         {
             _duplicate = true;
             return;

@@ -26,6 +26,10 @@ public sealed record DesktopOptions
     public bool Mute { get; init; }
     public bool ShowFps { get; init; }
     public IReadOnlyList<InjectedClick> Clicks { get; init; } = Array.Empty<InjectedClick>();
+    /// <summary>Ad network settings as "key=value,…", applied over the data folder's ads.json.</summary>
+    public string? Ads { get; init; }
+    /// <summary>An http or https address to fetch the remote configuration document from instead of the shipped one.</summary>
+    public Uri? RemoteConfig { get; init; }
     public bool Help { get; init; }
 }
 
@@ -46,6 +50,9 @@ public static class CommandLine
           --scene NAME           start in the named scene instead of the home screen
           --mute                 no sound at all (the audio device is not opened)
           --fps                  show the frame-rate readout
+          --ads K=V,...          simulated ad networks: fill=0..1, latency=S, load=ok|fail, show=ok|fail,
+                                 length=S (sponsored card), close=auto|manual, seed=N (over DATA/ads.json)
+          --remote-config URL    fetch the remote configuration document from an http(s) address
           --report-frame-times   print frame-time statistics when quitting
           --help                 show this text
         """;
@@ -99,6 +106,23 @@ public static class CommandLine
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return (null, "--scene needs a scene name");
                     o = o with { StartScene = v };
+                    break;
+                }
+                case "--ads":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return (null, "--ads needs key=value pairs, e.g. fill=0,latency=5");
+                    var problems = new Upright.Engine.AdSettings().ApplyPairs(v, new Upright.Engine.Logger(new Upright.Engine.MemoryLogSink()));
+                    if (problems.Count > 0) return (null, "--ads: " + string.Join("; ", problems));
+                    o = o with { Ads = v };
+                    break;
+                }
+                case "--remote-config":
+                {
+                    var v = Value();
+                    if (v == null || !Uri.TryCreate(v, UriKind.Absolute, out var uri) || !Upright.Engine.HttpDocumentSource.IsWebAddress(uri))
+                        return (null, $"--remote-config needs an http or https address, got '{v}'");
+                    o = o with { RemoteConfig = uri };
                     break;
                 }
                 case "--size":

@@ -70,6 +70,7 @@ public sealed class DesktopApp
         var stats = new FrameStats();
         using (var host = new GameHost(services, _scenes) { Renderer = renderer })
         {
+            UseAdServices(host, paths, log);
             host.LoadSceneNow(0);
             // The frame-rate readout is a developer's aid: players see it only when they ask for it.
             if (Upright.Game.AdsController.instance_ads is { } appHost) appHost.showFpsMeter = _options.ShowFps;
@@ -168,6 +169,16 @@ public sealed class DesktopApp
         : device.QuitRequested ? "the game asked to quit"
         : signals.Received is { } signal ? signal + " received"
         : null;
+
+    /// <summary>The simulated ad networks with the data folder's and the command line's settings, and the remote document's source.</summary>
+    private void UseAdServices(GameHost host, DataPaths paths, Logger log)
+    {
+        var ads = AdSettings.Load(paths.DataDirectory, log);
+        if (_options.Ads != null) ads.ApplyPairs(_options.Ads, log);
+        AdNetworks.Use(host, ads);
+        if (_options.RemoteConfig != null)
+            RemoteConfig.Use(host, new SimulatedRemoteConfig(new HttpDocumentSource(_options.RemoteConfig), log));
+    }
 
     /// <summary>Writes the texts of a frame's UI with their screen rectangles, for tests that look for a label or a button.</summary>
     public static void DumpUi(IReadOnlyList<UiDrawCommand> commands, string path, Logger log)

@@ -23,7 +23,7 @@ public sealed class AudioTests : IDisposable
         {
             using var pulse = new PulseSink();
             pulse.StartRecording();
-            var args = new List<string> { "--data-dir", Path.Combine(_dir, mute ? "muted" : "loud"), "--frames", "300", "--click-at", $"{x},{y}@20" };
+            var args = new List<string> { "--data-dir", Path.Combine(_dir, mute ? "muted" : "loud"), "--ads", "fill=0,latency=0", "--frames", "300", "--click-at", $"{x},{y}@20" };
             if (mute) args.Add("--mute");
             var run = GameProcess.Run(args, pulse.Environment);
             Assert.True(run.ExitCode == 0, run.Output);

@@ -13,7 +13,8 @@ public sealed class WindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private string[] Args(params string[] extra) => new[] { "--data-dir", Path.Combine(_dir, "profile") }.Concat(extra).ToArray();
+    // No ad fills and the answer is immediate, so Play goes straight into the level (the ad paths have their own window tests).
+    private string[] Args(params string[] extra) => new[] { "--data-dir", Path.Combine(_dir, "profile"), "--ads", "fill=0,latency=0" }.Concat(extra).ToArray();
 
     internal static List<UiTextRecord> ReadUi(string path) =>
         JsonSerializer.Deserialize<List<UiTextRecord>>(File.ReadAllText(path)) ?? new();
@@ -80,8 +81,13 @@ public sealed class WindowTests : IDisposable
         window.Click(x, y);
         Assert.True(game.WaitForLine("scene loaded: play screen", 1, Patience), game.Output);
 
-        // Escape is the game's back key: it returns home and must never close the window.
-        window.Press("Escape");
+        // Escape is the game's back key: it returns home and must never close the window. It is ignored while the
+        // loading overlay is still up (it leaves 0.2 s after the interstitial flow), so press until it is taken.
+        for (int press = 0; press < 10 && game.CountLines("scene loaded: Home screen") < 2; press++)
+        {
+            window.Press("Escape");
+            game.WaitForLine("scene loaded: Home screen", 2, TimeSpan.FromSeconds(1.5));
+        }
         Assert.True(game.WaitForLine("scene loaded: Home screen", 2, Patience), game.Output);
         // Still running and still listening: the same button starts the level again.
         window.Click(x, y);

@@ -8,8 +8,7 @@ namespace Upright.Game;
 /// <summary>
 /// The app host: one object kept across every scene load. Plays effect, loop and surface sounds, shows the loading
 /// overlay, loads the next scene, reports completed levels, checks reachability every 5 s and keeps the home
-/// panel above the banner. The ad duties of this object come with the ad networks; until then those steps are empty
-/// and no banner is shown.
+/// panel above the banner. The ad duties of this object live in its ad half (AdsController.Ads.cs).
 /// </summary>
 public sealed partial class AdsController : MonoBehaviour
 {
@@ -200,9 +199,4 @@ public sealed partial class AdsController : MonoBehaviour
 
     public static string LevelEventName(string sceneName, string levelNum) =>
         (sceneName == SceneNames.OuterPlay ? "Outside_" : "Level_") + levelNum;
-
-    // ---------------- ad steps (filled in with the ad networks) ----------------
-
-    private void SelectAdUnits() => Debug.Log("Ads: no ad network is connected yet; no ad units chosen.");
-    private void StartAds() => Debug.Log("Ads: no ad network is connected yet; no banner or ads will show.");
 }

@@ -59,7 +59,7 @@ public sealed class UI : MonoBehaviour
     {
         var host = AdsController.instance_ads;
         host.scene_name = SceneManager.GetActiveScene().name;
-        if (AdPlacement.UsesMediation(PrefKeys.Game_Banner)) MediationSdkBanner.LoadSmartBannerAtBottom();
+        if (AdPlacement.UsesMediation(PrefKeys.Game_Banner)) AdNetworks.Mediation(GameHost.Current!).LoadBanner(MediationBannerSize.SMART, MediationBannerPosition.BOTTOM);
         else host.RequestBanner(host.banner_Game);
         AdPlacement.AfterShow(PrefKeys.Game_Banner);
     }
@@ -193,7 +193,7 @@ public sealed class UI : MonoBehaviour
     public void Back_Home()
     {
         var host = AdsController.instance_ads;
-        MediationSdkBanner.Destroy();
+        AdNetworks.Mediation(GameHost.Current!).DestroyBanner();
         host.DestroyBanner();
         host.soundPlay_once(host.Button_clip);
         SceneManager.LoadScene(SceneNames.Home);

@@ -25,6 +25,7 @@ public static class AppHostBuilder
         Label(loader, "Text", "Loading…", Center, Vector2.Zero, new Vector2(800, 160), 80);
         loader.SetActive(false);
         host.Loader = loader;
+        AdsHostUi.AddTo(go, host, canvas);
         host.fpsMeter = Label(canvas, "fpsMeter", "", new Vector2(0f, 0f), new Vector2(110, 30), new Vector2(200, 50), 30,
             TextAnchor.MiddleLeft, new Color(1f, 1f, 1f, 0.8f));
         return go;

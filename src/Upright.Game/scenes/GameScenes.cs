@@ -35,16 +35,12 @@ public static class GameScenes
         var canvas = UiFactory.Canvas("HomeCanvas", 0);
         FullScreen(canvas, "Background", new Color(0.2f, 0.35f, 0.55f));
         Label(canvas, "Title", "Upright", Top, new Vector2(0, -420), new Vector2(900, 200), 140);
+        PendingHome.Build();
         Button(canvas, "PlayIndoor", "Play", Center, new Vector2(0, 0), new Vector2(600, 150), () => Play(SceneNames.IndoorPlay));
         Button(canvas, "PlayOutdoor", "Play outdoors", Center, new Vector2(0, -220), new Vector2(600, 150), () => Play(SceneNames.OuterPlay));
     }
 
-    private static void Play(string scene)
-    {
-        var h = AdsController.instance_ads;
-        h.scene_name = scene;
-        h.load_next_scene();
-    }
+    private static void Play(string scene) => Home_Controller.instance_home.PlayGame(scene);
 
     private static void BuildStandInConsent(GameHost host)
     {

@@ -34,6 +34,7 @@ public static class HomeScreenScene
         burst.preset = ParticlePreset.ConfettiBurst;
         burst.playOnAwake = true;
 
+        PendingHome.Build();
         var canvas = Canvas("Canvas");
         Label(canvas, "Title", "Upright", new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(1000, 220), 170, Color.white);
         Label(canvas, "Subtitle", "flip the bottle, land it standing", new Vector2(0.5f, 1f), new Vector2(0, -420), new Vector2(1000, 90), 52,
@@ -45,6 +46,9 @@ public static class HomeScreenScene
         icon.gameObject.AddComponent<Image>().sprite = _coin ??= CoinSprite();
         PlayButton(canvas, "IndoorButton", "Indoor", new Vector2(0, 520), Color.FromHex("#FF7B54"), SceneNames.IndoorPlay);
         PlayButton(canvas, "OutdoorButton", "Outdoor", new Vector2(0, 300), Color.FromHex("#4D96FF"), SceneNames.OuterPlay);
+        var adButton = Panel(canvas, "BottleAdButton", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(620, 110), Color.FromHex("#6C5CE7"), 55);
+        Label(adButton, "BottleAdText", "Free bottle: watch an ad", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 100), 46, Color.white);
+        adButton.gameObject.AddComponent<Button>().onClick.AddListener(() => Home_Controller.instance_home.buyWith_Ads());
     }
 
     private static void Sun(Vector3 euler, float intensity)
@@ -120,13 +124,7 @@ public static class HomeScreenScene
     {
         var rt = Panel(canvas, name, new Vector2(0.5f, 0f), position, new Vector2(620, 170), color, 85);
         Label(rt, name + "Text", label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 160), 80, Color.white);
-        rt.gameObject.AddComponent<Button>().onClick.AddListener(() =>
-        {
-            var host = AdsController.instance_ads;
-            host.soundPlay_once(host.Button_clip);
-            host.scene_name = scene;
-            host.load_next_scene();
-        });
+        rt.gameObject.AddComponent<Button>().onClick.AddListener(() => Home_Controller.instance_home.PlayGame(scene));
     }
 
     private static Sprite? _coin;

@@ -1,0 +1,77 @@
+using System.Collections;
+using System.Globalization;
+using Upright.Engine;
+
+namespace Upright.Game;
+
+/// <summary>
+/// Holds the two remote documents of the home screen — the more-games list and the ad-type document — and starts
+/// their readers. The ad-type reader stores the code on the host and in the preferences and moves the interstitial
+/// and banner flags at once; the rewarded flags follow the code at the next home-screen seeding.
+/// </summary>
+public sealed partial class JSon_Controller : MonoBehaviour
+{
+    public static JSon_Controller instance_JSon_Controller = null!;
+
+    /// <summary>The text of "and_otherapps_1": the more-games document itself, not an address.</summary>
+    public string JSON_URL = "";
+    /// <summary>The text of "and_ads_type_1": the ad-type document.</summary>
+    public string Json_adsType = "";
+
+    protected override void Start() => instance_JSon_Controller = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance_JSon_Controller == this) instance_JSon_Controller = null!;
+    }
+
+    /// <summary>Starts the more-games reader and then the ad-type reader; each waits one frame on its own.</summary>
+    public void StartMethod()
+    {
+        StartCoroutine(getdata());
+        StartCoroutine(ReadAdsType());
+    }
+
+    private IEnumerator ReadAdsType()
+    {
+        yield return null;
+        Process_Adstype_Data(Json_adsType);
+    }
+
+    /// <summary>
+    /// Applies the ad-type document. Elements are applied in order, so the last one wins; an element whose code is
+    /// not a 32-bit integer stops there, keeping the elements before it but skipping the flag step.
+    /// </summary>
+    public void Process_Adstype_Data(string type_url)
+    {
+        var record = AdTypeDocument.Read(type_url, out var problem);
+        if (record == null)
+        {
+            Debug.LogError($"Ad-type document rejected: {problem}; the ad-type code stays {AdsController.instance_ads.AdsType_server}.");
+            return;
+        }
+        var host = AdsController.instance_ads;
+        for (int i = 0; i < record.adstype!.Count; i++)
+        {
+            var text = record.adstype[i]?.type;
+            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int code))
+            {
+                Debug.LogError($"Ad-type document: element {i} has no whole-number \"type\"; stopped with code {host.AdsType_server}.");
+                return;
+            }
+            host.AdsType_server = code;
+            PlayerPrefs.SetInt(PrefKeys.AdsType_server, code);
+        }
+        ApplyCodeToFlags(host.AdsType_server);
+    }
+
+    private static readonly string[] CodeFlags = { PrefKeys.Play_Interstitial, PrefKeys.Next_Interstitial, PrefKeys.Home_Banner, PrefKeys.Game_Banner };
+
+    /// <summary>Codes 1 and 2 move the interstitial and banner flags at once; other codes leave every flag as it is.</summary>
+    private static void ApplyCodeToFlags(int code)
+    {
+        if (code is not (AdPlacement.PrimaryCode or AdPlacement.MediationCode)) return;
+        bool mediation = code == AdPlacement.MediationCode;
+        foreach (var flag in CodeFlags) PlayerPrefs.SetInt(flag, AdPlacement.ValueNaming(flag, mediation));
+    }
+}

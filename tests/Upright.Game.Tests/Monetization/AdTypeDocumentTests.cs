@@ -1,0 +1,148 @@
+using CsCheck;
+using Upright.Engine;
+
+namespace Upright.Game.Tests.Monetization;
+
+public sealed class AdTypeDocumentTests
+{
+    private static readonly string[] Flags =
+    {
+        PrefKeys.Play_Interstitial, PrefKeys.Next_Interstitial, PrefKeys.Home_Banner, PrefKeys.Game_Banner,
+        PrefKeys.Skip_Reward, PrefKeys.DoubleCoin_Reward, PrefKeys.Bottle_Reward, PrefKeys.Revive,
+    };
+
+    private static int[] State(IPreferenceStore p) =>
+        new[] { AdsController.instance_ads.AdsType_server, p.GetInt(PrefKeys.AdsType_server, -99) }.Concat(Flags.Select(f => p.GetInt(f, -99))).ToArray();
+
+    /// <summary>Home seeded with code 1 (flags 1,1,0,0,0,0,0,0); then the document is processed.</summary>
+    private static (HeadlessRunner r, int[] before) Apply(string document)
+    {
+        var r = AdScenario.Home();
+        var before = State(r.Services.Prefs);
+        new GameObject("reader").AddComponent<JSon_Controller>().Process_Adstype_Data(document);
+        return (r, before);
+    }
+
+    // code and the eight flags after processing, from a home seeded with code 1
+    [Theory]
+    [InlineData("{\"adstype\":[{\"type\":\"2\"}]}", 2, "0,0,1,1,0,0,0,0")]            // rewarded flags wait for the next seeding
+    [InlineData("{\"adstype\":[{\"type\":\"1\"},{\"type\":\"2\"}]}", 2, "0,0,1,1,0,0,0,0")] // the last element wins
+    [InlineData("{\"adstype\":[{\"type\":\" +2 \"}]}", 2, "0,0,1,1,0,0,0,0")]          // blanks and a sign
+    [InlineData("{\"adstype\":[{\"type\":2}]}", 2, "0,0,1,1,0,0,0,0")]                 // an unquoted number is read too
+    [InlineData("{\"adstype\":[{\"type\":\"3\"}]}", 3, "1,1,0,0,0,0,0,0")]            // other codes leave the flags
+    [InlineData("{\"adstype\":[{\"type\":\"-2147483648\"}]}", int.MinValue, "1,1,0,0,0,0,0,0")]
+    [InlineData("{\"extra\":true,\"adstype\":[{\"type\":\"2\",\"note\":\"x\"}]}", 2, "0,0,1,1,0,0,0,0")]
+    public void A_valid_document_stores_the_code_and_moves_only_the_interstitial_and_banner_flags(string doc, int code, string flags)
+    {
+        var (r, _) = Apply(doc);
+        using (r)
+        {
+            var s = State(r.Services.Prefs);
+            Assert.Equal(code, s[0]);
+            Assert.Equal(code, s[1]);
+            Assert.Equal(flags, string.Join(",", s.Skip(2)));
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"adstype\":[{\"type\":\"abc\"}]}")]
+    [InlineData("{\"adstype\":[{\"type\":\"2147483648\"}]}")]
+    [InlineData("{\"adstype\":[{\"type\":\"2.0\"}]}")]
+    [InlineData("{\"adstype\":[{\"type\":\"\"}]}")]
+    [InlineData("{\"adstype\":[{}]}")]
+    [InlineData("{\"adstype\":[null]}")]
+    [InlineData("{\"adstype\":[{\"type\":[2]}]}")]
+    [InlineData("{\"adstype\":{\"type\":\"2\"}}")]
+    [InlineData("{\"other\":[]}")]
+    [InlineData("[{\"type\":\"2\"}]")]
+    [InlineData("null")]
+    [InlineData("")]
+    [InlineData("{\"adstype\":[{\"type\":\"2\"}]")]
+    public void A_rejected_document_changes_neither_the_code_nor_any_flag(string doc)
+    {
+        var (r, before) = Apply(doc);
+        using (r)
+        {
+            Assert.Equal(before, State(r.Services.Prefs));
+            Assert.Contains(r.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Ad-type document", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void A_bad_element_after_good_ones_keeps_their_code_but_skips_the_flag_step()
+    {
+        var (r, before) = Apply("{\"adstype\":[{\"type\":\"2\"},{\"type\":\"x\"},{\"type\":\"1\"}]}");
+        using (r)
+        {
+            var s = State(r.Services.Prefs);
+            Assert.Equal(2, s[0]);
+            Assert.Equal(2, s[1]);
+            Assert.Equal(before.Skip(2), s.Skip(2));
+        }
+    }
+
+    [Fact]
+    public void An_empty_array_changes_no_code_and_restates_the_flags_of_the_current_code()
+    {
+        var (r, _) = Apply("{\"adstype\":[]}");
+        using (r)
+        {
+            r.Services.Prefs.SetInt(PrefKeys.Play_Interstitial, 0);
+            new GameObject("reader2").AddComponent<JSon_Controller>().Process_Adstype_Data("{\"adstype\":[]}");
+            Assert.Equal(1, AdsController.instance_ads.AdsType_server);
+            Assert.Equal(1, r.Services.Prefs.GetInt(PrefKeys.Play_Interstitial));
+        }
+    }
+
+    /// <summary>Hostile documents: truncations, deep nesting, huge numbers, wrong types, NUL bytes, megabyte strings.</summary>
+    private static readonly Gen<string> Hostile = Gen.OneOf(
+        // truncated or mangled valid documents
+        Gen.Int[0, 40].Select(n => "{\"adstype\":[{\"type\":\"2\"},{\"type\":\"1\"}]}"[..Math.Min(n, 38)]),
+        // deep nesting, around and inside the array
+        Gen.Int[1, 2000].Select(d => new string('[', d) + new string(']', d)),
+        Gen.Int[1, 400].Select(d => "{\"adstype\":[{\"type\":" + new string('[', d) + "\"2\"" + new string(']', d) + "}]}"),
+        Gen.Int[60, 300].Select(d => string.Concat(Enumerable.Repeat("{\"adstype\":", d)) + "[]" + new string('}', d)),
+        // huge or odd numbers, as text and as JSON numbers
+        Gen.OneOf(Gen.Long.Select(l => l.ToString(System.Globalization.CultureInfo.InvariantCulture)), Gen.Double.Select(d => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture)),
+                Gen.Const("99999999999999999999999"), Gen.Const("1e400"), Gen.Const("-0"), Gen.Const("0x2"))
+            .SelectMany(n => Gen.Bool.Select(quoted => "{\"adstype\":[{\"type\":" + (quoted ? "\"" + n + "\"" : n) + "}]}")),
+        // wrong types everywhere
+        Gen.OneOf(Gen.Const("true"), Gen.Const("null"), Gen.Const("{}"), Gen.Const("[]"), Gen.Const("\"2\""), Gen.Const("12"))
+            .SelectMany(v => Gen.Int[0, 2].Select(where => where switch
+            {
+                0 => "{\"adstype\":" + v + "}",
+                1 => "{\"adstype\":[" + v + "]}",
+                _ => "{\"adstype\":[{\"type\":" + v + "}]}",
+            })),
+        // NUL bytes and control characters, raw and escaped
+        Gen.String[Gen.Char[(char)0, (char)40], 0, 40].Select(s => "{\"adstype\":[{\"type\":\"" + s + "\"}]}"),
+        Gen.Int[0, 5].Select(n => "{\"adstype\":[{\"type\":\"" + string.Concat(Enumerable.Repeat("\\u0000", n)) + "2\"}]}"),
+        // megabyte strings as values and as member names
+        Gen.Int[1, 3].Select(n => "{\"adstype\":[{\"type\":\"" + new string('7', n << 19) + "\"}]}"),
+        Gen.Int[1, 3].Select(n => "{\"" + new string('a', n << 19) + "\":1,\"adstype\":[{\"type\":\"x\"}]}"),
+        // plain noise
+        Gen.String[0, 200]);
+
+    [Fact]
+    public void Hostile_documents_never_throw_and_a_rejection_leaves_code_and_flags_alone()
+    {
+        using var r = AdScenario.Home();
+        var reader = new GameObject("reader").AddComponent<JSon_Controller>();
+        var prefs = r.Services.Prefs;
+        Hostile.Sample(doc =>
+        {
+            // start every case from code 1 with its seeded flags
+            prefs.SetInt(PrefKeys.AdsType_server, 1);
+            AdPlacement.Seed();
+            var before = State(prefs);
+            reader.Process_Adstype_Data(doc);
+            var after = State(prefs);
+            var record = AdTypeDocument.Read(doc, out _);
+            bool firstElementGood = record?.adstype is { Count: > 0 } list && int.TryParse(list[0]?.type,
+                System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _);
+            if (record == null || (record.adstype!.Count > 0 && !firstElementGood)) return before.SequenceEqual(after);
+            return true;
+        }, iter: 1500, threads: 1);
+        Assert.Equal(0, r.Host.ExceptionCount);
+    }
+}

@@ -34,7 +34,22 @@ public sealed class DesktopDevice : IDevice
 
     /// <summary>Frames per second the loop aims for; 0 or less means the platform default of 60.</summary>
     public int TargetFrameRate { get => _targetFrameRate; set => _targetFrameRate = value; }
-    public int EffectiveFrameRate => _targetFrameRate > 0 ? _targetFrameRate : 60;
+    /// <summary>
+    /// The rate the loop paces to: the target, but never beyond what the monitor shows. A phone caps a huge target at
+    /// its display rate by itself; a desktop loop would spin a core drawing frames nobody sees.
+    /// </summary>
+    public int EffectiveFrameRate => PacedRate(_targetFrameRate, MonitorRefreshRate());
+
+    public const int MaxPacedRate = 240;
+
+    public static int PacedRate(int target, int monitorRate)
+    {
+        int rate = target > 0 ? target : 60;
+        int ceiling = monitorRate > 0 ? Math.Min(monitorRate, MaxPacedRate) : MaxPacedRate;
+        return Math.Min(rate, Math.Max(60, ceiling));
+    }
+
+    private static int MonitorRefreshRate() => IsWindowReady() ? GetMonitorRefreshRate(GetCurrentMonitor()) : 0;
 
     public static ScreenOrientation OrientationOf(int width, int height) =>
         height >= width ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;

@@ -6,6 +6,16 @@ namespace Upright.Desktop.Tests;
 public sealed class DesktopDeviceTests
 {
     [Theory]
+    [InlineData(9999, 60, 60)]   // the mediation network asks for "as fast as you can": the monitor's rate
+    [InlineData(9999, 144, 144)]
+    [InlineData(9999, 0, DesktopDevice.MaxPacedRate)] // monitor rate unknown
+    [InlineData(30, 60, 30)]
+    [InlineData(0, 60, 60)]
+    [InlineData(-1, 0, 60)]
+    public void The_loop_never_paces_faster_than_the_monitor_shows(int target, int monitor, int expected) =>
+        Assert.Equal(expected, DesktopDevice.PacedRate(target, monitor));
+
+    [Theory]
     [InlineData("https://example.org/privacy", true)]
     [InlineData("http://example.org/app?id=1&x=2", true)]
     [InlineData("HTTPS://EXAMPLE.ORG", true)]

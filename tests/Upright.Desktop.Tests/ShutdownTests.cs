@@ -19,7 +19,8 @@ public sealed class ShutdownTests : IDisposable
 
     private GameProcess StartAndWaitForFirstFrame(IReadOnlyDictionary<string, string?>? env = null)
     {
-        var game = GameProcess.Start(new[] { "--data-dir", Profile }.Concat(WindowTests.OrphanGuard), env, asFromATerminal: true);
+        // No ads: Play goes straight into the level instead of waiting on a sponsored card.
+        var game = GameProcess.Start(new[] { "--data-dir", Profile, "--ads", "fill=0,latency=0" }.Concat(WindowTests.OrphanGuard), env, asFromATerminal: true);
         Assert.True(game.WaitForLine(DesktopApp.FirstFrameLine, Patience), game.Output);
         return game;
     }

@@ -45,6 +45,7 @@ public sealed class LevelPlayer : IDisposable
             LogSink = log ?? new MemoryLogSink(),
         };
         _runner = new HeadlessRunner(GameScenes.All(content), services);
+        AdNetworks.Use(_runner.Host, AdSettings.Instant, stepMode: true); // ads never hold a replay up
         _runner.Start(SceneNames.Home);
         _runner.Frame();
         services.Prefs.SetInt(PrefKeys.WorldPrefix(scene) + PrefKeys.currentlevel, level);

@@ -24,6 +24,7 @@ public static class Soak
             LogSink = new ProblemsToStderr(),
         };
         using var runner = new HeadlessRunner(GameScenes.All(content), services);
+        AdNetworks.Use(runner.Host, AdSettings.Instant, stepMode: true);
         runner.Start(SceneNames.Home);
         runner.Frame();
         runner.Host.LoadSceneNow(scene);

@@ -26,6 +26,9 @@ public sealed class AdSettings
 
     public AdSettings Copy() => (AdSettings)MemberwiseClone();
 
+    /// <summary>For headless games (tools, tests): every ad fills at once and its card closes by itself, watched.</summary>
+    public static AdSettings Instant => new() { latency = 0, length = 0.05, autoClose = true };
+
     /// <summary>Applies "key=value,key=value"; returns the problems, each already logged.</summary>
     public List<string> ApplyPairs(string text, Logger log)
     {

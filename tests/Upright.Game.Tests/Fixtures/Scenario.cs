@@ -13,12 +13,10 @@ public static class Scenario
         var services = new HostServices { Prefs = prefs ?? new InMemoryPreferenceStore(), Texts = texts };
         var r = new HeadlessRunner(GameScenes.All(content ?? TestContent.Build()), services);
         // Ads fill at once and their cards close themselves after a moment, watched to the end: flows go on by themselves.
-        AdNetworks.Use(r.Host, QuickAds, stepMode: true);
+        AdNetworks.Use(r.Host, AdSettings.Instant, stepMode: true);
         r.Start(SceneNames.Home);
         return r;
     }
-
-    public static AdSettings QuickAds => new() { latency = 0, length = 0.05, autoClose = true };
 
     /// <summary>Home screen first (it creates the host), then the play scene; runs one frame so everything started.</summary>
     public static HeadlessRunner Level(string scene = SceneNames.IndoorPlay, int level = 0, GameContent? content = null,

@@ -35,12 +35,14 @@ public sealed partial class DurabilityTests : IDisposable
         _output.WriteLine($"seed {seed}");
         var random = new Random(seed);
         var booked = new Dictionary<string, Booked>();
-        int bookings = 0, killedMidRun = 0;
+        int bookings = 0, killedMidRun = 0, wanted = 0;
 
         for (int kill = 0; kill < Kills; kill++)
         {
             string world = kill % 2 == 0 ? "indoor" : "outdoor";
-            var (last, lines, exitedByItself) = await RunAndKill(world, random.Next(0, 250));
+            int waitFor = random.Next(0, 3);
+            wanted += waitFor;
+            var (last, lines, exitedByItself) = await RunAndKill(world, waitFor, random.Next(0, 60));
             bookings += lines;
             if (!exitedByItself) killedMidRun++;
             if (last != null) booked[world] = last;
@@ -60,12 +62,15 @@ public sealed partial class DurabilityTests : IDisposable
 
         _output.WriteLine($"{bookings} bookings over {Kills} runs, {killedMidRun} killed before they finished");
         Assert.True(killedMidRun >= Kills * 3 / 4, "most runs must be killed while they work");
-        Assert.True(bookings > Kills, "the runs must book outcomes between the kills");
+        Assert.True(bookings >= wanted, $"the runs booked {bookings} outcomes, fewer than the {wanted} they were let book before their kills");
         Assert.Empty(Directory.GetFiles(_dir, "prefs.db.corrupt-*"));
     }
 
-    /// <summary>Starts the runner, lets it book for <paramref name="lifeMs"/> after it is ready, then SIGKILLs it.</summary>
-    private async Task<(Booked? last, int lines, bool exitedByItself)> RunAndKill(string world, int lifeMs)
+    /// <summary>
+    /// Starts the runner, lets it book <paramref name="bookings"/> outcomes (however long that takes on a busy
+    /// machine), then another <paramref name="lifeMs"/> into the next one, then SIGKILLs it.
+    /// </summary>
+    private async Task<(Booked? last, int lines, bool exitedByItself)> RunAndKill(string world, int bookings, int lifeMs)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -77,6 +82,8 @@ public sealed partial class DurabilityTests : IDisposable
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var enough = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (bookings == 0) enough.TrySetResult();
         Booked? last = null;
         int lines = 0;
         var reading = Task.Run(async () =>
@@ -88,13 +95,15 @@ public sealed partial class DurabilityTests : IDisposable
                 if (!m.Success) continue;
                 last = new Booked(Int(m.Groups[1].Value), Int(m.Groups[2].Value),
                     m.Groups[3].Value.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(Int).ToArray());
-                lines++;
+                if (++lines >= bookings) enough.TrySetResult();
             }
             ready.TrySetResult();
+            enough.TrySetResult();
         });
         var errors = process.StandardError.ReadToEndAsync();
 
         await ready.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        await enough.Task.WaitAsync(TimeSpan.FromSeconds(30));
         await Task.Delay(lifeMs);
         bool exited = process.HasExited;
         if (!exited) process.Kill(entireProcessTree: true);

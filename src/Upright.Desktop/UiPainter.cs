@@ -14,13 +14,16 @@ public sealed class UiPainter
     private readonly TextureCache _textures;
     private readonly Stack<Rectangle> _clips = new();
 
-    public UiPainter(FontLibrary fonts, TextureCache textures)
+    private readonly ModelPreviewPainter? _models;
+
+    public UiPainter(FontLibrary fonts, TextureCache textures, ModelPreviewPainter? models = null)
     {
         _fonts = fonts;
         _textures = textures;
+        _models = models;
     }
 
-    public void Draw(UiDrawList list)
+    public void Draw(UiDrawList list, int frame = 0)
     {
         _clips.Clear();
         foreach (var c in list.Commands)
@@ -32,6 +35,7 @@ public sealed class UiPainter
                 case UiDrawKind.Text: DrawText(c); break;
                 case UiDrawKind.PushClip: PushClip(c.Rect); break;
                 case UiDrawKind.PopClip: PopClip(); break;
+                case UiDrawKind.Model: _models?.Draw(c, frame); break;
             }
         }
         if (_clips.Count > 0) { _clips.Clear(); EndScissorMode(); }

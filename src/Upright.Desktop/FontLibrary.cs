@@ -14,8 +14,8 @@ public sealed class FontLibrary : IDisposable
 
     public FontLibrary(Logger log, string folder)
     {
-        // Printable ASCII and Latin-1 (accents, £, ©, ×, …).
-        int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 96)).ToArray();
+        // Printable ASCII and Latin-1 (accents, £, ©, ×), the ellipsis, and the star and check marks of the dialogs.
+        int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 96)).Concat(new[] { 0x2026, 0x2605, 0x2713 }).ToArray();
         (Bold, _ownsBold) = LoadOrFallback(log, Path.Combine(folder, BoldFile), codepoints);
         (Regular, _ownsRegular) = File.Exists(Path.Combine(folder, RegularFile))
             ? LoadOrFallback(log, Path.Combine(folder, RegularFile), codepoints)

@@ -11,7 +11,7 @@ namespace Upright.Game;
 /// panel above the banner. The ad duties of this object come with the ad networks; until then those steps are empty
 /// and no banner is shown.
 /// </summary>
-public sealed class AdsController : MonoBehaviour
+public sealed partial class AdsController : MonoBehaviour
 {
     public static AdsController instance_ads = null!;
 

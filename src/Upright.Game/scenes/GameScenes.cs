@@ -7,37 +7,20 @@ namespace Upright.Game;
 /// <summary>The build list: "Home screen" first (it holds the app host), then the two play worlds and the consent scene.</summary>
 public static class GameScenes
 {
-    /// <summary>The build list over the shipped content; <paramref name="buildHomeScreen"/> adds the home screen's own objects.</summary>
-    public static IReadOnlyList<SceneDefinition> All(Action<GameHost>? buildHomeScreen = null) => All(ContentLibrary.Shared, buildHomeScreen);
+    /// <summary>The build list over the shipped content.</summary>
+    public static IReadOnlyList<SceneDefinition> All() => All(ContentLibrary.Shared);
 
-    public static IReadOnlyList<SceneDefinition> All(GameContent content, Action<GameHost>? buildHomeScreen = null) => new[]
+    public static IReadOnlyList<SceneDefinition> All(GameContent content) => new[]
     {
         new SceneDefinition(SceneNames.Home, host =>
         {
             AppHostBuilder.Build(content);
-            (buildHomeScreen ?? BuildStandInHome)(host);
+            HomeScreenScene.Build(host, content);
         }),
         new SceneDefinition(SceneNames.IndoorPlay, host => PlayScenes.Build(host, SceneNames.IndoorPlay, content)),
         new SceneDefinition(SceneNames.OuterPlay, host => PlayScenes.Build(host, SceneNames.OuterPlay, content)),
         new SceneDefinition(SceneNames.Consent, BuildStandInConsent),
     };
-
-    /// <summary>A minimal home: one button per world.</summary>
-    private static void BuildStandInHome(GameHost host)
-    {
-        var canvas = UiFactory.Canvas("HomeCanvas", 0);
-        FullScreen(canvas, "Background", new Color(0.2f, 0.35f, 0.55f));
-        Label(canvas, "Title", "Upright", Top, new Vector2(0, -420), new Vector2(900, 200), 140);
-        Button(canvas, "PlayIndoor", "Play", Center, new Vector2(0, 0), new Vector2(600, 150), () => Play(SceneNames.IndoorPlay));
-        Button(canvas, "PlayOutdoor", "Play outdoors", Center, new Vector2(0, -220), new Vector2(600, 150), () => Play(SceneNames.OuterPlay));
-    }
-
-    private static void Play(string scene)
-    {
-        var h = AdsController.instance_ads;
-        h.scene_name = scene;
-        h.load_next_scene();
-    }
 
     private static void BuildStandInConsent(GameHost host)
     {

@@ -1,0 +1,21 @@
+using Upright.Engine;
+
+namespace Upright.Game;
+
+/// <summary>
+/// The animated panel rule every home dialog follows: "panelOn" plays the opening or closing animation, and a panel
+/// counts as open exactly while its background image is enabled.
+/// </summary>
+public static class PanelSwitch
+{
+    public static void Open(GameObject panel)
+    {
+        panel.SetActive(true);
+        panel.GetComponent<Animator>()?.SetBool(AnimatorController.PanelParameter, true);
+    }
+
+    public static void Close(GameObject panel) => panel.GetComponent<Animator>()?.SetBool(AnimatorController.PanelParameter, false);
+
+    public static bool IsOpen(GameObject? panel) =>
+        panel != null && panel.activeInHierarchy && panel.GetComponent<Image>() is { enabled: true };
+}

@@ -121,6 +121,6 @@ public static class ImageDownloads
 {
     public static IImageDownloader For(GameHost host) => host.GetOrAddSystem<IImageDownloader>(() => new HttpImageDownloader());
 
-    public static T Use<T>(GameHost host, T downloader) where T : class, IImageDownloader =>
-        (T)host.GetOrAddSystem<IImageDownloader>(() => downloader);
+    /// <summary>Registers one before the game asks (tests, tools); an earlier registration wins.</summary>
+    public static IImageDownloader Use(GameHost host, IImageDownloader downloader) => host.GetOrAddSystem(() => downloader);
 }

@@ -24,7 +24,8 @@ public static class WallClock
 {
     public static IWallClock For(GameHost host) => host.GetOrAddSystem<IWallClock>(() => new SystemWallClock());
 
-    public static T Use<T>(GameHost host, T clock) where T : class, IWallClock => (T)host.GetOrAddSystem<IWallClock>(() => clock);
+    /// <summary>Registers one before the game asks (tests, tools); an earlier registration wins.</summary>
+    public static IWallClock Use(GameHost host, IWallClock clock) => host.GetOrAddSystem(() => clock);
 
     /// <summary>The running host's local time.</summary>
     public static DateTime Now => GameHost.Current is { } h ? For(h).Now : DateTime.Now;

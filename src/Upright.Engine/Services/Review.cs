@@ -60,5 +60,6 @@ public sealed class SimulatedReviewService : IReviewService
 public static class ReviewService
 {
     public static IReviewService For(GameHost host) => host.GetOrAddSystem<IReviewService>(() => new SimulatedReviewService());
-    public static T Use<T>(GameHost host, T service) where T : class, IReviewService => (T)host.GetOrAddSystem<IReviewService>(() => service);
+    /// <summary>Registers one before the game asks (tests, tools); an earlier registration wins.</summary>
+    public static IReviewService Use(GameHost host, IReviewService service) => host.GetOrAddSystem(() => service);
 }

@@ -106,6 +106,8 @@ public static class AdPlacement
 public sealed class RemoteConfigSetup : MonoBehaviour
 {
     public static RemoteConfigSetup instance_RemoteConfigSetup = null!;
+    /// <summary>The "and_otherapps_1" text a fetch hands over.</summary>
+    public string otherAppsDocument = MoreGamesShipped.Document;
 
     protected override void Start()
     {
@@ -126,7 +128,7 @@ public sealed class RemoteConfigSetup : MonoBehaviour
         Debug.Log("[stand-in] Fetching data...");
         if (JSon_Controller.instance_JSon_Controller is { } json && !json.isDestroyed)
         {
-            json.JSON_URL = MoreGamesShipped.Document;
+            json.JSON_URL = otherAppsDocument;
             json.StartMethod();
         }
         return Task.CompletedTask;

@@ -101,7 +101,12 @@ public sealed partial class JSon_Controller
         var pop = Animated_icon.transform.parent!;
         pop.KillTweens();
         pop.localScale = Vector3.One;
-        foreach (var child in more_ParentObj.transform.children.ToArray()) Destroy(child.gameObject);
+        // Detached first, so the container counts as empty at once for the document that comes back.
+        foreach (var child in more_ParentObj.transform.children.ToArray())
+        {
+            child.SetParent(null, false);
+            Destroy(child.gameObject);
+        }
         icons.Clear();
     }
 

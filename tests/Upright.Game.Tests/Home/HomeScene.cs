@@ -49,6 +49,9 @@ public static class HomeScene
         return p;
     }
 
+    /// <summary>The more-games text the remote configuration hands over from now on.</summary>
+    public static void UseRemoteDocument(string document) => RemoteConfigSetup.instance_RemoteConfigSetup.otherAppsDocument = document;
+
     public static Home_Controller Home => Home_Controller.instance_home;
 
     public static bool Open(GameObject panel) => PanelSwitch.IsOpen(panel);

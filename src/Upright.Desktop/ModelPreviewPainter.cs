@@ -13,13 +13,14 @@ namespace Upright.Desktop;
 /// </summary>
 public sealed unsafe class ModelPreviewPainter : IDisposable
 {
-    private const float FieldOfView = 30f;
-
     private readonly MeshCache _meshes;
     private readonly TextureCache _textures;
     private readonly LitShader _lit = new();
     private RlMaterial _material;
     private readonly Raylib_cs.Texture2D _white;
+    private int _litFrame = -1;
+    private SurfaceKey _lastSurface = new(null, new Vector2(float.NaN), Vector2.One, -1, default, false, -1f);
+    private Shader _litShader;
     private static readonly (Vector3, Vector3, float)[] NoLamps = Array.Empty<(Vector3, Vector3, float)>();
 
     public ModelPreviewPainter(MeshCache meshes, TextureCache textures)
@@ -39,28 +40,24 @@ public sealed unsafe class ModelPreviewPainter : IDisposable
         if (!entry.Valid) return;
 
         Rlgl.DrawRenderBatchActive();
-        int screenH = GetRenderHeight();
-        int x = (int)MathF.Round(c.Rect.X), w = (int)MathF.Round(c.Rect.Z), h = (int)MathF.Round(c.Rect.W);
-        int y = screenH - (int)MathF.Round(c.Rect.Y) - h;
+        int screenW = GetScreenWidth(), screenH = GetScreenHeight();
 
-        // Fit the mesh's height into the chosen share of the view at the camera distance.
+        // Screen pixels as world units: one orthographic view for every picture, so none needs its own viewport.
         var size = entry.Max - entry.Min;
         var centre = (entry.Max + entry.Min) * 0.5f;
-        float tall = MathF.Max(size.Y, MathF.Max(size.X, size.Z) * h / Math.Max(1f, w));
-        float distance = 4f;
-        float viewHeight = 2f * distance * MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
-        float k = tall > 1e-5f ? viewHeight * Math.Clamp(model.fill, 0.05f, 1f) / tall : 1f;
-        var world = Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateScale(k, k, -k)
-            * Matrix4x4.CreateFromQuaternion(model.rotation);
+        float fill = Math.Clamp(model.fill, 0.05f, 1f);
+        float k = MathF.Min(c.Rect.W * fill / MathF.Max(size.Y, 1e-5f), c.Rect.Z * fill / MathF.Max(MathF.Max(size.X, size.Z), 1e-5f));
+        var at = new Vector3(c.Rect.X + c.Rect.Z * 0.5f, c.Rect.Y + c.Rect.W * 0.5f, 0f);
+        var world = Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateFromQuaternion(model.rotation)
+            * Matrix4x4.CreateFromYawPitchRoll(0f, 0.25f, 0f) * Matrix4x4.CreateScale(k, -k, k) * Matrix4x4.CreateTranslation(at);
 
-        Rlgl.Viewport(x, y, w, h);
-        var eye = new Vector3(0, 0.6f, distance);
-        BeginMode3D(new Camera3D(eye, Vector3.Zero, Vector3.UnitY, FieldOfView, CameraProjection.Perspective));
-        var projection = Raymath.MatrixPerspective(FieldOfView * MathUtil.Deg2Rad, w / (float)h, 0.5f, 20f);
+        var eye = new Vector3(screenW * 0.5f, screenH * 0.5f, 4000f);
+        BeginMode3D(new Camera3D(eye, eye - Vector3.UnitZ, -Vector3.UnitY, 45f, CameraProjection.Orthographic));
         var nearSliver = Matrix4x4.Identity;
         nearSliver.M33 = 0.001f;
         nearSliver.M34 = -0.999f;
-        Rlgl.SetMatrixProjection(nearSliver * projection);
+        Rlgl.SetMatrixProjection(nearSliver * Raymath.MatrixOrtho(0, screenW, screenH, 0, -2000, 2000));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
 
         var m = model.material;
@@ -68,15 +65,21 @@ public sealed unsafe class ModelPreviewPainter : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m?.mainTexture != null ? _textures.Get(m.mainTexture) : _white;
         if (_lit.Valid)
         {
-            _lit.SetFrame(Vector3.Normalize(new Vector3(-0.4f, -0.6f, -1f)), new Vector3(0.8f), new Vector3(0.5f), eye, NoLamps);
-            _material.Shader = m != null ? _lit.SetSurface(SurfaceKey.Of(m), false) : _lit.Shader;
+            if (_litFrame != frame)
+            {
+                _litFrame = frame; // every picture shares one light set-up
+                _lit.SetFrame(Vector3.Normalize(new Vector3(0.45f, 0.55f, -1f)), new Vector3(0.8f), new Vector3(0.5f), eye, NoLamps);
+            }
+            // Small pictures look the same lit per vertex: matte, one program for all, so the driver never switches.
+            var surface = m != null ? SurfaceKey.Of(m) with { Shininess = 0f } : default;
+            if (surface != _lastSurface) { _lastSurface = surface; _litShader = _lit.SetSurface(surface, false); }
+            _material.Shader = _litShader;
         }
         DrawMesh(entry.Gpu, _material, Matrix4x4.Transpose(world));
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         EndMode3D();
-        Rlgl.Viewport(0, 0, GetRenderWidth(), screenH);
     }
 
     public void Dispose() => _lit.Dispose();

@@ -104,7 +104,7 @@ public static class HomeScreenScene
     private static void BuildStage(GameContent content)
     {
         var cam = new GameObject("Main Camera");
-        cam.transform.position = new Vector3(0, 0.55f, -2.6f);
+        cam.transform.position = new Vector3(0, 0.62f, -3.1f);
         cam.transform.eulerAngles = new Vector3(6, 0, 0);
         var camera = cam.AddComponent<Camera>();
         camera.fieldOfView = 45f;

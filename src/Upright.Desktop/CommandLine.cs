@@ -23,6 +23,8 @@ public sealed record DesktopOptions
     public bool ReportFrameTimes { get; init; }
     public bool Mute { get; init; }
     public IReadOnlyList<InjectedClick> Clicks { get; init; } = Array.Empty<InjectedClick>();
+    /// <summary>How the simulated consent service treats this player: "required", "not-required" or "fail".</summary>
+    public string Consent { get; init; } = "required";
     public bool Help { get; init; }
 }
 
@@ -41,6 +43,7 @@ public static class CommandLine
           --dump-ui PATH         write the texts of the last frame's UI, with their rectangles, as JSON to PATH
           --click-at X,Y@FRAME   press the pointer at window pixel X,Y in frame FRAME and release it two frames later
           --scene NAME           start in the named scene instead of the home screen
+          --consent MODE         consent form: required (asked once, then remembered), not-required, or fail (update fails)
           --mute                 play every sound silently
           --report-frame-times   print frame-time statistics when quitting
           --help                 show this text
@@ -110,6 +113,14 @@ public static class CommandLine
                     if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                         return (null, $"--frames needs a whole number of at least 1, got '{v}'");
                     o = o with { Frames = n };
+                    break;
+                }
+                case "--consent":
+                {
+                    var v = Value();
+                    if (v is not ("required" or "not-required" or "fail"))
+                        return (null, $"--consent needs required, not-required or fail, got '{v}'");
+                    o = o with { Consent = v };
                     break;
                 }
                 case "--click-at":

@@ -60,6 +60,8 @@ public sealed class DesktopApp
         var stats = new FrameStats();
         using (var host = new GameHost(services, _scenes) { Renderer = renderer })
         {
+            ConsentService.Use(host, new SimulatedConsentService(
+                consentRequired: _options.Consent != "not-required", updateFails: _options.Consent == "fail", stateDirectory: paths.StateDirectory));
             host.LoadSceneNow(0);
             if (_options.StartScene != null) host.LoadSceneNow(_options.StartScene);
             string scene = host.ActiveScene.name;

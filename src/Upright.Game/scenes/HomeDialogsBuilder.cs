@@ -82,7 +82,9 @@ public static class HomeDialogsBuilder
         var panel = AnimatedPanel(canvas, "moreGame_panel");
         var card = Card(panel, new Vector2(960, 1500), "More games");
         Button(card, "Close", "X", TopRight, new Vector2(-80, -80), new Vector2(100, 100), () => Home_Controller.instance_home.moreGamePanel_off(), Muted);
-        var view = Rect(card, "Scroll", Vector2.Zero, Vector2.One, new Vector2(40, 40), new Vector2(-40, -180));
+        // The window is exactly as wide as the entry container, so the three columns sit centred.
+        float side = (960 - JSon_Controller.EntryWidth) / 2f;
+        var view = Rect(card, "Scroll", Vector2.Zero, Vector2.One, new Vector2(side, 40), new Vector2(-side, -180));
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         var container = Box(view.gameObject, "more_ParentObj", Top, Vector2.Zero, new Vector2(JSon_Controller.EntryWidth, JSon_Controller.BaseHeight));
         container.pivot = new Vector2(0.5f, 1f);

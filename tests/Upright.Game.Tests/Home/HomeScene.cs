@@ -17,6 +17,8 @@ public static class HomeScene
     public sealed record Options
     {
         public InMemoryPreferenceStore? Prefs { get; init; }
+        /// <summary>Any store (a file on disk); wins over <see cref="Prefs"/>.</summary>
+        public IPreferenceStore? Store { get; init; }
         public IWallClock? Clock { get; init; }
         public IImageDownloader? Images { get; init; }
         public IConsentService? Consent { get; init; }
@@ -29,7 +31,7 @@ public static class HomeScene
         o ??= new Options();
         var device = new SimulatedDevice();
         if (o.Offline) device.Reachability = NetworkReachability.NotReachable;
-        var services = new HostServices { Prefs = o.Prefs ?? new InMemoryPreferenceStore(), Device = device };
+        var services = new HostServices { Prefs = o.Store ?? o.Prefs ?? new InMemoryPreferenceStore(), Device = device };
         var r = new HeadlessRunner(GameScenes.All(TestContent.Build()), services);
         WallClock.Use(r.Host, o.Clock ?? new ManualWallClock(Morning));
         ImageDownloads.Use(r.Host, o.Images ?? new NoDownloads());

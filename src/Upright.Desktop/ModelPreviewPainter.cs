@@ -18,7 +18,9 @@ public sealed unsafe class ModelPreviewPainter : IDisposable
     private readonly LitShader _lit = new();
     private RlMaterial _material;
     private readonly Raylib_cs.Texture2D _white;
-    private int _litFrame = -1;
+    private const int MaxSlices = 50;
+    private const float SliceWidth = 0.01f / MaxSlices;
+    private int _litFrame = -1, _sliceFrame = -1, _slice;
     private SurfaceKey _lastSurface = new(null, new Vector2(float.NaN), Vector2.One, -1, default, false, -1f);
     private Shader _litShader;
     private static readonly (Vector3, Vector3, float)[] NoLamps = Array.Empty<(Vector3, Vector3, float)>();
@@ -51,12 +53,18 @@ public sealed unsafe class ModelPreviewPainter : IDisposable
         var world = Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateFromQuaternion(model.rotation)
             * Matrix4x4.CreateFromYawPitchRoll(0f, 0.25f, 0f) * Matrix4x4.CreateScale(k, -k, k) * Matrix4x4.CreateTranslation(at);
 
-        var eye = new Vector3(screenW * 0.5f, screenH * 0.5f, 4000f);
+        var eye = new Vector3(screenW * 0.5f, screenH * 0.5f, 2000f);
         BeginMode3D(new Camera3D(eye, eye - Vector3.UnitZ, -Vector3.UnitY, 45f, CameraProjection.Orthographic));
         var nearSliver = Matrix4x4.Identity;
-        nearSliver.M33 = 0.001f;
-        nearSliver.M34 = -0.999f;
-        Rlgl.SetMatrixProjection(nearSliver * Raymath.MatrixOrtho(0, screenW, screenH, 0, -2000, 2000));
+        // Each picture of the frame gets its own slice, nearer than the one before, so a dialog's picture is never
+        // hidden by a tile's picture drawn earlier underneath it.
+        if (_sliceFrame != frame) { _sliceFrame = frame; _slice = 0; }
+        int slice = Math.Min(_slice++, MaxSlices - 1);
+        nearSliver.M33 = SliceWidth / 2f;
+        nearSliver.M34 = -0.99f - (slice + 0.5f) * SliceWidth;
+        // A depth range just deep enough for this mesh keeps its own faces sorted finely.
+        float depth = k * MathF.Max(size.X, MathF.Max(size.Y, size.Z)) + 1f;
+        Rlgl.SetMatrixProjection(nearSliver * Raymath.MatrixOrtho(0, screenW, screenH, 0, -depth, depth));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
 

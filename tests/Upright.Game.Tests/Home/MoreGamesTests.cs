@@ -216,3 +216,33 @@ public class MoreGamesTests : IDisposable
         Assert.False(other.succeeded);
     }
 }
+
+public class PictureDecodingTests
+{
+    public static IEnumerable<object[]> Refused() => new[]
+    {
+        new object[] { Encoding.ASCII.GetBytes("GIF89a\x01\x00\x01\x00"), "not a PNG or JPEG" },
+        new object[] { Encoding.ASCII.GetBytes("<!DOCTYPE html><html></html>"), "not a PNG or JPEG" },
+        new object[] { Array.Empty<byte>(), "not a PNG or JPEG" },
+        new object[] { LoopbackImageServer.Png(4096, 1, 1, 1, 1), "picture size not accepted" },
+        new object[] { LoopbackImageServer.Png(16, 16, 1, 1, 1).Take(60).ToArray(), "could not be decoded" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Only_whole_pngs_and_jpegs_of_a_sane_size_become_textures(byte[] bytes, string reason)
+    {
+        var result = HttpImageDownloader.Decode(bytes, "test");
+        Assert.False(result.succeeded);
+        Assert.Contains(reason, result.error);
+    }
+
+    [Fact]
+    public void A_png_decodes_into_top_down_rgba_pixels()
+    {
+        var result = HttpImageDownloader.Decode(LoopbackImageServer.Png(3, 2, 200, 100, 50), "test");
+        var tex = Assert.IsType<Texture2D>(result.texture);
+        Assert.Equal((3, 2), (tex.width, tex.height));
+        Assert.Equal(new byte[] { 200, 100, 50, 255 }, tex.pixels.Take(4).ToArray());
+    }
+}

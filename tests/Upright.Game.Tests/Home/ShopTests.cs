@@ -180,3 +180,21 @@ public class ShopTests
         Assert.Equal(33, meshes.Distinct().Count());
     }
 }
+
+public class BoughtBottleInPlayTests
+{
+    [Fact]
+    public void A_bottle_bought_and_selected_on_the_home_screen_is_the_one_flipped_in_the_level()
+    {
+        var prefs = Returning(p => p.SetInt(PrefKeys.total_coin, 2000));
+        using var r = Start(new Options { Prefs = prefs });
+        Home.BottelPanel_on();
+        Home.BuyPanel_on(9);
+        Home.buy_bottle();
+        Home.PlayGame(SceneNames.IndoorPlay);
+        Assert.True(r.RunUntil(() => SceneManager.GetActiveScene().name == SceneNames.IndoorPlay && BottleControl.Instance != null, 10));
+        r.Frame();
+        Assert.Equal("Bottle9", BottleControl.Instance.this_bottle!.name.Replace("(Clone)", ""));
+        Assert.Same(AdsController.instance_ads.bottleHit_clip[5], AdsController.instance_ads.bottellanding_clip);
+    }
+}

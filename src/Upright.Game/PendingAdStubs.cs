@@ -31,6 +31,7 @@ public sealed partial class AdsController
     public void RequestInterstitial(string interstitial_ID)
     {
         Debug.Log($"[stand-in] RequestInterstitial {interstitial_ID}");
+        Invoke(nameof(LoaderOff), 0.2f);
         if (Home_Controller.instance_home is { IsPlay: true } home)
         {
             home.IsPlay = false;

@@ -9,7 +9,7 @@ namespace Upright.Game;
 /// <summary>The home screen's dialogs: privacy notice, calendar, more games, exit and no internet.</summary>
 public static class HomeDialogsBuilder
 {
-    public sealed record Dialogs(GameObject privacy, Transform days, GameObject moreEntryTemplate, RectTransform moreContainer);
+    public sealed record Dialogs(Transform days, GameObject moreEntryTemplate, RectTransform moreContainer);
 
     private static readonly Color Muted = new(0.35f, 0.38f, 0.45f);
 
@@ -21,9 +21,8 @@ public static class HomeDialogsBuilder
         home.moreGame_panel = more;
         home.Exit_panel = Exit(canvas);
         home.NoInternet_panel = NoInternet(canvas);
-        var privacy = Privacy(canvas);
-        home.Privacy_panel = privacy;
-        return new Dialogs(privacy, days, template, container);
+        home.Privacy_panel = Privacy(canvas);
+        return new Dialogs(days, template, container);
     }
 
     private static GameObject Card(GameObject panel, Vector2 size, string title)

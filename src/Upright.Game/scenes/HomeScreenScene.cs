@@ -70,11 +70,10 @@ public static class HomeScreenScene
         }
 
         var rewards = BuildCalendarButton(main);
-        var (moreGameIcon, moreGameButton) = BuildMoreGamesIcon(main);
+        var moreGameIcon = BuildMoreGamesIcon(main);
 
         HomeShopBuilder.Build(canvas, home, content);
         var dialogs = HomeDialogsBuilder.Build(canvas, home);
-        home.Privacy_panel = dialogs.privacy;
 
         // The calendar button carries the calendar and its attention pulse.
         var calendar = rewards.button.AddComponent<DailyRewards>();
@@ -87,7 +86,6 @@ public static class HomeScreenScene
         feed.more_obj = dialogs.moreEntryTemplate;
         feed.more_ParentObj = dialogs.moreContainer;
         feed.Animated_icon = moreGameIcon;
-        _ = moreGameButton;
         new GameObject("RemoteConfigSetup").AddComponent<RemoteConfigSetup>();
         new GameObject("GDPRScript").AddComponent<GDPRScript>();
         new GameObject("GameReviewManager").AddComponent<GameReviewManager>();
@@ -145,7 +143,8 @@ public static class HomeScreenScene
         return (button.gameObject, badge);
     }
 
-    private static (Image icon, Button button) BuildMoreGamesIcon(GameObject main)
+    /// <summary>The more-games button with the cycling icon; the icon's parent is what pops in and out.</summary>
+    private static Image BuildMoreGamesIcon(GameObject main)
     {
         var button = Button(main, "MoreGamesBtn", "", new Vector2(1f, 0.5f), new Vector2(-140, 120), new Vector2(200, 200),
             () => Home_Controller.instance_home.moreGamePanel_on(), new Color(0.2f, 0.24f, 0.34f, 0.9f));
@@ -155,6 +154,6 @@ public static class HomeScreenScene
         icon.sprite = HomeSprites.Coin;
         icon.preserveAspect = true;
         icon.raycastTarget = false;
-        return (icon, button);
+        return icon;
     }
 }

@@ -50,6 +50,21 @@ public class ShopTests
     }
 
     [Fact]
+    public void The_buy_dialog_opens_again_after_an_unlock_closed_it()
+    {
+        using var r = Start(new Options { Prefs = Returning(p => p.SetInt(PrefKeys.total_coin, 5000)) });
+        Home.BuyPanel_on(2);
+        r.Frame();
+        Home.buy_bottle();
+        r.Frame();
+        Assert.False(Open(Home.Buy_Panel));
+        Home.BuyPanel_on(3);
+        r.Seconds(0.3f);
+        Assert.True(Open(Home.Buy_Panel));
+        Assert.True(Home.useCoin_btn.interactable);
+    }
+
+    [Fact]
     public void Too_few_coins_greys_the_buy_button_and_a_forced_purchase_changes_nothing()
     {
         var prefs = Returning(p => p.SetInt(PrefKeys.total_coin, 499));

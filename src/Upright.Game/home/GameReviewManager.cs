@@ -14,6 +14,9 @@ public sealed class GameReviewManager : MonoBehaviour
     public int CheckReview;
     private IReviewService? _reviewManager;
 
+    /// <summary>True from the review request until the service's dialog is done with.</summary>
+    public bool isReviewing { get; private set; }
+
     protected override void Awake()
     {
         if (instance != null && !instance.isDestroyed && instance != this)
@@ -53,16 +56,19 @@ public sealed class GameReviewManager : MonoBehaviour
         CheckReview++;
         PlayerPrefs.SetInt(PrefKeys.CheckReview, CheckReview);
 
+        isReviewing = true;
         _reviewManager = ReviewService.For(GameHost.Current!);
         var request = _reviewManager.RequestReviewFlow();
         yield return new WaitUntil(() => request.IsDone);
         if (request.Error != ReviewErrorCode.NoError)
         {
             Debug.LogError($"Review request failed: {request.Error}");
+            isReviewing = false;
             yield break;
         }
         var launch = _reviewManager.LaunchReviewFlow(request.Result!);
         yield return new WaitUntil(() => launch.IsDone);
         if (launch.Error != ReviewErrorCode.NoError) Debug.LogError($"Review launch failed: {launch.Error}");
+        isReviewing = false;
     }
 }

@@ -142,3 +142,27 @@ public class ReviewAndConsentTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class RatingCardTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_rating_card_ends_the_review_flow_whether_answered_or_left_behind_by_a_scene_change(bool answer)
+    {
+        var review = new SimulatedReviewService { Presenter = new RatingCardView() };
+        using var r = Start(new Options { Prefs = Returning(), Review = review });
+        r.Host.LoadSceneNow(SceneNames.IndoorPlay);
+        r.Frame();
+        GameReviewManager.instance.OpenReviewPanel();
+        r.Seconds(1.1f);
+        var card = GameObject.Find(RatingCardView.CanvasName);
+        Assert.NotNull(card);
+        Assert.True(GameReviewManager.instance.isReviewing);
+        if (answer) card!.GetComponentsInChildren<Button>().First(b => b.name == "Star5").onClick.Invoke();
+        else r.Host.LoadSceneNow(SceneNames.Home);
+        r.Frames(3);
+        Assert.Null(GameObject.Find(RatingCardView.CanvasName));
+        Assert.False(GameReviewManager.instance.isReviewing);
+    }
+}

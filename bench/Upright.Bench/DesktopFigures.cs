@@ -53,6 +53,19 @@ public sealed class FrameDrawOutdoorFigure : Figure
     public override double Measure() => DesktopGame.MedianFrameMicroseconds(scene: "Outer play screen");
 }
 
+/// <summary>
+/// Median work time of a frame with no 3D world at 540×960 (the consent scene: a clear and its UI). The same machine's
+/// floor under every drawn figure: read the others as a ratio to it when machines or their load differ.
+/// </summary>
+public sealed class FrameDrawEmptyFigure : Figure
+{
+    public override string Name => "frame-draw-empty";
+    public override string Unit => "µs";
+    public override double? Budget => null;
+
+    public override double Measure() => DesktopGame.MedianFrameMicroseconds(scene: "ConsentScene");
+}
+
 /// <summary>Median time from starting the game process to its first drawn home frame.</summary>
 public sealed class StartupFirstFrameFigure : Figure
 {

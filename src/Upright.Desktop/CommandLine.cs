@@ -13,6 +13,8 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>True when the size came from the command line, which then wins over the size remembered from last time.</summary>
+    public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>Quit after this many drawn frames.</summary>
     public int? Frames { get; init; }
@@ -22,6 +24,7 @@ public sealed record DesktopOptions
     public string? StartScene { get; init; }
     public bool ReportFrameTimes { get; init; }
     public bool Mute { get; init; }
+    public bool ShowFps { get; init; }
     public IReadOnlyList<InjectedClick> Clicks { get; init; } = Array.Empty<InjectedClick>();
     /// <summary>How the simulated consent service treats this player: "required", "not-required" or "fail".</summary>
     public string Consent { get; init; } = "required";
@@ -44,7 +47,8 @@ public static class CommandLine
           --click-at X,Y@FRAME   press the pointer at window pixel X,Y in frame FRAME and release it two frames later
           --scene NAME           start in the named scene instead of the home screen
           --consent MODE         consent form: required (asked once, then remembered), not-required, or fail (update fails)
-          --mute                 play every sound silently
+          --mute                 no sound at all (the audio device is not opened)
+          --fps                  show the frame-rate readout
           --report-frame-times   print frame-time statistics when quitting
           --help                 show this text
         """;
@@ -70,6 +74,7 @@ public static class CommandLine
                 case "--offline": o = o with { Offline = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--mute": o = o with { Mute = true }; break;
+                case "--fps": o = o with { ShowFps = true }; break;
                 case "--report-frame-times": o = o with { ReportFrameTimes = true }; break;
                 case "--data-dir":
                 {
@@ -104,7 +109,7 @@ public static class CommandLine
                     var v = Value();
                     if (v == null || !TryParseSize(v, out int w, out int h))
                         return (null, $"--size needs WxH with both between {MinSize} and {MaxSize}, got '{v}'");
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 }
                 case "--frames":

@@ -10,6 +10,11 @@ public sealed class DesktopApp
 {
     public const string Title = "Upright";
     public const string FirstFrameLine = "first frame drawn";
+    public const string WindowSizeLine = "window size: ";
+    public const string QuitLine = "quitting: ";
+    public const string MutedLine = "sound muted (--mute): the audio device is not opened";
+    /// <summary>The native library reports warnings and errors only; its informational chatter is not for players.</summary>
+    public const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
 
     private readonly DesktopOptions _options;
     private readonly IReadOnlyList<SceneDefinition> _scenes;
@@ -22,40 +27,45 @@ public sealed class DesktopApp
 
     public int Run()
     {
+        using var signals = new QuitSignals();
         var paths = DataPaths.Resolve(_options.DataDir);
         using var fileLog = FileLogSink.TryOpen(paths.LogFile, out var logError);
         ILogSink sink = fileLog == null ? new ConsoleLogSink() : new FanOutLogSink(new ConsoleLogSink(), fileLog);
         var log = new Logger(sink);
         if (fileLog == null) log.Warning($"log file {paths.LogFile} cannot be written ({logError}); logging to stderr only");
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        SetTraceLogLevel(TraceLevel);
+        // Opened hidden: its final size and place depend on the monitor, which is known only once the window exists.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         InitWindow(_options.Width, _options.Height, Title);
         if (!IsWindowReady())
         {
             log.Error("the window could not be opened (no usable OpenGL 3.3 display)");
             return 1;
         }
+        var prefs = SqlitePreferenceStore.Open(paths.PreferencesFile, sink);
+        PlaceWindow(prefs, log);
         SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         SetTargetFPS(0);              // the loop paces frames itself, so frame work can be measured apart from waiting
         if (_options.Fullscreen) ToggleBorderlessWindowed();
 
         var fonts = new FontLibrary(log, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-        TextMetrics.Measurer = new RaylibTextMeasurer(fonts);
-        var audio = (IAudioBackend?)RaylibAudioBackend.TryOpen(log, _options.Mute) ?? new SilentAudioBackend();
+        var audio = OpenAudio(log);
         var device = new DesktopDevice(log, _options.Offline, ScreenshotFolder.Resolve(_options.DataDir));
         var input = new RaylibInput(_options.Clicks);
         var services = new HostServices
         {
-            Prefs = SqlitePreferenceStore.Open(paths.PreferencesFile, sink),
+            Prefs = prefs,
             Input = input,
             Audio = audio,
             Device = device,
             Texts = new EmbeddedTextResources(typeof(Upright.Game.GameScenes).Assembly),
             LogSink = sink,
+            TextMeasurer = new RaylibTextMeasurer(fonts),
             StateDirectory = paths.StateDirectory,
         };
 
+        var heldPrefs = services.Prefs as SqlitePreferenceStore;
         var renderer = new FrameRenderer(log, fonts, device);
         var stats = new FrameStats();
         using (var host = new GameHost(services, _scenes) { Renderer = renderer })
@@ -63,11 +73,14 @@ public sealed class DesktopApp
             ConsentService.Use(host, new SimulatedConsentService(
                 consentRequired: _options.Consent != "not-required", updateFails: _options.Consent == "fail", stateDirectory: paths.StateDirectory));
             host.LoadSceneNow(0);
+            // The frame-rate readout is a developer's aid: players see it only when they ask for it.
+            if (Upright.Game.AdsController.instance_ads is { } appHost) appHost.showFpsMeter = _options.ShowFps;
             if (_options.StartScene != null) host.LoadSceneNow(_options.StartScene);
             string scene = host.ActiveScene.name;
             log.Info($"scene loaded: {scene}");
             double last = GetTime();
             int frames = 0;
+            var size = (w: GetScreenWidth(), h: GetScreenHeight());
             bool screenshotTaken = false;
             while (true)
             {
@@ -78,6 +91,7 @@ public sealed class DesktopApp
                 if (lastFrame && _options.ScreenshotPath != null) { device.SaveScreenshot(_options.ScreenshotPath); screenshotTaken = true; }
 
                 host.RunFrame((float)dt);
+                heldPrefs?.RetryHeldWrites(); // saves writes that met another program's lock; never waits
                 frames++;
                 if (frames == 1) { Console.Out.WriteLine(FirstFrameLine); Console.Out.Flush(); }
                 if (host.ActiveScene.name != scene)
@@ -87,11 +101,18 @@ public sealed class DesktopApp
                 }
                 if (input.KeyDown(KeyCode.F11) || (input.KeyDown(KeyCode.Return) && (input.KeyHeld(KeyCode.LeftAlt) || input.KeyHeld(KeyCode.RightAlt))))
                     ToggleBorderlessWindowed();
+                if ((GetScreenWidth(), GetScreenHeight()) != size)
+                {
+                    // Tests and players resizing or toggling full screen can tell when the new size took hold.
+                    size = (GetScreenWidth(), GetScreenHeight());
+                    log.Info($"{WindowSizeLine}{size.w}x{size.h}");
+                }
                 stats.Add(GetTime() - start, renderer.LastDrawSeconds, renderer.LastMeshDraws);
 
                 if (lastFrame) break;
-                if (WindowShouldClose() || device.QuitRequested)
+                if (QuitReason(device, signals) is { } reason)
                 {
+                    log.Info(QuitLine + reason);
                     if (_options.ScreenshotPath != null && !screenshotTaken)
                     {
                         device.SaveScreenshot(_options.ScreenshotPath);
@@ -101,6 +122,11 @@ public sealed class DesktopApp
                 }
                 double remaining = 1.0 / device.EffectiveFrameRate - (GetTime() - start);
                 if (remaining > 0) WaitTime(remaining);
+            }
+            if (!IsWindowState(ConfigFlags.BorderlessWindowMode) && !IsWindowFullscreen())
+            {
+                var at = GetWindowPosition();
+                WindowPlacement.Remember(prefs, GetScreenWidth(), GetScreenHeight(), (int)at.X, (int)at.Y);
             }
             if (_options.DumpUiPath != null) DumpUi(renderer.LastUi, _options.DumpUiPath, log);
             if (_options.ReportFrameTimes) Console.Out.WriteLine(stats.Summary());
@@ -112,6 +138,38 @@ public sealed class DesktopApp
         CloseWindow();
         return 0; // game exceptions were logged; they never fail the process
     }
+
+    private void PlaceWindow(IPreferenceStore prefs, Logger log)
+    {
+        int monitor = GetCurrentMonitor();
+        var asked = _options.SizeGiven ? (_options.Width, _options.Height) : ((int, int)?)null;
+        var p = WindowPlacement.Choose(asked, (_options.Width, _options.Height), (GetMonitorWidth(monitor), GetMonitorHeight(monitor)), prefs);
+        if (p.Shrunk) log.Info($"window made {p.Width}x{p.Height} to fit the screen");
+        SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        SetWindowSize(p.Width, p.Height);
+        if (p.X is int x && p.Y is int y) SetWindowPosition(x, y);
+        else SetWindowPosition(Math.Max(0, (GetMonitorWidth(monitor) - p.Width) / 2), Math.Max(0, (GetMonitorHeight(monitor) - p.Height) / 2));
+        var icon = LoadImage(Path.Combine(AppContext.BaseDirectory, "assets", "icon", "upright.png"));
+        if (icon.Width > 0) { SetWindowIcon(icon); UnloadImage(icon); }
+        else log.Warning("the window icon (assets/icon/upright.png) is missing; the desktop shows its default");
+        ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    private IAudioBackend OpenAudio(Logger log)
+    {
+        if (_options.Mute)
+        {
+            log.Info(MutedLine);
+            return new SilentAudioBackend();
+        }
+        return (IAudioBackend?)RaylibAudioBackend.TryOpen(log) ?? new SilentAudioBackend();
+    }
+
+    private static string? QuitReason(DesktopDevice device, QuitSignals signals) =>
+        WindowShouldClose() ? "the window was closed"
+        : device.QuitRequested ? "the game asked to quit"
+        : signals.Received is { } signal ? signal + " received"
+        : null;
 
     /// <summary>Writes the texts of a frame's UI with their screen rectangles, for tests that look for a label or a button.</summary>
     public static void DumpUi(IReadOnlyList<UiDrawCommand> commands, string path, Logger log)

@@ -41,25 +41,28 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private readonly Dictionary<AudioSource, SourceState> _sources = new();
     private readonly Dictionary<AudioClip, LoadedClip> _loaded = new();
-    private readonly Logger? _log;
-    private readonly bool _muteAll;
+    /// <summary>How long closing the device may take before the game stops waiting for it.</summary>
+    public static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(1);
 
-    public RaylibAudioBackend(Logger? log, bool muteAll)
-    {
-        _log = log;
-        _muteAll = muteAll;
-    }
+    public const string NoDeviceMessage = "no audio device could be opened; the game runs silent";
+
+    private readonly Logger? _log;
+
+    private RaylibAudioBackend(Logger? log) => _log = log;
 
     /// <summary>Opens the audio device; null when none opened, and the caller falls back to silence.</summary>
-    public static RaylibAudioBackend? TryOpen(Logger log, bool muteAll)
+    public static RaylibAudioBackend? TryOpen(Logger log)
     {
-        InitAudioDevice();
+        // The libraries' own account of every backend they tried is noise to a player: one line says what happened.
+        SetTraceLogLevel(TraceLogLevel.None);
+        using (NativeStderr.Silence()) InitAudioDevice();
+        SetTraceLogLevel(DesktopApp.TraceLevel);
         if (!IsAudioDeviceReady())
         {
-            log.Warning("no audio device could be opened; the game runs silent");
+            log.Warning(NoDeviceMessage);
             return null;
         }
-        return new RaylibAudioBackend(log, muteAll);
+        return new RaylibAudioBackend(log);
     }
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
@@ -142,7 +145,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     private void ApplyVolume(Voice v, SourceState state) =>
-        SetSoundVolume(v.Sound, state.Muted || _muteAll ? 0f : Math.Clamp(v.Volume, 0f, 1f));
+        SetSoundVolume(v.Sound, state.Muted ? 0f : Math.Clamp(v.Volume, 0f, 1f));
 
     private static void Release(Voice v)
     {
@@ -199,7 +202,20 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return loaded;
     }
 
+    /// <summary>
+    /// Releases the sounds and the device. When the sound server vanished during play, the library's device thread
+    /// waits on it forever and closing would join that thread; after <see cref="CloseTimeout"/> the game stops
+    /// waiting and leaves the rest to the process exit, so quitting never hangs.
+    /// </summary>
     public void Dispose()
+    {
+        var close = new Thread(Release) { IsBackground = true, Name = "audio device close" };
+        close.Start();
+        if (!close.Join(CloseTimeout))
+            _log?.Warning($"the audio device did not close within {CloseTimeout.TotalSeconds:0.#} s (sound server gone?); quitting without it");
+    }
+
+    private void Release()
     {
         foreach (var l in _loaded.Values)
         {

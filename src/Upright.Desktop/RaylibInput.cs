@@ -17,7 +17,22 @@ public sealed class RaylibInput : IInputBackend
         (KeyCode.S, KeyboardKey.S), (KeyCode.F11, KeyboardKey.F11), (KeyCode.F12, KeyboardKey.F12),
         (KeyCode.Return, KeyboardKey.Enter), (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
         (KeyCode.M, KeyboardKey.M), (KeyCode.P, KeyboardKey.P), (KeyCode.R, KeyboardKey.R),
+        (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down),
+        (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
     };
+
+    /// <summary>The first gamepad: A and the right trigger for the game, B doubles as Escape, the d-pad as the arrow keys.</summary>
+    private static readonly (KeyCode code, GamepadButton button)[] PadButtons =
+    {
+        (KeyCode.GamepadA, GamepadButton.RightFaceDown), (KeyCode.GamepadB, GamepadButton.RightFaceRight),
+        (KeyCode.Escape, GamepadButton.RightFaceRight), (KeyCode.GamepadRightTrigger, GamepadButton.RightTrigger2),
+        (KeyCode.UpArrow, GamepadButton.LeftFaceUp), (KeyCode.DownArrow, GamepadButton.LeftFaceDown),
+        (KeyCode.LeftArrow, GamepadButton.LeftFaceLeft), (KeyCode.RightArrow, GamepadButton.LeftFaceRight),
+    };
+
+    private static readonly KeyCode[] AllCodes = Keys.Select(k => k.code).Concat(PadButtons.Select(p => p.code)).Distinct().ToArray();
+    private readonly HashSet<KeyCode> _pressedNow = new(), _heldNow = new();
+    private readonly HashSet<KeyboardKey> _queued = new();
 
     private readonly HashSet<KeyCode> _down = new(), _held = new(), _up = new();
     private readonly List<InjectedClick> _clicks;
@@ -36,13 +51,24 @@ public sealed class RaylibInput : IInputBackend
     {
         _frame++;
         _down.Clear(); _up.Clear();
-        var queued = new HashSet<KeyboardKey>();
-        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) queued.Add((KeyboardKey)k);
+        _queued.Clear(); _pressedNow.Clear(); _heldNow.Clear();
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) _queued.Add((KeyboardKey)k);
         foreach (var (code, key) in Keys)
         {
-            bool pressed = IsKeyPressed(key) || queued.Contains(key);
+            if (IsKeyPressed(key) || _queued.Contains(key)) _pressedNow.Add(code);
+            if (IsKeyDown(key)) _heldNow.Add(code);
+        }
+        if (IsGamepadAvailable(0))
+            foreach (var (code, button) in PadButtons)
+            {
+                if (IsGamepadButtonPressed(0, button)) _pressedNow.Add(code);
+                if (IsGamepadButtonDown(0, button)) _heldNow.Add(code);
+            }
+        foreach (var code in AllCodes)
+        {
+            bool pressed = _pressedNow.Contains(code);
             if (pressed) _down.Add(code);
-            if (IsKeyDown(key) || pressed) _held.Add(code);
+            if (_heldNow.Contains(code) || pressed) _held.Add(code);
             else if (_held.Remove(code)) _up.Add(code);
         }
 

@@ -57,7 +57,9 @@ public sealed class UiPainter
         if (c.Color.a <= 0f || c.Rect.Z <= 0 || c.Rect.W <= 0) return;
         var rect = R(c.Rect);
         float shorter = MathF.Min(rect.Width, rect.Height);
-        if (c.CornerRadius > 0.5f && shorter > 1f)
+        if (c.LineWidth > 0f)
+            DrawRectangleRoundedLinesEx(rect, shorter > 1f ? Math.Clamp(2f * c.CornerRadius / shorter, 0f, 1f) : 0f, 12, c.LineWidth, c.Color.ToRl());
+        else if (c.CornerRadius > 0.5f && shorter > 1f)
             DrawRectangleRounded(rect, Math.Clamp(2f * c.CornerRadius / shorter, 0f, 1f), 12, c.Color.ToRl());
         else
             DrawRectangleRec(rect, c.Color.ToRl());

@@ -19,7 +19,7 @@ public sealed class OpenAudioDevice : IDisposable
         // The native audio library reads the process environment, not .NET's copy of it.
         setenv("PULSE_SERVER", _pulse.Environment["PULSE_SERVER"]!, 1);
         Log = new MemoryLogSink();
-        Backend = RaylibAudioBackend.TryOpen(new Logger(Log), muteAll: false);
+        Backend = RaylibAudioBackend.TryOpen(new Logger(Log));
     }
 
     public RaylibAudioBackend? Backend { get; }
@@ -120,7 +120,6 @@ public sealed class AudioBackendTests : IClassFixture<OpenAudioDevice>, IDisposa
         while (DateTime.UtcNow < until) { Backend.Update(); Thread.Sleep(10); }
         Assert.Equal(1, Backend.VoicesPlaying(_a));
         Backend.Stop(_a);
-        Thread.Sleep(50);
         Backend.Update();
         Assert.Equal(0, Backend.VoicesPlaying(_a));
     }

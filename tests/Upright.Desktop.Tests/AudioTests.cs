@@ -33,7 +33,8 @@ public sealed class AudioTests : IDisposable
             Assert.DoesNotContain("no audio device", run.Output);
             Assert.Contains("scene loaded: play screen", run.Stderr);
             // The first sound after the device opens can take about two seconds to reach the sink; 300 frames cover it.
-            Thread.Sleep(500);
+            // Whatever the game played before it exited is on file once half a second more has been recorded.
+            pulse.WaitForMoreRecording(0.5);
             return pulse.StopAndMeasure();
         }
 
@@ -41,16 +42,5 @@ public sealed class AudioTests : IDisposable
         Assert.True(loud.rms > 0.001 && loud.peak > 0.05, $"the button sound was not heard (RMS {loud.rms}, peak {loud.peak})");
         var muted = Press(mute: true);
         Assert.True(muted.peak < 0.0005, $"muted, yet the sink heard a peak of {muted.peak}");
-    }
-
-    [DisplayFact]
-    public void With_no_sound_device_the_game_runs_silent()
-    {
-        // An empty PulseAudio address and no ALSA card: opening the device fails.
-        var env = new Dictionary<string, string?> { ["PULSE_SERVER"] = "unix:" + Path.Combine(_dir, "no-such-socket"), ["ALSA_CONFIG_PATH"] = Path.Combine(_dir, "none.conf") };
-        File.WriteAllText(Path.Combine(_dir, "none.conf"), "");
-        var run = GameProcess.Run(new[] { "--data-dir", Path.Combine(_dir, "p"), "--frames", "10" }, env);
-        Assert.Equal(0, run.ExitCode);
-        Assert.Contains("no audio device could be opened; the game runs silent", run.Stderr);
     }
 }

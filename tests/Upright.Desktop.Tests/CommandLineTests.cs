@@ -11,7 +11,7 @@ public sealed class CommandLineTests
         var (o, error) = CommandLine.Parse(Array.Empty<string>());
         Assert.Null(error);
         Assert.Equal((540, 960), (o!.Width, o.Height));
-        Assert.False(o.Fullscreen || o.Offline || o.Help);
+        Assert.False(o.Fullscreen || o.Offline || o.Help || o.Mute || o.ShowFps);
         Assert.Null(o.Frames);
     }
 
@@ -22,11 +22,11 @@ public sealed class CommandLineTests
         {
             "--data-dir", "/tmp/p", "--offline", "--size", "720x1280", "--fullscreen", "--frames", "12",
             "--screenshot", "out.png", "--dump-ui", "ui.json", "--click-at", "270.5,800@3", "--click-at", "10,20@9",
-            "--mute", "--report-frame-times", "--scene", "play screen", "--consent", "fail",
+            "--mute", "--fps", "--report-frame-times", "--scene", "play screen", "--consent", "fail",
         });
         Assert.Null(error);
         Assert.Equal("/tmp/p", o!.DataDir);
-        Assert.True(o.Offline && o.Fullscreen && o.Mute && o.ReportFrameTimes);
+        Assert.True(o.Offline && o.Fullscreen && o.Mute && o.ShowFps && o.ReportFrameTimes);
         Assert.Equal((720, 1280), (o.Width, o.Height));
         Assert.Equal(12, o.Frames);
         Assert.Equal("out.png", o.ScreenshotPath);

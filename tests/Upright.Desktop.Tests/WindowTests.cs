@@ -60,6 +60,28 @@ public sealed class WindowTests : IDisposable
         Assert.True(png.WhiteShare(title.x, title.y, title.width, title.height) > 0.04, "no title-coloured pixels where the title was laid out");
     }
 
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    /// <summary>A frame limit far beyond any test, so a game whose test host died does not run on for ever.</summary>
+    internal static readonly string[] OrphanGuard = { "--frames", "36000" };
+
+    /// <summary>Starts the game with no frame limit a test would reach and waits for its window; the test ends it.</summary>
+    private (GameProcess game, GameWindow window) Launch(params string[] extra)
+    {
+        var game = GameProcess.Start(Args(extra.Concat(OrphanGuard).ToArray()));
+        Assert.True(game.WaitForLine(DesktopApp.FirstFrameLine, Patience), game.Output);
+        return (game, GameWindow.Of(game, Patience));
+    }
+
+    /// <summary>Asks the game to quit as a session manager would and returns how it ended.</summary>
+    private static GameRun Terminate(GameProcess game)
+    {
+        game.Signal(GameProcess.SIGTERM);
+        var run = game.WaitForExit(30);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        return run;
+    }
+
     [DisplayFact("xdotool")]
     public void A_click_held_for_a_frame_on_Indoor_loads_the_play_scene_and_Escape_goes_back_without_closing()
     {
@@ -69,26 +91,25 @@ public sealed class WindowTests : IDisposable
         Assert.True(probe.ExitCode == 0, probe.Output);
         var (x, y) = CentreOf(ReadUi(ui), "Play indoors");
 
-        using var game = GameProcess.Start(Args("--frames", "1800"));
-        Assert.True(game.WaitForLine("first frame drawn", TimeSpan.FromSeconds(30)), game.Output);
-        var wid = Tool.Run("xdotool", new[] { "search", "--sync", "--name", "^Upright$" })?.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
-        Assert.False(string.IsNullOrEmpty(wid), "the game window was not found by its title");
-        // Press and release with a pause: a click shorter than a frame is never seen.
-        Tool.Run("xdotool", new[] { "mousemove", "--window", wid!, ((int)x).ToString(), ((int)y).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1" });
-        Assert.True(game.WaitForLine("scene loaded: play screen", TimeSpan.FromSeconds(15)), game.Output);
+        var (game, window) = Launch();
+        using var _ = game;
+        window.Click(x, y);
+        Assert.True(game.WaitForLine("scene loaded: play screen", 1, Patience), game.Output);
 
         // Escape is the game's back key: it returns home and must never close the window. The level ignores it while
         // the loading overlay is still up (a fraction of a second after the load), so it is pressed until it acts.
-        int HomeLoads() => game.Output.Split('\n').Count(l => l.Contains("scene loaded: Home screen"));
-        for (int attempt = 0; attempt < 10 && HomeLoads() < 2; attempt++)
+        bool home = false;
+        for (int attempt = 0; attempt < 10 && !home; attempt++)
         {
-            Tool.Run("xdotool", new[] { "keydown", "--window", wid!, "Escape", "sleep", "0.15", "keyup", "--window", wid!, "Escape" });
-            var until = DateTime.UtcNow.AddSeconds(1.5);
-            while (DateTime.UtcNow < until && HomeLoads() < 2) Thread.Sleep(50);
+            window.Press("Escape");
+            home = game.WaitForLine("scene loaded: Home screen", 2, TimeSpan.FromSeconds(1.5));
         }
-        Assert.True(HomeLoads() == 2, game.Output);
-        Thread.Sleep(300);
-        Assert.False(game.HasExited, "Escape closed the game");
+        Assert.True(home, game.Output);
+        // Still running and still listening: the same button starts the level again.
+        window.Click(x, y);
+        Assert.True(game.WaitForLine("scene loaded: play screen", 2, Patience), game.Output);
+        Assert.Equal(0, game.CountLines(DesktopApp.QuitLine));
+        Terminate(game);
     }
 
     [DisplayFact]
@@ -105,6 +126,20 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(0, run.ExitCode);
         var loads = run.Stderr.Split('\n').Where(l => l.StartsWith("scene loaded: ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[] { "scene loaded: Home screen", "scene loaded: Outer play screen", "scene loaded: Home screen" }, loads);
+    }
+
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_frame_rate_readout_shows_only_when_asked_for(bool fps)
+    {
+        string ui = Path.Combine(_dir, "ui.json");
+        var args = new List<string>(Args("--frames", "30", "--dump-ui", ui));
+        if (fps) args.Add("--fps");
+        var run = GameProcess.Run(args);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var readouts = ReadUi(ui).Where(t => t.text.EndsWith(" fps", StringComparison.Ordinal)).ToList();
+        Assert.True(readouts.Count == (fps ? 1 : 0), "drawn: " + string.Join(", ", readouts.Select(t => t.text)));
     }
 
     [DisplayFact]
@@ -125,13 +160,12 @@ public sealed class WindowTests : IDisposable
     public void Resizing_the_window_resizes_the_view_and_the_layout()
     {
         string shot = Path.Combine(_dir, "resized.png"), ui = Path.Combine(_dir, "ui.json");
-        using var game = GameProcess.Start(Args("--frames", "150", "--screenshot", shot, "--dump-ui", ui));
-        Assert.True(game.WaitForLine("first frame drawn", TimeSpan.FromSeconds(30)), game.Output);
-        var wid = Tool.Run("xdotool", new[] { "search", "--sync", "--name", "^Upright$" })?.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
-        Assert.False(string.IsNullOrEmpty(wid), "the game window was not found by its title");
-        Tool.Run("xdotool", new[] { "windowsize", wid!, "720", "800" });
-        var run = game.WaitForExit(60);
-        Assert.True(run.ExitCode == 0, run.Output);
+        var (game, window) = Launch("--screenshot", shot, "--dump-ui", ui);
+        using var _ = game;
+        window.Resize(720, 800);
+        Assert.True(game.WaitForLine(DesktopApp.WindowSizeLine + "720x800", Patience), game.Output);
+        Terminate(game);
+
         var png = Png.Load(shot);
         Assert.Equal((720, 800), (png.Width, png.Height));
         var title = ReadUi(ui).Single(t => t.text == "Upright");
@@ -147,17 +181,12 @@ public sealed class WindowTests : IDisposable
         foreach (var keys in new[] { new[] { "F11" }, new[] { "Alt_L", "Return" } })
         {
             string shot = Path.Combine(_dir, $"full-{keys[^1]}.png");
-            using var game = GameProcess.Start(Args("--frames", "150", "--screenshot", shot));
-            Assert.True(game.WaitForLine("first frame drawn", TimeSpan.FromSeconds(30)), game.Output);
-            var wid = Tool.Run("xdotool", new[] { "search", "--sync", "--name", "^Upright$" })?.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
-            Assert.False(string.IsNullOrEmpty(wid), "the game window was not found by its title");
-            var press = new List<string>();
-            foreach (var k in keys) press.AddRange(new[] { "keydown", "--window", wid!, k });
-            press.AddRange(new[] { "sleep", "0.15" });
-            foreach (var k in keys.Reverse()) press.AddRange(new[] { "keyup", "--window", wid!, k });
-            Tool.Run("xdotool", press);
-            var run = game.WaitForExit(60);
-            Assert.True(run.ExitCode == 0, run.Output);
+            var (game, window) = Launch("--screenshot", shot);
+            using var _ = game;
+            window.Press(keys);
+            Assert.True(game.WaitForLine($"{DesktopApp.WindowSizeLine}{screen.Item1}x{screen.Item2}", Patience),
+                $"{string.Join("+", keys)} did not fill the {screen} display\n{game.Output}");
+            Terminate(game);
             var png = Png.Load(shot);
             Assert.True((png.Width, png.Height) == screen, $"{string.Join("+", keys)}: a {png.Width}x{png.Height} frame on a {screen} display");
         }

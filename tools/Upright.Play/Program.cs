@@ -16,21 +16,30 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length == 0 || args is ["--help"] or ["-h"])
+        {
+            Console.Error.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
         var (options, error) = PlayOptions.Parse(args);
         if (options == null)
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(Usage);
+            // One line that names the option; the usage is one --help away.
+            Console.Error.WriteLine($"{error} (--help lists the options)");
             return 2;
         }
-        var content = ShippedContent.Load();
         IPreferenceStore? prefs = null;
         if (options.DataDir != null)
         {
-            Directory.CreateDirectory(options.DataDir);
+            if (ProfileFolder.Prepare(options.DataDir) is { } problem)
+            {
+                Console.Error.WriteLine(problem);
+                return 2;
+            }
             prefs = SqlitePreferenceStore.Open(Path.Combine(options.DataDir, "prefs.db"), new ConsoleLogSink());
         }
         using var closePrefs = prefs as IDisposable;
+        var content = ShippedContent.Load();
 
         if (options.Solve)
         {
@@ -52,44 +61,6 @@ public static class Program
         using var player = new LevelPlayer(content, options.Scene, options.Level, prefs, Console.WriteLine, log: new ProblemsToStderr());
         Console.WriteLine(player.Run(options.Clicks, options.Frames));
         return 0;
-    }
-}
-
-public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Frames, string? DataDir, bool Solve)
-{
-    public static (PlayOptions? options, string? error) Parse(string[] args)
-    {
-        string? world = null, dataDir = null;
-        int level = -1, frames = 1200;
-        int[] clicks = Array.Empty<int>();
-        bool solve = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
-            try
-            {
-                switch (args[i])
-                {
-                    case "--world": world = Next(); break;
-                    case "--level": level = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--clicks":
-                        clicks = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-                            .Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-                        break;
-                    case "--data-dir": dataDir = Next(); break;
-                    case "--solve": solve = true; break;
-                    default: return (null, $"unknown option {args[i]}");
-                }
-            }
-            catch (FormatException ex) { return (null, ex.Message); }
-            catch (OverflowException ex) { return (null, ex.Message); }
-        }
-        string? scene = world switch { "indoor" => SceneNames.IndoorPlay, "outdoor" => SceneNames.OuterPlay, _ => null };
-        if (scene == null) return (null, "--world must be indoor or outdoor");
-        if (level is < 0 or >= LevelProgress.LevelsPerWorld) return (null, "--level must be 0 to 299");
-        if (frames <= 0) return (null, "--frames must be positive");
-        return (new PlayOptions(scene, level, clicks, frames, dataDir, solve), null);
     }
 }
 

@@ -1,6 +1,7 @@
 namespace Upright.Engine;
 
 /// <summary>A sound: mono or interleaved PCM samples in [-1, 1].</summary>
+[SharedOnCopy]
 public sealed class AudioClip
 {
     public AudioClip(string name, float[] samples, int frequency = 44100, int channels = 1)

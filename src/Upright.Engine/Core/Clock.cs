@@ -19,11 +19,13 @@ public sealed class Clock
     public float maximumDeltaTime { get; set; } = 0.25f;
 }
 
-/// <summary>Static view of the running host's clock, as game code reads it.</summary>
+/// <summary>
+/// Static view of the running host's clock, as game code reads it. With no host running, reads give a clock that
+/// has not started and the time scale cannot be set, so nothing set between hosts carries over to the next.
+/// </summary>
 public static class Time
 {
-    private static Clock C => GameHost.Current?.Clock ?? Fallback;
-    private static readonly Clock Fallback = new();
+    private static Clock C => GameHost.Current?.Clock ?? new Clock();
 
     public static float time => (float)C.time;
     public static double timeAsDouble => C.time;
@@ -33,5 +35,9 @@ public static class Time
     public static float fixedTime => (float)C.fixedTime;
     public static int frameCount => C.frameCount;
     public static float realtimeSinceStartup => (float)C.realtimeSinceStartup;
-    public static float timeScale { get => C.timeScale; set => C.timeScale = Math.Max(0f, value); }
+    public static float timeScale
+    {
+        get => C.timeScale;
+        set => (GameHost.Current ?? throw new InvalidOperationException("No game host is running.")).Clock.timeScale = Math.Max(0f, value);
+    }
 }

@@ -4,8 +4,22 @@ namespace Upright.Engine;
 
 /// <summary>
 /// The running game: its scene list, live objects, clock, scheduler, systems and platform services, and the frame loop.
-/// One host runs at a time; <see cref="Current"/> is what static game-facing helpers read.
+/// One host runs at a time; <see cref="Current"/> is what static game-facing helpers read. Everything a game changes
+/// at run time (clock and time scale, physics settings, layer names, the text measurer, tweens, delayed calls,
+/// routines) lives here and ends with the host.
 /// </summary>
+/// <remarks>
+/// Threads. Main thread only: the frame loop and scene loads; live objects and their components (creating,
+/// copying, activating, destroying, reading or writing their fields); delayed calls, routines and tweens; physics,
+/// UI, input and audio sources; the preference store; the static helpers that read <see cref="Current"/>
+/// (<c>Time</c>, <c>Physics</c>, <c>LayerMask</c>, <c>PlayerPrefs</c>, <c>Screen</c>, <c>Application</c>), since
+/// <see cref="Current"/> is whichever host ran last.
+/// May be built on worker threads, as long as one thread builds each: templates
+/// (<see cref="GameObject.CreateTemplate"/> and the objects and components added under them), meshes, materials,
+/// textures, sprites, audio clips and other content that no host has seen yet. Once handed to a host they belong to
+/// the main thread. From any thread: <see cref="Log"/>, and flags that ad and analytics callbacks set for the
+/// main loop to read.
+/// </remarks>
 public sealed class GameHost : IDisposable
 {
     private readonly List<SceneDefinition> _scenes = new();
@@ -20,11 +34,13 @@ public sealed class GameHost : IDisposable
     private object? _pendingScene;
     private double _fixedAccumulator;
     private bool _needsCompaction;
+    private readonly ExceptionReporter _exceptions;
 
     public GameHost(HostServices services, IEnumerable<SceneDefinition> scenes)
     {
         Services = services;
         Log = new Logger(services.LogSink);
+        _exceptions = new ExceptionReporter(Log);
         _scenes.AddRange(scenes);
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
@@ -36,6 +52,10 @@ public sealed class GameHost : IDisposable
     public HostServices Services { get; }
     public Logger Log { get; }
     public Clock Clock { get; } = new();
+    /// <summary>Gravity and ignored layer pairs of this game; <see cref="Physics"/> reads and writes them.</summary>
+    public PhysicsSettings PhysicsSettings { get; } = new();
+    /// <summary>Layer names of this game; <see cref="LayerMask"/> reads and writes them.</summary>
+    public LayerNames Layers { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal Scheduler Scheduler { get; }
     public IFrameRenderer? Renderer { get; set; }
@@ -43,8 +63,11 @@ public sealed class GameHost : IDisposable
     public int SceneCount => _scenes.Count;
     public IReadOnlyList<SceneDefinition> SceneList => _scenes;
     public bool PointerConsumedByUI { get; set; }
+    public bool SubmitConsumedByUI { get; set; }
     /// <summary>Exceptions thrown by game code; logged and counted, never fatal to the loop.</summary>
-    public int ExceptionCount { get; private set; }
+    public int ExceptionCount => _exceptions.Count;
+    /// <summary>Raised for every exception game code throws into the host (the strict test runner listens).</summary>
+    public event Action<object, Exception>? ExceptionReported;
     public IReadOnlyList<GameObject> LiveObjects => _objects;
     public int PendingDelayedCalls => Scheduler.PendingCallCount;
     public int ActiveRoutines => Scheduler.ActiveRoutineCount;
@@ -119,8 +142,8 @@ public sealed class GameHost : IDisposable
 
     internal void ReportException(object source, Exception ex)
     {
-        ExceptionCount++;
-        Log.Error($"Exception in {source}: {ex}");
+        _exceptions.Report(source, ex, Clock.frameCount);
+        ExceptionReported?.Invoke(source, ex);
     }
 
     // ---------------- scenes ----------------
@@ -158,6 +181,13 @@ public sealed class GameHost : IDisposable
         var def = _scenes[index];
         Current = this;
 
+        foreach (var s in _systems)
+        {
+            if (s is not ISceneUnloadSystem u) continue;
+            try { u.SceneUnloading(); }
+            catch (Exception ex) { ReportException(s, ex); }
+        }
+
         foreach (var go in _objects.ToArray())
             if (!go.isDestroyed && go.transform.parent == null && !go.keepAcrossLoads)
                 Lifecycle.DestroyNow(go);
@@ -185,6 +215,7 @@ public sealed class GameHost : IDisposable
 
         Services.Input.BeginFrame();
         PointerConsumedByUI = false;
+        SubmitConsumedByUI = false;
         Lifecycle.RunPendingStarts();
 
         _fixedAccumulator += clock.deltaTime;
@@ -232,6 +263,7 @@ public sealed class GameHost : IDisposable
         Lifecycle.FlushDestroyed();
         ApplyPendingSceneLoad();
         if (_needsCompaction) Compact();
+        _exceptions.EndFrame(clock.frameCount);
     }
 
     private void ForEachUpdatable(Action<Behaviour> call)
@@ -262,6 +294,7 @@ public sealed class GameHost : IDisposable
         Compact();
         foreach (var s in _systems) (s as IDisposable)?.Dispose();
         _systems.Clear();
+        _exceptions.Flush();
         if (Current == this) Current = null;
     }
 }

@@ -34,7 +34,8 @@ public sealed class GameObject
     public string tag { get; set; } = "Untagged";
     public Transform transform { get; }
     public bool isTemplate { get; }
-    internal GameHost? host { get; private set; }
+    /// <summary>The host this live object belongs to; null for templates.</summary>
+    public GameHost? host { get; private set; }
 
     public int layer
     {

@@ -9,6 +9,8 @@ public sealed class HostServices
     public IDevice Device { get; init; } = new SimulatedDevice();
     public ITextResources Texts { get; init; } = new DictionaryTextResources();
     public ILogSink LogSink { get; init; } = new MemoryLogSink();
+    /// <summary>Measures text for layout; the desktop gives one backed by the real font.</summary>
+    public ITextMeasurer TextMeasurer { get; init; } = new ApproximateTextMeasurer();
     /// <summary>Folder for the game's own state files (analytics, logs); null keeps them in memory only.</summary>
     public string? StateDirectory { get; init; }
 }
@@ -30,6 +32,12 @@ public interface IPreUpdateSystem
 public interface IPostUpdateSystem
 {
     void PostUpdate(float dt);
+}
+
+/// <summary>A system told when the scene is about to be replaced, before its objects are destroyed (tweens).</summary>
+public interface ISceneUnloadSystem
+{
+    void SceneUnloading();
 }
 
 /// <summary>Something that draws the frame (the window backend); called between LateUpdate and end-of-frame routines.</summary>

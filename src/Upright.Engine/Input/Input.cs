@@ -2,7 +2,13 @@ using System.Numerics;
 
 namespace Upright.Engine;
 
-public enum KeyCode { None, Space, LeftShift, Escape, S, F11, F12, Return, LeftAlt, RightAlt, Mouse0, M, P, R }
+public enum KeyCode
+{
+    None, Space, LeftShift, Escape, S, F11, F12, Return, LeftAlt, RightAlt, Mouse0, M, P, R,
+    Tab, UpArrow, DownArrow, LeftArrow, RightArrow,
+    /// <summary>A gamepad's bottom face button (A on most pads), its right face button (B) and its right trigger.</summary>
+    GamepadA, GamepadB, GamepadRightTrigger,
+}
 
 /// <summary>Where pointer and key states come from: the window on the desktop, a script in tests.</summary>
 public interface IInputBackend
@@ -85,4 +91,6 @@ public static class Input
     public static Vector2 mouseScrollDelta => new(0f, B.ScrollDelta);
     /// <summary>True when the UI took this frame's pointer press (a button was hit).</summary>
     public static bool pointerConsumedByUI => H.PointerConsumedByUI;
+    /// <summary>True when this frame's Enter or gamepad A clicked the focused button, so it is not also a game action.</summary>
+    public static bool submitConsumedByUI => H.SubmitConsumedByUI;
 }

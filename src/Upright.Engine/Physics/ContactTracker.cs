@@ -60,7 +60,7 @@ internal sealed class ContactTracker
                 ref ContactData cd = ref arb.Handle.Data;
                 if (!_world.TryGetCollider(cd.Key.Key1, out var c1) || !_world.TryGetCollider(cd.Key.Key2, out var c2)) continue;
                 if (!ReferenceEquals(c1.owner?.native, arb.Body1)) (c1, c2) = (c2, c1);
-                if (c1.isTrigger || c2.isTrigger || Physics.PairIgnored(c1, c2))
+                if (c1.isTrigger || c2.isTrigger || _world.Settings.PairIgnored(c1, c2))
                 {
                     _refused.Add(arb); // became a trigger or ignored while touching
                     continue;
@@ -144,7 +144,7 @@ internal sealed class ContactTracker
                 if (!Pushed(ref cd)) continue;
                 if (!_world.TryGetCollider(cd.Key.Key1, out var c1) || !_world.TryGetCollider(cd.Key.Key2, out var c2)) continue;
                 if (!ReferenceEquals(c1.owner?.native, arb.Body1)) (c1, c2) = (c2, c1);
-                if (c1.isTrigger || c2.isTrigger || Physics.PairIgnored(c1, c2)) continue;
+                if (c1.isTrigger || c2.isTrigger || _world.Settings.PairIgnored(c1, c2)) continue;
                 var key = PairKey.Of(c1, c2);
                 if (_touching.ContainsKey(key) || _pushed.ContainsKey(key)) continue;
                 var (forA, forB) = Records(arb, ref cd, c1, c2, VelocityBefore(c2) - VelocityBefore(c1));

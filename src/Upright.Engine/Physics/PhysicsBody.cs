@@ -324,7 +324,7 @@ internal sealed class PhysicsBody
         if (!rb.isKinematic)
         {
             var dv = rb.pendingVelocityChange;
-            if (rb.useGravity) dv += Physics.gravity * dt;
+            if (rb.useGravity) dv += _world.Settings.gravity * dt;
             // Jitter2 turns forces into a velocity change one step late. Adding to the change it applies inside
             // this step makes accelerations count at once, and, unlike writing the velocity, the change stays out of
             // the contact prediction, so a resting body really rests instead of hovering and creeping.

@@ -42,9 +42,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _contacts = new ContactTracker(this);
         native.PostSubStep += _ => _contacts.NotePushes(_moving);
         _events = new ContactEventQueue(host);
+        Settings = host.PhysicsSettings;
     }
 
     internal World native { get; }
+    /// <summary>The host's gravity and layer pairs, read at every step.</summary>
+    internal PhysicsSettings Settings { get; }
 
     /// <summary>The world of the given host, created on first use.</summary>
     public static PhysicsWorld For(GameHost host) => host.GetOrAddSystem(() => new PhysicsWorld(host));

@@ -32,7 +32,7 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
     {
         if (_world.TryGetCollider(shapeA.ShapeId, out var a) && _world.TryGetCollider(shapeB.ShapeId, out var b))
         {
-            if (Physics.PairIgnored(a, b)) return false;
+            if (_world.Settings.PairIgnored(a, b)) return false;
             if (a.isTrigger || b.isTrigger)
             {
                 // Predicted (not yet overlapping) pairs are not inside.

@@ -1,229 +1,231 @@
-using System.Globalization;
-using Microsoft.Data.Sqlite;
-
 namespace Upright.Engine;
 
 /// <summary>
-/// The preference store on disk: one SQLite table of keys, each holding an integer or a text. Every write is its
+/// The preference store on disk: one SQLite table of keys, each holding an integer or a text (beside it a profile
+/// row that tells which file a write-ahead log belongs to). Every write is its
 /// own committed transaction, nothing is cached, and every statement is parameterised. A key holds one kind of
 /// value at a time; reading it as the other kind gives the caller's default.
-/// Open it with <see cref="Open"/>, which never throws: a damaged file is moved aside and a fresh store begins, and
-/// when no file can be used at all the game runs on an in-memory store.
+/// Another program's lock never holds up a frame for long: a write waits at most
+/// <see cref="PreferenceDatabase.BusyWaitMilliseconds"/>, then is kept here and saved once the lock is gone. After
+/// the game was handed a default because the file could not be read, a write never replaces a saved value until
+/// the game has read that key from the file: it may have been made from the default.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
-    private const string Schema =
-        "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT)";
+    /// <summary>How often a locked file is tried again.</summary>
+    public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
 
-    private readonly SqliteConnection _db;
+    /// <summary>How long closing waits for a lock so that held writes still reach the file.</summary>
+    private const int CloseWaitMilliseconds = 1000;
+
     private readonly Logger _log;
-    private readonly SqliteCommand _getInt, _getText, _has, _setInt, _setText;
-    private bool _disposed;
+    private readonly Func<DateTime> _utcNow;
+    private readonly Dictionary<string, object> _held = new(StringComparer.Ordinal);
+    // Once the game has been handed a default it could not check, anything it writes may be made from it (coins
+    // counted up from 0, a level copied from another key), so a saved value is only replaced by keys it has read
+    // from the file since.
+    private bool _readBlind;
+    private readonly HashSet<string> _readSinceBlind = new(StringComparer.Ordinal);
+    private PreferenceDatabase? _db;
+    private DateTime _nextTry;
+    private readonly HashSet<string> _keptReported = new(StringComparer.Ordinal);
+    private bool _lockReported, _readFailReported, _saveFailReported, _disposed;
 
-    private SqlitePreferenceStore(string path, SqliteConnection db, Logger log)
+    /// <param name="db">The open file, or null when it was locked at opening.</param>
+    internal SqlitePreferenceStore(string path, PreferenceDatabase? db, Logger log, Func<DateTime> utcNow)
     {
         FilePath = path;
         _db = db;
         _log = log;
-        _getInt = Prepare("SELECT int_value FROM prefs WHERE key = $key AND typeof(int_value) = 'integer'");
-        _getText = Prepare("SELECT text_value FROM prefs WHERE key = $key AND typeof(text_value) = 'text'");
-        _has = Prepare("SELECT 1 FROM prefs WHERE key = $key");
-        _setInt = Prepare(
-            "INSERT INTO prefs (key, int_value, text_value) VALUES ($key, $value, NULL) " +
-            "ON CONFLICT (key) DO UPDATE SET int_value = excluded.int_value, text_value = NULL");
-        _setText = Prepare(
-            "INSERT INTO prefs (key, int_value, text_value) VALUES ($key, NULL, $value) " +
-            "ON CONFLICT (key) DO UPDATE SET int_value = NULL, text_value = excluded.text_value");
+        _utcNow = utcNow;
+        _nextTry = utcNow() + RetryInterval;
+        _lockReported = db == null; // the opener has said so
     }
 
     public string FilePath { get; }
 
+    /// <summary>False while the file has been locked by another program since the store was opened.</summary>
+    public bool IsConnected => _db != null;
+
+    /// <summary>Writes kept in memory because the file was locked.</summary>
+    public int HeldWriteCount => _held.Count;
+
     /// <summary>
-    /// Opens the store at <paramref name="path"/>, creating folder and file when missing. A file that is not a
-    /// readable preference database is renamed to <c>prefs.db.corrupt-&lt;UTC time&gt;</c> with a warning and a fresh
-    /// store is started; if that fails too, an in-memory store is returned so the game still runs.
+    /// Opens the store at <paramref name="path"/>, creating folder and file when missing; never throws. A file that
+    /// fails its integrity check is renamed to <c>prefs.db.corrupt-&lt;UTC time&gt;</c> with a warning and a fresh
+    /// store is started. A file locked by another program gives a store that keeps trying it. Anything else that stops
+    /// the file from being used leaves it untouched and gives an in-memory store, with one error line.
     /// </summary>
-    public static IPreferenceStore Open(string path, ILogSink logSink, Func<DateTime>? utcNow = null)
-    {
-        var log = new Logger(logSink);
-        try
-        {
-            path = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception ex) when (IsFileProblem(ex))
-        {
-            log.Error($"Preference store folder for {path} cannot be created ({ex.Message}); progress will not be kept after this run.");
-            return new InMemoryPreferenceStore();
-        }
-
-        var store = TryOpen(path, log, out var problem, out var damaged);
-        if (store != null) return store;
-        if (!damaged)
-        {
-            // Busy (another copy of the game has it), disk full and the like: the file is fine, so leave it be.
-            log.Error($"Preference store {path} cannot be used now ({problem}); progress will not be kept after this run.");
-            return new InMemoryPreferenceStore();
-        }
-
-        var aside = MoveAside(path, (utcNow ?? (() => DateTime.UtcNow))(), out var moveProblem);
-        if (aside == null)
-        {
-            log.Error($"Preference store {path} is unreadable ({problem}) and cannot be moved aside ({moveProblem}); progress will not be kept after this run.");
-            return new InMemoryPreferenceStore();
-        }
-        log.Warning($"Preference store {path} is unreadable ({problem}); moved it to {aside} and started a fresh store.");
-
-        store = TryOpen(path, log, out problem, out _);
-        if (store != null) return store;
-        log.Error($"Fresh preference store {path} cannot be opened ({problem}); progress will not be kept after this run.");
-        return new InMemoryPreferenceStore();
-    }
+    public static IPreferenceStore Open(string path, ILogSink logSink, Func<DateTime>? utcNow = null) =>
+        PreferenceFileOpener.Open(path, logSink, utcNow ?? (() => DateTime.UtcNow));
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        var v = Read(_getInt, key);
-        return v is long n && n is >= int.MinValue and <= int.MaxValue ? (int)n : defaultValue;
+        var v = Read(key);
+        return v switch
+        {
+            int i => i,
+            long n when n is >= int.MinValue and <= int.MaxValue => (int)n,
+            _ => defaultValue,
+        };
     }
 
-    public string GetString(string key, string defaultValue = "") => Read(_getText, key) as string ?? defaultValue;
+    public string GetString(string key, string defaultValue = "") => Read(key) as string ?? defaultValue;
 
-    public bool HasKey(string key) => Read(_has, key) != null;
+    public bool HasKey(string key) => Read(key) != null;
 
-    public void SetInt(string key, int value) => Write(_setInt, key, value);
+    public void SetInt(string key, int value) => Write(key, value);
 
-    public void SetString(string key, string value) => Write(_setText, key, value ?? "");
+    public void SetString(string key, string value) => Write(key, value ?? "");
 
-    private object? Read(SqliteCommand cmd, string key)
+    /// <summary>
+    /// Tries a locked file again when the retry interval has passed: opens it if it never was, then saves the held
+    /// writes. Called by every read and write; a host may also call it once a frame so that held writes reach the
+    /// file even while the game reads and writes nothing. Never waits for a lock.
+    /// </summary>
+    public void RetryHeldWrites()
+    {
+        if (_disposed || (_db != null && _held.Count == 0) || _utcNow() < _nextTry) return;
+        _nextTry = _utcNow() + RetryInterval;
+        if (_db == null && !Connect()) return;
+        _db!.SetBusyWait(0);
+        try { SaveHeld(); }
+        finally { _db?.SetBusyWait(PreferenceDatabase.BusyWaitMilliseconds); }
+    }
+
+    private object? Read(string key)
     {
         if (_disposed) return null;
-        try
+        RetryHeldWrites();
+        if (_held.TryGetValue(key, out var held)) return held;
+        if (_db == null)
         {
-            cmd.Parameters["$key"].Value = key;
-            var v = cmd.ExecuteScalar();
-            return v is DBNull ? null : v;
-        }
-        catch (SqliteException ex)
-        {
-            _log.Error($"Preference read of '{key}' failed: {ex.Message}");
+            ReadBlind();
             return null;
         }
+        int rc = _db.Read(key, out var value);
+        if (rc == 0)
+        {
+            if (_readBlind) _readSinceBlind.Add(key);
+            _readFailReported = false;
+            return value;
+        }
+        ReadBlind();
+        if (!_readFailReported) _log.Error($"Preference read of '{key}' failed, the caller gets its default: {_db.LastError}");
+        _readFailReported = true;
+        return null;
     }
 
-    private void Write(SqliteCommand cmd, string key, object value)
+    private void Write(string key, object value)
     {
         if (_disposed)
         {
             _log.Error($"Preference write of '{key}' after the store was closed; ignored.");
             return;
         }
-        try
+        RetryHeldWrites();
+        if (_db == null || _held.Count > 0)
         {
-            cmd.Parameters["$key"].Value = key;
-            cmd.Parameters["$value"].Value = value;
-            cmd.ExecuteNonQuery();
+            Hold(key, value);
+            return;
         }
-        catch (SqliteException ex)
+
+        var kept = new List<string>(0);
+        int rc = _db.Write(new[] { KeyValuePair.Create(key, value) }, MayBeMadeFromDefaults, kept);
+        if (rc == 0)
         {
-            _log.Error($"Preference write of '{key}' failed: {ex.Message}");
+            if (kept.Count == 0) Trust(key);
+            else if (_keptReported.Add(key))
+                _log.Warning($"Preference '{key}' keeps its saved value: the game has not read it since it was handed defaults while the file was locked.");
+        }
+        else if (PreferenceDatabase.IsBusy(rc))
+        {
+            Hold(key, value);
+        }
+        else
+        {
+            _log.Error($"Preference write of '{key}' failed: {_db.LastError}");
         }
     }
 
-    private SqliteCommand Prepare(string sql)
+    private void ReadBlind()
     {
-        var cmd = _db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Parameters.Add("$key", SqliteType.Text);
-        if (sql.Contains("$value", StringComparison.Ordinal)) cmd.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
-        cmd.Prepare();
-        return cmd;
+        _readBlind = true;
+        _readSinceBlind.Clear();
     }
 
-    private static SqlitePreferenceStore? TryOpen(string path, Logger log, out string? problem, out bool damaged)
+    private bool MayBeMadeFromDefaults(string key) => _readBlind && !_readSinceBlind.Contains(key);
+
+    /// <summary>A key the file did not hold is the game's own from now on, whatever its value was made from.</summary>
+    private void Trust(string key)
     {
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // Pooling would keep the file open after a failed check, and a damaged file must be renamed.
-            Pooling = false,
-            DefaultTimeout = 2,
-        }.ToString();
-        var db = new SqliteConnection(cs);
-        try
-        {
-            db.Open();
-            var check = Scalar(db, "PRAGMA quick_check") as string;
-            if (check != "ok") throw new InvalidDataException($"integrity check says: {check}");
-            Scalar(db, "PRAGMA journal_mode = WAL");
-            // FULL rather than NORMAL: progress must survive a power cut too, not only a crash of the game.
-            Scalar(db, "PRAGMA synchronous = FULL");
-            Scalar(db, Schema);
-            CheckColumns(db);
-            problem = null;
-            damaged = false;
-            return new SqlitePreferenceStore(path, db, log);
-        }
-        catch (Exception ex) when (ex is SqliteException or InvalidDataException)
-        {
-            db.Dispose();
-            problem = ex.Message;
-            damaged = ex is not SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked or SqliteNoMemory or SqliteFull };
-            return null;
-        }
+        if (_readBlind) _readSinceBlind.Add(key);
     }
 
-    private const int SqliteBusy = 5, SqliteLocked = 6, SqliteNoMemory = 7, SqliteFull = 13;
-
-    private static void CheckColumns(SqliteConnection db)
+    private void Hold(string key, object value)
     {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT name FROM pragma_table_info('prefs')";
-        var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        using (var r = cmd.ExecuteReader())
-            while (r.Read()) columns.Add(r.GetString(0));
-        foreach (var needed in new[] { "key", "int_value", "text_value" })
-            if (!columns.Contains(needed)) throw new InvalidDataException($"table prefs lacks column {needed}");
+        _held[key] = value;
+        if (_lockReported) return;
+        _lockReported = true;
+        _log.Warning($"Preference store {FilePath} is locked by another program; changes are kept in memory and saved once it is free.");
     }
 
-    private static object? Scalar(SqliteConnection db, string sql)
+    private bool Connect()
     {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
+        if (!ForeignJournalCheck.SetAsideIfForeign(FilePath, _utcNow(), _log, out _)) return false;
+        var outcome = PreferenceDatabase.Open(FilePath, out var db, out var problem);
+        if (outcome == PreferenceOpenOutcome.Opened)
+        {
+            _db = db;
+            return true;
+        }
+        if (outcome != PreferenceOpenOutcome.Locked)
+        {
+            // The file changed under the other program's lock; keep what is held rather than guess.
+            _log.Error($"Preference store {FilePath} cannot be opened after its lock ({problem}); progress of this run is kept in memory only.");
+            _nextTry = DateTime.MaxValue;
+        }
+        return false;
     }
 
-    /// <summary>Renames the file (and its journal side files) out of the way; returns the new name, or null.</summary>
-    private static string? MoveAside(string path, DateTime utc, out string? problem)
+    private void SaveHeld()
     {
-        var stamp = utc.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = $"{path}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
-        try
+        if (_held.Count == 0) return;
+        var kept = new List<string>();
+        int rc = _db!.Write(_held.ToList(), MayBeMadeFromDefaults, kept);
+        if (rc != 0)
         {
-            File.Move(path, target);
-            // A stale write-ahead log beside a fresh file would be replayed into it.
-            foreach (var side in new[] { "-wal", "-shm", "-journal" })
-                if (File.Exists(path + side)) File.Move(path + side, target + side);
-            problem = null;
-            return target;
+            if (!PreferenceDatabase.IsBusy(rc) && !_saveFailReported)
+                _log.Error($"Preference write of {_held.Count} held changes failed, trying again later: {_db.LastError}");
+            _saveFailReported |= !PreferenceDatabase.IsBusy(rc);
+            return;
         }
-        catch (Exception ex) when (IsFileProblem(ex))
-        {
-            problem = ex.Message;
-            return null;
-        }
+        _saveFailReported = false;
+        int saved = _held.Count - kept.Count;
+        foreach (var key in _held.Keys) if (!kept.Contains(key)) Trust(key);
+        _held.Clear();
+        _lockReported = false;
+        var keptNote = kept.Count == 0 ? "" :
+            $"; kept the saved values of {string.Join(", ", kept)}, which the game may have made from defaults it read while the file was locked";
+        _log.Info($"Preference store {FilePath} is free again: saved {saved} held changes{keptNote}.");
     }
-
-    private static bool IsFileProblem(Exception ex) =>
-        ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
     public void Dispose()
     {
         if (_disposed) return;
+        if (_held.Count > 0)
+        {
+            if (_db == null) Connect();
+            if (_db != null)
+            {
+                _db.SetBusyWait(CloseWaitMilliseconds);
+                SaveHeld();
+            }
+            if (_held.Count > 0)
+                _log.Error($"Preference store {FilePath} could not be written before exit; {_held.Count} changes of this run are not saved ({string.Join(", ", _held.Keys.Take(8))}).");
+        }
         _disposed = true;
-        foreach (var c in new[] { _getInt, _getText, _has, _setInt, _setText }) c.Dispose();
-        _db.Dispose();
+        _db?.Dispose();
+        _db = null;
     }
 }

@@ -6,6 +6,7 @@ namespace Upright.Engine;
 /// Surface look: colour, optional texture with offset, render queue. A material object shared by several renderers
 /// recolours all of them at once.
 /// </summary>
+[SharedOnCopy]
 public sealed class Material
 {
     public Material(string name, Color color) { this.name = name; this.color = color; }

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Upright.Engine;
 
 /// <summary>Triangle mesh data (positions, normals, texture coordinates, indices); uploaded by the drawing backend on first use.</summary>
+[SharedOnCopy]
 public sealed class Mesh
 {
     public string name = "Mesh";

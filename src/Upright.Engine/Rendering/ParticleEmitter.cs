@@ -152,6 +152,7 @@ public sealed class ParticleEmitter : Behaviour
         _particles = new List<Particle>(); // a copy must not share the original's particles
         isPlaying = false;
         _settings = _settings == null ? null : _settings with { };
+        _random = new Random(1); // reseeded in Awake from the copy's own name and place
     }
 
     private void EnsureRegistered() => gameObject.host?.GetOrAddSystem(() => new ParticleSimulation()).Track(this);

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Upright.Engine;
 
 /// <summary>An RGBA8 image held in memory; uploaded by the drawing backend on first use.</summary>
+[SharedOnCopy]
 public sealed class Texture2D
 {
     public Texture2D(int width, int height, string name = "Texture")
@@ -42,6 +43,7 @@ public sealed class Texture2D
 }
 
 /// <summary>A rectangle of a texture used as a UI picture.</summary>
+[SharedOnCopy]
 public sealed class Sprite
 {
     public Sprite(Texture2D texture, string? name = null) : this(texture, new Vector4(0, 0, texture.width, texture.height), name) { }

@@ -10,10 +10,10 @@ namespace Upright.Engine;
 public static class TweenShortcuts
 {
     public static TweenValue<Vector3> MoveTween(this Transform t, Vector3 target, float duration) =>
-        Tweens.Value(() => t.position, v => t.position = v, target, duration, Vector3.Lerp).SetLink(t.gameObject);
+        Tweens.Value(t.gameObject, () => t.position, v => t.position = v, target, duration, Vector3.Lerp);
 
     public static TweenValue<Vector3> LocalMoveTween(this Transform t, Vector3 target, float duration) =>
-        Tweens.Value(() => t.localPosition, v => t.localPosition = v, target, duration, Vector3.Lerp).SetLink(t.gameObject);
+        Tweens.Value(t.gameObject, () => t.localPosition, v => t.localPosition = v, target, duration, Vector3.Lerp);
 
     public static TweenValue<float> MoveXTween(this Transform t, float x, float duration) =>
         Axis(t, x, duration, () => t.position.X, v => t.position = t.position with { X = v });
@@ -29,7 +29,7 @@ public static class TweenShortcuts
         t.ScaleTween(new Vector3(scale), duration);
 
     public static TweenValue<Vector3> ScaleTween(this Transform t, Vector3 scale, float duration) =>
-        Tweens.Value(() => t.localScale, v => t.localScale = v, scale, duration, Vector3.Lerp).SetLink(t.gameObject);
+        Tweens.Value(t.gameObject, () => t.localScale, v => t.localScale = v, scale, duration, Vector3.Lerp);
 
     public static TweenValue<float> ScaleXTween(this Transform t, float x, float duration) =>
         Axis(t, x, duration, () => t.localScale.X, v => t.localScale = t.localScale with { X = v });
@@ -45,11 +45,11 @@ public static class TweenShortcuts
         t.RotateTween(MathUtil.FromEulerDegrees(eulerDegrees), duration);
 
     public static TweenValue<Quaternion> RotateTween(this Transform t, Quaternion target, float duration) =>
-        Tweens.Value(() => t.rotation, v => t.rotation = v, target, duration, Quaternion.Slerp).SetLink(t.gameObject);
+        Tweens.Value(t.gameObject, () => t.rotation, v => t.rotation = v, target, duration, Quaternion.Slerp);
 
     public static TweenValue<Quaternion> LocalRotateTween(this Transform t, Vector3 eulerDegrees, float duration) =>
-        Tweens.Value(() => t.localRotation, v => t.localRotation = v, MathUtil.FromEulerDegrees(eulerDegrees), duration,
-            Quaternion.Slerp).SetLink(t.gameObject);
+        Tweens.Value(t.gameObject, () => t.localRotation, v => t.localRotation = v, MathUtil.FromEulerDegrees(eulerDegrees), duration,
+            Quaternion.Slerp);
 
     /// <summary>
     /// Turns the body to the absolute orientation (Euler degrees) the shortest way, through physics rotation moves,
@@ -59,11 +59,11 @@ public static class TweenShortcuts
         body.RotateTween(MathUtil.FromEulerDegrees(eulerDegrees), duration);
 
     public static TweenValue<Quaternion> RotateTween(this Rigidbody body, Quaternion target, float duration) =>
-        Tweens.Value(() => body.rotation, body.MoveRotation, target, duration, Quaternion.Slerp).SetLink(body.gameObject);
+        Tweens.Value(body.gameObject, () => body.rotation, body.MoveRotation, target, duration, Quaternion.Slerp);
 
     /// <summary>Kills every tween linked to this object.</summary>
     public static int KillTweens(this Transform t, bool complete = false) => Tweens.Kill(t.gameObject, complete);
 
     private static TweenValue<float> Axis(Transform t, float end, float duration, Func<float> get, Action<float> set) =>
-        Tweens.Value(get, set, end, duration, static (a, b, k) => a + (b - a) * k).SetLink(t.gameObject);
+        Tweens.Value(t.gameObject, get, set, end, duration, static (a, b, k) => a + (b - a) * k);
 }

@@ -4,9 +4,9 @@ namespace Upright.Engine;
 /// Advances the tweens of one host once per frame, after routines and delayed calls. Every tween created
 /// before the pass moves by this frame's time; tweens created during the pass (by a callback) start next frame.
 /// A tween whose object was destroyed is dropped without completing. Two tweens on one property both run; the one
-/// created later writes last.
+/// created later writes last. Tweens that belong to no object die at a scene load.
 /// </summary>
-public sealed class TweenSystem : IPostUpdateSystem
+public sealed class TweenSystem : IPostUpdateSystem, ISceneUnloadSystem
 {
     private readonly GameHost _host;
     private readonly List<Tween> _tweens = new();
@@ -45,6 +45,12 @@ public sealed class TweenSystem : IPostUpdateSystem
             killed++;
         }
         return killed;
+    }
+
+    public void SceneUnloading()
+    {
+        foreach (var t in _tweens)
+            if (t.IsActive && t.parent == null && t.link == null) t.KillSilently();
     }
 
     public void PostUpdate(float dt)

@@ -10,6 +10,7 @@ public enum AnimationEase { Linear, OutQuad, InQuad, InOutSine, OutBack }
 /// A short animation of an object's look over time: scale (times its rest scale), a move away from its rest position,
 /// the alpha of its canvas group and the colour of its graphic. Each property animates only when both ends are set.
 /// </summary>
+[SharedOnCopy]
 public sealed class AnimationClip
 {
     public AnimationClip(string name, float duration)

@@ -4,6 +4,7 @@ namespace Upright.Engine;
 /// Which clip an animator plays for which parameter: a bool's true and false edges, a trigger, or a state played by
 /// name. Shared by every animator that uses it; it holds definitions only.
 /// </summary>
+[SharedOnCopy]
 public sealed class AnimatorController
 {
     public const string PanelParameter = "panelOn";

@@ -14,5 +14,5 @@ public sealed partial class Text : Graphic
     public Text() => raycastTarget = false;
 
     /// <summary>Width of the text on one line, in reference units.</summary>
-    public float preferredWidth => TextMetrics.Measurer.MeasureWidth(text ?? "", fontSize, bold);
+    public float preferredWidth => (boundObject?.host?.Services.TextMeasurer ?? TextMetrics.Measurer).MeasureWidth(text ?? "", fontSize, bold);
 }

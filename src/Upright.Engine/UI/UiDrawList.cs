@@ -6,7 +6,7 @@ public enum UiDrawKind { Rect, Sprite, Text, PushClip, PopClip, Model }
 
 /// <summary>
 /// One drawing step of the UI, in screen pixels with the origin at the top-left. Rect: filled (optionally rounded)
-/// rectangle. Sprite: part of a texture stretched into the rectangle. Text: a string laid out inside the rectangle.
+/// rectangle, or its outline when LineWidth is set. Sprite: part of a texture stretched into the rectangle. Text: a string laid out inside the rectangle.
 /// PushClip/PopClip: restrict drawing to the rectangle (scroll views). Model: a 3D mesh fitted into the rectangle.
 /// </summary>
 public readonly record struct UiDrawCommand(
@@ -20,6 +20,7 @@ public readonly record struct UiDrawCommand(
     TextAnchor Alignment = TextAnchor.MiddleCenter,
     bool Wrap = false,
     bool Bold = true,
+    float LineWidth = 0f,
     UiModel? Model = null);
 
 /// <summary>The UI of one frame, back to front.</summary>
@@ -50,8 +51,10 @@ public interface IUiDrawSource
     UiDrawList BuildDrawList(int screenWidth, int screenHeight);
 }
 
-/// <summary>The text measurer layout uses; the desktop replaces the estimate with the real font once it is loaded.</summary>
+/// <summary>The running host's text measurer (<see cref="HostServices.TextMeasurer"/>); the estimate while no host runs.</summary>
 public static class TextMetrics
 {
-    public static ITextMeasurer Measurer { get; set; } = new ApproximateTextMeasurer();
+    private static readonly ITextMeasurer Estimate = new ApproximateTextMeasurer();
+
+    public static ITextMeasurer Measurer => GameHost.Current?.Services.TextMeasurer ?? Estimate;
 }

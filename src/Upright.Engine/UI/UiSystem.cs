@@ -31,6 +31,9 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
     /// <summary>The UI system of a host, created on first use.</summary>
     public static UiSystem For(GameHost host) => host.GetOrAddSystem(() => new UiSystem(host));
 
+    /// <summary>Keyboard and gamepad focus over the buttons on screen.</summary>
+    public UiFocus focus { get; } = new();
+
     /// <summary>The button holding the current press, if any.</summary>
     public Button? pressedButton => _pressed;
 
@@ -90,8 +93,19 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
         CollectRoots(screenWidth, screenHeight);
         UiLayout.Run(_roots);
         _walker.Draw(_roots, screenHeight, _drawList);
+        if (focus.focused is { } f) DrawFocusRing(f);
         return _drawList;
     }
+
+    private void DrawFocusRing(Button b)
+    {
+        var r = UiFocus.RectOf(b);
+        float pad = Math.Max(3f, r.W * 0.06f);
+        var ring = new Vector4(r.X - pad, r.Y - pad, r.Z + 2 * pad, r.W + 2 * pad);
+        _drawList.Add(new UiDrawCommand(UiDrawKind.Rect, ring, FocusColor, CornerRadius: ring.W * 0.3f, LineWidth: Math.Max(2f, pad * 0.8f)));
+    }
+
+    public static readonly Color FocusColor = new(1f, 0.84f, 0.25f, 1f);
 
     // ---------------- pointer ----------------
 
@@ -120,6 +134,12 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
         if (input.PointerDown(0)) BeginPress(pointer);
         else if (input.PointerHeld(0) && (_pressed != null || _dragScroll != null)) ContinuePress(pointer);
         if (input.PointerUp(0)) EndPress(pointer);
+
+        if (focus.Update(input, _buttonUsable.Keys, IsUsable, p => ButtonOf(HitTest(p))) is { } chosen)
+        {
+            _host.SubmitConsumedByUI = true;
+            chosen.onClick.InvokeGuarded(ex => _host.ReportException(chosen, ex));
+        }
 
         float wheel = input.ScrollDelta;
         if (wheel != 0f && ScrollViewOf(HitTest(pointer)) is { } view)

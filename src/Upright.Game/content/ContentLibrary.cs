@@ -13,6 +13,9 @@ public static class ContentLibrary
 
     public static GameContent Shared => Instance.Value;
 
+    /// <summary>Hand-made levels each world ships (content/rooms/&lt;world&gt;/level_00 to level_09).</summary>
+    public const int HandMadeLevelsPerWorld = 10;
+
     /// <summary>How long the first build took, in milliseconds (0 until built).</summary>
     public static double BuildMilliseconds { get; private set; }
 
@@ -20,7 +23,6 @@ public static class ContentLibrary
     public static GameContent Build()
     {
         var clock = Stopwatch.StartNew();
-        GameLayers.Define();
         var sounds = Task.Run(GameSounds.Build);
         var sprites = Task.Run(() => (MeterSprites.Stars(), MeterSprites.Bottles()));
         var rooms = Task.Run(() => RoomLoader.ParseAll(RoomLoader.EmbeddedRoomTexts()));
@@ -38,8 +40,8 @@ public static class ContentLibrary
         };
         // The two worlds are separate template trees sharing only the locked mesh and material caches.
         var parsed = rooms.GetAwaiter().GetResult();
-        var outdoor = Task.Run(() => RoomLoader.LoadWorld("outdoor", parsed, kit));
-        content.indoor = RoomLoader.LoadWorld("indoor", parsed, kit);
+        var outdoor = Task.Run(() => RoomLoader.LoadWorld("outdoor", parsed, kit, HandMadeLevelsPerWorld));
+        content.indoor = RoomLoader.LoadWorld("indoor", parsed, kit, HandMadeLevelsPerWorld);
         content.outdoor = outdoor.GetAwaiter().GetResult();
         content.sounds = sounds.GetAwaiter().GetResult();
         (content.meterStars, content.meterBottles) = sprites.GetAwaiter().GetResult();

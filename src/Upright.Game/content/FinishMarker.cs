@@ -3,7 +3,7 @@ using Upright.Engine;
 
 namespace Upright.Game;
 
-/// <summary>The finish: a trigger volume the bottle enters, under a chequered arch with a glowing pad.</summary>
+/// <summary>The finish: a trigger volume the bottle enters, under a chequered arch on a chequered mat, with a flag.</summary>
 public static class FinishMarker
 {
     public static readonly Vector3 TriggerSize = new(1f, 1.2f, 1f);
@@ -18,13 +18,16 @@ public static class FinishMarker
         trigger.size = TriggerSize;
         trigger.center = new Vector3(0, TriggerSize.Y / 2, 0);
 
-        k.Part(root.transform, "Pad", k.CylinderMesh(0.5f, 0.012f, 36), m.Glow("#FFD54F", 0.9f), new Vector3(0, 0.006f, 0));
-        k.Part(root.transform, "PadRing", k.CylinderMesh(0.56f, 0.008f, 36), m.Glow("#FFFFFF", 0.6f), new Vector3(0, 0.003f, 0));
         var post = m.Get("#F5F5F5", 0.4f);
         foreach (var x in new[] { -0.58f, 0.58f })
             k.Part(root.transform, "ArchPost", k.CylinderMesh(0.035f, 1.6f), post, new Vector3(x, 0.8f, 0.1f));
-        // Chequered banner across the top of the arch.
         var black = m.Get("#111111"); var white = m.Get("#FAFAFA");
+        // A thin chequered mat under the arch: the line to cross, lying a few millimetres above the surface.
+        for (int col = 0; col < 8; col++)
+            for (int row = 0; row < 3; row++)
+                k.Part(root.transform, "MatCheck", k.BoxMesh(new Vector3(0.14f, 0.006f, 0.14f)), (col + row) % 2 == 0 ? black : white,
+                    new Vector3(-0.49f + col * 0.14f, 0.004f, -0.14f + row * 0.14f));
+        // Chequered banner across the top of the arch.
         for (int col = 0; col < 10; col++)
             for (int row = 0; row < 2; row++)
                 k.Part(root.transform, "Check", k.BoxMesh(new Vector3(0.12f, 0.12f, 0.02f)), (col + row) % 2 == 0 ? black : white,

@@ -45,5 +45,5 @@ public sealed class GameContent
     /// <summary>For each bottle index, the entry of <see cref="SoundBank.bottleHit_clip"/> that matches its material.</summary>
     public int[] bottleHitIndex = Array.Empty<int>();
 
-    public WorldContent ForScene(string sceneName) => sceneName == "Outer play screen" ? outdoor : indoor;
+    public WorldContent ForScene(string sceneName) => sceneName == SceneNames.OuterPlay ? outdoor : indoor;
 }

@@ -7,7 +7,8 @@ public static class GameLayers
 {
     public const int Default = 0;
     public const int Ground = 8;
+    public const string GroundName = "Ground";
 
-    /// <summary>Names the game's layers; safe to call more than once.</summary>
-    public static void Define() => LayerMask.Define(Ground, "Ground");
+    /// <summary>Names the game's layers in <paramref name="host"/>; safe to call more than once.</summary>
+    public static void Define(GameHost host) => host.Layers.Define(Ground, GroundName);
 }

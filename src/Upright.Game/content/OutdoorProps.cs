@@ -223,7 +223,6 @@ public static class OutdoorProps
     {
         k.Slab(r, "Slab", 0, 0, s.w, s.d, 0f, s.h, s.main, solid: true);
         BlockLines(k, r, s.w, s.h, -s.d / 2, s.accent);
-        k.Slab(r, "Moss", -s.w * 0.3f, -s.d / 2 - 0.006f, s.w * 0.25f, 0.006f, 0f, 0.08f, k.Materials.Get("#5E8C3A"));
     }
 
     private static void Crate(PropKit k, Transform r, PropShape s)

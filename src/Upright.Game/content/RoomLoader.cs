@@ -44,6 +44,7 @@ public static class RoomLoader
             Debug.LogError($"Room file {source} has no length; using a stand-in block.");
             return null;
         }
+        if (!RoomValidation.IsSane(room, source)) return null;
         if (room.spawn is not { Length: >= 2 })
         {
             Debug.LogWarning($"Room file {source} has no spawn point; spawning above its start.");
@@ -58,31 +59,43 @@ public static class RoomLoader
     public static IReadOnlyDictionary<string, RoomFile?> ParseAll(IReadOnlyDictionary<string, string> texts) =>
         texts.ToDictionary(t => t.Key, t => Parse(t.Value, t.Key), StringComparer.Ordinal);
 
-    /// <summary>Loads every block of one world ("indoor" or "outdoor") from its room texts.</summary>
-    public static WorldContent LoadWorld(string world, IReadOnlyDictionary<string, string> texts, PropKit kit) =>
+    /// <summary>
+    /// Loads every block of one world ("indoor" or "outdoor") from its room texts; <paramref name="handMadeLevels"/>
+    /// level files are expected, so a missing last one is logged instead of turning that level into a random one.
+    /// </summary>
+    public static WorldContent LoadWorld(string world, IReadOnlyDictionary<string, string> texts, PropKit kit, int handMadeLevels = 0) =>
         LoadWorld(world, ParseAll(texts.Where(t => t.Key.StartsWith(Prefix + world + "/", StringComparison.Ordinal))
-            .ToDictionary(t => t.Key, t => t.Value)), kit);
+            .ToDictionary(t => t.Key, t => t.Value)), kit, handMadeLevels);
 
     /// <summary>Loads every block of one world from already parsed room files.</summary>
-    public static WorldContent LoadWorld(string world, IReadOnlyDictionary<string, RoomFile?> rooms, PropKit kit)
+    public static WorldContent LoadWorld(string world, IReadOnlyDictionary<string, RoomFile?> rooms, PropKit kit, int handMadeLevels = 0)
     {
         bool indoor = world == "indoor";
         var folder = Prefix + world + "/";
-        RoomFile? Read(string file) => rooms.TryGetValue(folder + file, out var room) ? room : null;
+        RoomFile? Read(string file)
+        {
+            if (rooms.TryGetValue(folder + file, out var room)) return room; // a broken file was logged when parsed
+            Debug.LogError($"Room file {folder}{file} is missing; using a stand-in block.");
+            return null;
+        }
 
         var content = new WorldContent();
         var emptyRoom = Read("empty.json") ?? StandIn(world, "empty");
         content.emptyRoomTemplate = Build(emptyRoom, kit, indoor);
-        var finishRoom = Read("finish.json") is { finish: { Length: >= 2 } } f ? f : StandIn(world, "finish", withFinish: true);
+        var finishRoom = Read("finish.json");
+        if (finishRoom is { finish: not { Length: >= 2 } })
+            Debug.LogError($"Room file {folder}finish.json has no finish position; using a stand-in finish block.");
+        if (finishRoom is not { finish: { Length: >= 2 } }) finishRoom = StandIn(world, "finish", withFinish: true);
         content.finishRoomTemplate = Build(finishRoom, kit, indoor);
         content.finishTemplate = FinishMarker.Build(kit);
         content.titleTemplate = TitleSign.Build(kit, indoor);
-        content.randomRooms.templates.AddRange(Numbered(rooms, folder, "pool_", world, kit, indoor));
-        content.roomsTemplates.AddRange(Numbered(rooms, folder, "level_", world, kit, indoor));
+        content.randomRooms.templates.AddRange(Numbered(rooms, folder, "pool_", world, kit, indoor, atLeast: 0));
+        content.roomsTemplates.AddRange(Numbered(rooms, folder, "level_", world, kit, indoor, atLeast: handMadeLevels));
         return content;
     }
 
-    private static IEnumerable<GameObject> Numbered(IReadOnlyDictionary<string, RoomFile?> rooms, string folder, string stem, string world, PropKit kit, bool indoor)
+    private static IEnumerable<GameObject> Numbered(IReadOnlyDictionary<string, RoomFile?> rooms, string folder, string stem, string world, PropKit kit,
+        bool indoor, int atLeast)
     {
         var byIndex = new SortedDictionary<int, string>();
         foreach (var name in rooms.Keys)
@@ -91,8 +104,7 @@ public static class RoomLoader
             var digits = name[(folder.Length + stem.Length)..^".json".Length];
             if (int.TryParse(digits, out int i) && i >= 0 && i < 1000) byIndex[i] = name;
         }
-        if (byIndex.Count == 0) yield break;
-        int last = byIndex.Keys.Max();
+        int last = Math.Max(atLeast - 1, byIndex.Count == 0 ? -1 : byIndex.Keys.Max());
         for (int i = 0; i <= last; i++)
         {
             RoomFile? room = null;
@@ -125,7 +137,7 @@ public static class RoomLoader
         def.startPoint = Marker(block, "startPoint", Vector3.Zero).transform;
         def.endPoint = Marker(block, "endPoint", new Vector3(room.length, 0, 0)).transform;
         var spawn = Point(room.spawn!);
-        def.spawnPoint = SpawnMarker(kit, block, spawn);
+        def.spawnPoint = SpawnMarker(block, spawn);
         def.playerPos = Marker(block, "playerPos", room.player is { Length: >= 2 } pl ? Point(pl) : spawn).transform;
         def.playerPointPos = def.playerPos.localPosition;
         if (room.finish is { Length: >= 2 } fin) def.finishPos = Marker(block, "finishPos", Point(fin)).transform;
@@ -144,13 +156,10 @@ public static class RoomLoader
         return go;
     }
 
-    /// <summary>The spawn marker: hidden until the builder shows it, then a glowing ring on the surface under it.</summary>
-    private static GameObject SpawnMarker(PropKit kit, GameObject block, Vector3 at)
+    /// <summary>The spawn marker: an empty point, switched on by the builder; nothing of it shows in play.</summary>
+    private static GameObject SpawnMarker(GameObject block, Vector3 at)
     {
         var go = Marker(block, "spawnPoint", at);
-        kit.Part(go.transform, "CheckpointRing", kit.CylinderMesh(0.26f, 0.008f, 32), kit.Materials.Glow("#7CFFB2", 0.9f), new Vector3(0, -0.345f, 0));
-        kit.Part(go.transform, "CheckpointPole", kit.CylinderMesh(0.015f, 0.6f), kit.Materials.Get("#EEEEEE"), new Vector3(0.2f, -0.05f, 0.32f));
-        kit.Part(go.transform, "CheckpointFlag", kit.BoxMesh(new Vector3(0.22f, 0.14f, 0.01f)), kit.Materials.Glow("#2ECC71", 0.5f), new Vector3(0.31f, 0.18f, 0.32f));
         go.SetActive(false);
         return go;
     }

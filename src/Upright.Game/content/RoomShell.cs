@@ -9,35 +9,31 @@ namespace Upright.Game;
 /// </summary>
 public static class RoomShell
 {
-    public const float FloorFront = -12f, BackZ = 1.3f, WallHeight = 9f;
+    public const float FloorFront = -12f, BackZ = 1.3f, WallHeight = 11f;
+    /// <summary>The floor's object name; touching an object of this name fails the level.</summary>
+    public const string FloorName = "Floor";
     // Wall trim and pictures stand 5 mm proud of the wall so their edges never fight the wall for depth.
 
     public static void Build(PropKit k, Transform block, RoomFile room, ContentMaterials m, bool indoor)
     {
         float len = Math.Max(0.5f, room.length);
         var floorMat = indoor ? m.Floor : m.Get("#6FA84B");
-        var floor = k.Slab(block, "Floor", len / 2, (FloorFront + BackZ) / 2, len, BackZ - FloorFront, -0.2f, 0f, floorMat, solid: true);
+        var floor = k.Slab(block, FloorName, len / 2, (FloorFront + BackZ) / 2, len, BackZ - FloorFront, -0.2f, 0f, floorMat, solid: true);
         floor.layer = GameLayers.Ground;
         floor.tag = "Untagged";
         var shell = room.shell ?? new ShellLayout();
-        if (indoor) Indoor(k, block, len, shell, m);
-        else Outdoor(k, block, len, shell, m);
+        int seed = StableSeed(room.name);
+        if (indoor) Indoor(k, block, len, shell, m, seed, room.props ?? Array.Empty<PropEntry>());
+        else Outdoor(k, block, len, shell, m, seed);
     }
 
-    private static void Indoor(PropKit k, Transform b, float len, ShellLayout s, ContentMaterials m)
+    private static void Indoor(PropKit k, Transform b, float len, ShellLayout s, ContentMaterials m, int seed, PropEntry[] props)
     {
         k.Slab(b, "Wall", len / 2, BackZ + 0.1f, len, 0.2f, 0f, WallHeight, m.Wall);
         k.Slab(b, "Skirting", len / 2, BackZ - 0.025f, len, 0.04f, 0f, 0.14f, m.Trim);
         k.Slab(b, "Cornice", len / 2, BackZ - 0.035f, len, 0.06f, WallHeight - 0.15f, WallHeight, m.Trim);
         k.Slab(b, "Rail", len / 2, BackZ - 0.02f, len, 0.03f, 1.0f, 1.05f, m.Trim);
-        foreach (var x in s.windows ?? Array.Empty<float>())
-        {
-            k.Box(b, "WindowFrame", new Vector3(x, 2.35f, BackZ - 0.025f), new Vector3(1.3f, 1.3f, 0.04f), m.Trim);
-            k.Box(b, "WindowPane", new Vector3(x, 2.35f, BackZ - 0.045f), new Vector3(1.14f, 1.14f, 0.01f), m.Glow("#BFE3F7", 0.45f));
-            k.Box(b, "Mullion", new Vector3(x, 2.35f, BackZ - 0.055f), new Vector3(0.05f, 1.14f, 0.01f), m.Trim);
-            k.Box(b, "Transom", new Vector3(x, 2.35f, BackZ - 0.055f), new Vector3(1.14f, 0.05f, 0.01f), m.Trim);
-            k.Box(b, "Sill", new Vector3(x, 1.68f, BackZ - 0.07f), new Vector3(1.45f, 0.05f, 0.14f), m.Trim);
-        }
+        foreach (var x in s.windows ?? Array.Empty<float>()) Window(k, b, x, m);
         string[] art = { "#E59866", "#76D7C4", "#F7DC6F", "#AF7AC5" };
         int i = 0;
         foreach (var x in s.frames ?? Array.Empty<float>())
@@ -47,9 +43,24 @@ public static class RoomShell
         }
         if (s.rug is { Length: 2 } rug && rug[1] > rug[0])
             k.Slab(b, "Rug", (rug[0] + rug[1]) / 2, -0.2f, rug[1] - rug[0], 1.6f, -0.01f, 0.004f, m.Get("#B03A48"));
+        RoomDressing.Indoor(k, b, len, s, m, seed, props);
     }
 
-    private static void Outdoor(PropKit k, Transform b, float len, ShellLayout s, ContentMaterials m)
+    /// <summary>A window with a view: sky, a far hill and a cloud behind the glass, the sash cross in front.</summary>
+    private static void Window(PropKit k, Transform b, float x, ContentMaterials m)
+    {
+        const float cy = 2.35f, pane = 1.14f;
+        float z = BackZ - 0.02f;
+        k.Box(b, "WindowFrame", new Vector3(x, cy, z), new Vector3(1.3f, 1.3f, 0.02f), m.Trim);
+        k.Box(b, "WindowSky", new Vector3(x, cy, z - 0.015f), new Vector3(pane, pane, 0.01f), m.Glow("#8FC9EE", 0.15f));
+        k.Box(b, "WindowHill", new Vector3(x, cy - pane * 0.34f, z - 0.025f), new Vector3(pane, pane * 0.32f, 0.01f), m.Glow("#7DB662", 0.1f));
+        k.Box(b, "WindowCloud", new Vector3(x - 0.18f, cy + 0.26f, z - 0.025f), new Vector3(0.34f, 0.09f, 0.01f), m.Glow("#FFFFFF", 0.6f));
+        k.Box(b, "Mullion", new Vector3(x, cy, z - 0.04f), new Vector3(0.05f, pane, 0.01f), m.Trim);
+        k.Box(b, "Transom", new Vector3(x, cy, z - 0.04f), new Vector3(pane, 0.05f, 0.01f), m.Trim);
+        k.Box(b, "Sill", new Vector3(x, 1.68f, BackZ - 0.07f), new Vector3(1.45f, 0.05f, 0.14f), m.Trim);
+    }
+
+    private static void Outdoor(PropKit k, Transform b, float len, ShellLayout s, ContentMaterials m, int seed)
     {
         switch (s.backdrop)
         {
@@ -83,5 +94,14 @@ public static class RoomShell
         // A path of pavers in front of the course, drawn only.
         for (float x = 0.3f; x < len; x += 0.9f)
             k.Slab(b, "Paver", x, -1.3f, 0.7f, 0.5f, -0.01f, 0.004f, m.Get("#C9C1B1"));
+        RoomDressing.Outdoor(k, b, len, m, seed);
+    }
+
+    /// <summary>A seed from the block's name that is the same on every run and machine (string hashes are not).</summary>
+    private static int StableSeed(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name) h = (h ^ c) * 16777619;
+        return (int)(h & 0x7FFFFFFF);
     }
 }

@@ -23,7 +23,7 @@ public sealed class BottleControl : MonoBehaviour
     public Transform modelRoot = null!;
     public bool isInAir;
     public int jumps;
-    public BottlesSettings bottlesSettings = new();
+    [SharedOnCopy] public BottlesSettings bottlesSettings = new();
     public float jumpTimer;
     public float jumpHalfTime;
     public float startAngle;
@@ -34,7 +34,7 @@ public sealed class BottleControl : MonoBehaviour
     public int GO;
     public int mat_index;
     public Material? Wall_mat, Floor_mat, pintus_mat;
-    public LevelColorData levelColors = new();
+    [SharedOnCopy] public LevelColorData levelColors = new();
     public static BottleControl Instance = null!;
 
     public const float GroundGravity = 9.8f;
@@ -51,6 +51,11 @@ public sealed class BottleControl : MonoBehaviour
     private readonly HashSet<GameObject> _modelParts = new();
 
     protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null!;
+    }
 
     protected override void Start() => spawnBottle();
 
@@ -134,7 +139,7 @@ public sealed class BottleControl : MonoBehaviour
         float band = TopBandReferenceUnits * Screen.height / ReferenceCanvasHeight;
         if (Input.mousePosition.Y > Screen.height - band) return;
 
-        bool tap = Input.GetMouseButtonDown(0);
+        bool tap = Input.GetMouseButtonDown(0) || PadKick();
         bool online = Application.internetReachability != NetworkReachability.NotReachable;
         if (isInAir)
         {
@@ -153,6 +158,10 @@ public sealed class BottleControl : MonoBehaviour
             else OpenNoInternetPopup();
         }
     }
+
+    /// <summary>A gamepad's A button or right trigger counts as a tap, unless it just clicked a focused button.</summary>
+    private static bool PadKick() =>
+        (Input.GetKeyDown(KeyCode.GamepadA) || Input.GetKeyDown(KeyCode.GamepadRightTrigger)) && !Input.submitConsumedByUI;
 
     private static void OpenNoInternetPopup()
     {
@@ -246,12 +255,12 @@ public sealed class BottleControl : MonoBehaviour
         var other = c.gameObject;
         var ui = UI.instance;
         var host = AdsController.instance_ads;
-        bool isFloor = other.name == "Floor";
+        bool isFloor = other.name == RoomShell.FloorName;
         int frame = Time.frameCount;
 
         if (isFloor && !(ui.levelComplete != null && ui.levelComplete.activeSelf) && ui.win_bool) Crash(ui, host);
 
-        int ground = LayerMask.NameToLayer("Ground");
+        int ground = LayerMask.NameToLayer(GameLayers.GroundName);
         if (ground >= 0 && (other.layer & ground) >= 1) HapticFeedback.Impact(HapticFeedback.ImpactStrength.Heavy);
 
         GO = 1;

@@ -19,6 +19,11 @@ public sealed class CameraFollow : MonoBehaviour
 
     protected override void Awake() => instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null!;
+    }
+
     protected override void Start() => MoveTowardsTarget(StartStepPerSecond * Time.deltaTime);
 
     protected override void Update() => MoveTowardsTarget(speed * Time.deltaTime);

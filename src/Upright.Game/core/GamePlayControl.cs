@@ -15,4 +15,9 @@ public sealed class GamePlayControl : MonoBehaviour
         Instance = this;
         Application.targetFrameRate = PlayFrameRate;
     }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null!;
+    }
 }

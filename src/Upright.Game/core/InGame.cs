@@ -30,6 +30,11 @@ public sealed class InGame : MonoBehaviour
 
     protected override void Awake() => instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null!;
+    }
+
     protected override void Start()
     {
         _world = FindObjectOfType<WorldControl>();

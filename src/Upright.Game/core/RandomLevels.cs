@@ -26,29 +26,40 @@ public static class RandomLevelsData
         return text == null ? new List<RandomLevel>() : Parse(text);
     }
 
-    /// <summary>Parses the file; a malformed line is logged and kept as an empty level so later lines keep their index.</summary>
+    /// <summary>
+    /// Parses the file. Line k is always level index k: a blank or malformed line stays in the list as a level
+    /// without blocks (a malformed one is logged), so the levels after it keep their index. Line ends may be LF or CRLF.
+    /// </summary>
     public static List<RandomLevel> Parse(string text)
     {
         var list = new List<RandomLevel>();
         var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        // The newline that ends the last line does not start another one.
+        int count = lines.Length > 0 && lines[^1].Trim().Length == 0 ? lines.Length - 1 : lines.Length;
+        for (int i = 0; i < count; i++)
         {
-            var line = lines[i].Trim();
+            var line = lines[i].Trim().TrimStart('\uFEFF');
             if (line.Length == 0)
             {
-                if (i == lines.Length - 1) break; // trailing newline
+                list.Add(new RandomLevel());
                 continue;
             }
             try
             {
-                list.Add(JsonSerializer.Deserialize<RandomLevel>(line) ?? new RandomLevel());
+                var level = JsonSerializer.Deserialize<RandomLevel>(line) ?? new RandomLevel();
+                level.roomsIndexes ??= Array.Empty<int>();
+                list.Add(level);
             }
             catch (JsonException ex)
             {
-                Debug.LogWarning($"RandomLevels line {i + 1} is not a level record ({ex.Message}); it builds as an empty level.");
+                Debug.LogWarning($"RandomLevels line {i + 1} is not a level record ({ex.Message}); level {i} has no blocks of its own.");
                 list.Add(new RandomLevel());
             }
         }
         return list;
     }
+
+    /// <summary>True when the level names at least one block that the pool holds.</summary>
+    public static bool IsUsable(RandomLevel? level, int poolSize) =>
+        level?.roomsIndexes is { } ids && ids.Any(i => i >= 0 && i < poolSize);
 }

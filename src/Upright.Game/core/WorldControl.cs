@@ -12,7 +12,7 @@ public sealed class WorldControl : MonoBehaviour
     public enum SceneType { Regular = 0, Random = 1 }
 
     public List<GameObject> roomsTemplates = new();
-    public RandomRooms randomRooms = new();
+    [SharedOnCopy] public RandomRooms randomRooms = new();
     public GameObject emptyRoomTemplate = null!;
     public GameObject finishRoomTemplate = null!;
     public GameObject finishTemplate = null!;
@@ -38,6 +38,11 @@ public sealed class WorldControl : MonoBehaviour
         Rooms = new List<RoomDef>();
         randomLevels = RandomLevelsData.Load();
         SetupScene();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null!;
     }
 
     private void SetupScene()
@@ -81,7 +86,7 @@ public sealed class WorldControl : MonoBehaviour
     {
         ClearWorld();
         AddEmptyRoom();
-        var indexes = RoomsOfRandomLevel();
+        var indexes = RandomLevelChoice.BlocksFor(randomLevels, currentLevel, randomRooms.templates.Count);
         RoomDef? last = null;
         foreach (int index in indexes)
         {
@@ -95,9 +100,9 @@ public sealed class WorldControl : MonoBehaviour
             AddRoomWithoutPool(room);
             last = room;
         }
-        // The finish goes on the last block that was built; with none, the lead-in carries it so the course still ends.
+        // The finish goes on the last block that was built. With none, the finish block follows the lead-in and the
+        // bottle starts on the lead-in: starting on the finish block would end the level before the first tap.
         if (last != null) AddFinish(last);
-        else if (Rooms.Count > 0) AddFinish(Rooms[^1]);
         else AddFinishRoom();
         AddEmptyRoom();
         if (Rooms.Count == 0) return;
@@ -106,25 +111,12 @@ public sealed class WorldControl : MonoBehaviour
         if (IsRevive) spawn = LastCheckpoint;
         else
         {
-            var first = Rooms.Count > 1 ? Rooms[1] : Rooms[0];
+            var first = last != null && Rooms.Count > 1 ? Rooms[1] : Rooms[0];
             spawn = first.spawnPoint != null ? first.SpawnPointPosition : first.transform.position;
             LastCheckpoint = spawn;
         }
         AddTitle(spawn);
         MoveTracked(LastCheckpoint);
-    }
-
-    private int[] RoomsOfRandomLevel()
-    {
-        if (currentLevel < randomLevels.Count) return randomLevels[currentLevel].roomsIndexes ?? Array.Empty<int>();
-        if (randomLevels.Count == 0)
-        {
-            Debug.LogError($"No random levels are loaded; level {currentLevel} is built with the finish only.");
-            return Array.Empty<int>();
-        }
-        int stand = currentLevel % randomLevels.Count;
-        Debug.LogError($"The random levels list has no entry {currentLevel}; building entry {stand} instead.");
-        return randomLevels[stand].roomsIndexes ?? Array.Empty<int>();
     }
 
     private static RoomDef? CreateRoom(GameObject template)

@@ -51,9 +51,11 @@ public sealed partial class AdsController : MonoBehaviour
 
     protected override void Awake()
     {
-        if (instance_ads != null && !instance_ads.isDestroyed && instance_ads != this)
+        var existing = instance_ads;
+        if (existing != null && existing != this && !existing.isDestroyed && existing.gameObject.host == gameObject.host)
         {
             // The scene that holds the host was loaded again: the first host keeps everything.
+            // One left behind by another game host (a test, a tool run) is stale and gives way.
             _duplicate = true;
             Destroy(gameObject);
             return;
@@ -64,6 +66,11 @@ public sealed partial class AdsController : MonoBehaviour
         var device = GameHost.Current!.Services.Device;
         if (!device.KeepScreenAwake()) Debug.Log("The screen cannot be kept awake on this platform.");
         SelectAdUnits();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance_ads, this)) instance_ads = null!;
     }
 
     protected override void Start()

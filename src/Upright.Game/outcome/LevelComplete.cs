@@ -16,4 +16,9 @@ public sealed class LevelComplete : MonoBehaviour
         instance = this;
         worldControl = FindObjectOfType<WorldControl>();
     }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null!;
+    }
 }

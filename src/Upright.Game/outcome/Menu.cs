@@ -9,6 +9,11 @@ public sealed class Menu : MonoBehaviour
 
     protected override void Awake() => instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null!;
+    }
+
     /// <summary>Bound to the start menu's button: hides the menu and shows the in-game display.</summary>
     public void MenuButtonClicked()
     {

@@ -28,6 +28,11 @@ public sealed class UI : MonoBehaviour
 
     protected override void Awake() => instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null!;
+    }
+
     /// <summary>S saves a screenshot named by the local time; Escape is the back key: it closes the no-internet popup when that is up, otherwise leaves for home.</summary>
     protected override void Update()
     {

@@ -12,15 +12,22 @@ public static class GameScenes
 
     public static IReadOnlyList<SceneDefinition> All(GameContent content) => new[]
     {
-        new SceneDefinition(SceneNames.Home, host =>
+        Scene(SceneNames.Home, host =>
         {
             AppHostBuilder.Build(content);
             HomeScreenScene.Build(host, content);
         }),
-        new SceneDefinition(SceneNames.IndoorPlay, host => PlayScenes.Build(host, SceneNames.IndoorPlay, content)),
-        new SceneDefinition(SceneNames.OuterPlay, host => PlayScenes.Build(host, SceneNames.OuterPlay, content)),
-        new SceneDefinition(SceneNames.Consent, BuildStandInConsent),
+        Scene(SceneNames.IndoorPlay, host => PlayScenes.Build(host, SceneNames.IndoorPlay, content)),
+        Scene(SceneNames.OuterPlay, host => PlayScenes.Build(host, SceneNames.OuterPlay, content)),
+        Scene(SceneNames.Consent, BuildStandInConsent),
     };
+
+    // Layer names belong to the host, so whichever scene a host loads first names them.
+    private static SceneDefinition Scene(string name, Action<GameHost> build) => new(name, host =>
+    {
+        GameLayers.Define(host);
+        build(host);
+    });
 
     private static void BuildStandInConsent(GameHost host)
     {

@@ -11,10 +11,11 @@ public static class PlayScenes
     public const float BottleHeight = 0.6f;
     public const float BottleMass = 0.5f;
     /// <summary>Camera beside the course, a little ahead of the bottle and above it, so the bottle sits low in the view.</summary>
-    public static readonly Vector3 CameraOffset = new(1.0f, 0f, -8.5f);
-    public const float CameraHeight = 3.4f;
-    public const float CameraPitchDegrees = 10f;
+    public static readonly Vector3 CameraOffset = new(1.3f, 0f, -8.5f);
+    public const float CameraHeight = 4.2f;
+    public const float CameraPitchDegrees = 0f;
     public const float CameraSpeed = 14f;
+    public const float CameraFieldOfView = 56f;
 
     public static void Build(GameHost host, string sceneName, GameContent content)
     {
@@ -33,7 +34,8 @@ public static class PlayScenes
         wc.titleTemplate = world.titleTemplate;
         wc.trackedObject = bottle.gameObject;
 
-        var camera = BuildCamera(bottle.transform);
+        var camera = BuildCamera(bottle.transform, sceneName == SceneNames.OuterPlay);
+        BuildEffects(bottle, camera);
         BuildLight(sceneName);
         new GameObject("GamePlayControl").AddComponent<GamePlayControl>();
         BuildPanel(content, camera);
@@ -65,19 +67,29 @@ public static class PlayScenes
         return bc;
     }
 
-    private static GameObject BuildCamera(Transform bottle)
+    private static GameObject BuildCamera(Transform bottle, bool outdoor)
     {
         var go = new GameObject("Main Camera");
         go.transform.position = new Vector3(CameraOffset.X, CameraHeight, CameraOffset.Z);
         go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, CameraPitchDegrees * MathUtil.Deg2Rad);
         var cam = go.AddComponent<Camera>();
-        cam.fieldOfView = 60f;
-        cam.backgroundColor = new Color(0.62f, 0.8f, 0.96f);
+        cam.fieldOfView = CameraFieldOfView;
+        cam.nearClipPlane = 0.5f; // nothing comes closer than the fill bottle; a far near plane keeps depth precise on the wall
+        cam.farClipPlane = 150f;
+        cam.backgroundColor = new Color(0.42f, 0.66f, 0.93f);
+        if (outdoor) cam.horizonColor = new Color(0.82f, 0.91f, 0.98f); // a sky that pales toward the horizon
         var follow = go.AddComponent<CameraFollow>();
         follow.trackingObject = bottle;
         follow.offset = CameraOffset;
         follow.speed = CameraSpeed;
         return go;
+    }
+
+    private static void BuildEffects(BottleControl bottle, GameObject camera)
+    {
+        var effects = new GameObject("BottleEffects").AddComponent<BottleEffects>();
+        effects.bottle = bottle;
+        effects.cameraShake = camera.AddComponent<CameraShake>();
     }
 
     private static void BuildLight(string sceneName)

@@ -1,11 +1,12 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Upright.Desktop.Tests.Support;
 
 public sealed record GameRun(int ExitCode, string Stdout, string Stderr)
 {
-    public string Output => Stdout + Stderr;
+    public string Output => Stdout + "\n" + Stderr;
 }
 
 /// <summary>Starts the built game (the copy beside the tests) as a separate process, as a player would.</summary>
@@ -17,13 +18,18 @@ public sealed class GameProcess : IDisposable
 
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Upright.dll");
 
-    private GameProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env)
+    private GameProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env, bool asFromATerminal)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // A test run started in the background inherits an ignored SIGINT, and the game rightly keeps ignoring it;
+        // a player's terminal delivers it, so tests of Ctrl+C put the default handling back first (env execs the game,
+        // which keeps the process id).
+        bool viaEnv = asFromATerminal && EnvResetsSignals.Value;
+        var psi = new ProcessStartInfo(viaEnv ? "env" : "dotnet")
         {
             UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (viaEnv) { psi.ArgumentList.Add("--default-signal=INT"); psi.ArgumentList.Add("dotnet"); }
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var display = VirtualDisplay.Name;
@@ -39,7 +45,10 @@ public sealed class GameProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
-    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null) => new(args, env);
+    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, bool asFromATerminal = false) =>
+        new(args, env, asFromATerminal);
+
+    private static readonly Lazy<bool> EnvResetsSignals = new(() => Tool.Run("env", new[] { "--default-signal=INT", "true" }) != null);
 
     /// <summary>Runs the game to its end; a run that outlives the timeout is killed and reported as exit code -1.</summary>
     public static GameRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, int timeoutSeconds = 60)
@@ -57,16 +66,37 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Waits until a line containing <paramref name="fragment"/> appears on stdout or stderr.</summary>
-    public bool WaitForLine(string fragment, TimeSpan timeout)
+    public bool WaitForLine(string fragment, TimeSpan timeout) => WaitForLine(fragment, 1, timeout);
+
+    /// <summary>
+    /// Waits until <paramref name="occurrence"/> lines containing <paramref name="fragment"/> have appeared, so a line the
+    /// game also printed earlier (the home screen's first load, say) is not mistaken for the one a test caused.
+    /// </summary>
+    public bool WaitForLine(string fragment, int occurrence, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
         while (true)
         {
-            if (_stdout.Concat(_stderr).Any(l => l.Contains(fragment, StringComparison.Ordinal))) return true;
+            if (CountLines(fragment) >= occurrence) return true;
             var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero || _process.HasExited && !_lines.Wait(200)) return _stdout.Concat(_stderr).Any(l => l.Contains(fragment, StringComparison.Ordinal));
+            if (left <= TimeSpan.Zero || _process.HasExited && !_lines.Wait(200)) return CountLines(fragment) >= occurrence;
             _lines.Wait(left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
         }
+    }
+
+    /// <summary>How many lines so far contain <paramref name="fragment"/>.</summary>
+    public int CountLines(string fragment) => _stdout.Concat(_stderr).Count(l => l.Contains(fragment, StringComparison.Ordinal));
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    public const int SIGINT = 2, SIGTERM = 15;
+
+    /// <summary>Sends a POSIX signal to the game, as a terminal's Ctrl+C or a session manager would.</summary>
+    public void Signal(int signal)
+    {
+        if (kill(_process.Id, signal) != 0)
+            throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed: errno {Marshal.GetLastWin32Error()}");
     }
 
     public string Output => string.Join('\n', _stdout.Concat(_stderr));

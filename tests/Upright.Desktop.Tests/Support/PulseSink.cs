@@ -47,13 +47,49 @@ public sealed partial class PulseSink : IDisposable
 
     public string RecordingPath => Path.Combine(_dir, "rec.wav");
 
+    /// <summary>Starts recording the sink and returns once the recording has begun to fill.</summary>
     public void StartRecording()
     {
         var psi = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-d", "nullsink.monitor", "--file-format=wav", RecordingPath }) psi.ArgumentList.Add(a);
+        // A short latency makes parec write what it hears promptly, so a test can tell when a moment is on file.
+        foreach (var a in new[] { "-d", "nullsink.monitor", "--latency-msec=50", "--file-format=wav", RecordingPath }) psi.ArgumentList.Add(a);
         psi.Environment["PULSE_SERVER"] = Environment["PULSE_SERVER"];
-        _recorder = Process.Start(psi);
-        Thread.Sleep(300); // let the stream connect before the game starts
+        _recorder = Process.Start(psi) ?? throw new InvalidOperationException("parec did not start");
+        _ = _recorder.StandardError.ReadToEndAsync();
+        WaitUntil(() => RecordedBytes() > WavHeaderBytes, "parec never started writing the recording");
+    }
+
+    /// <summary>
+    /// Waits until the recording holds <paramref name="seconds"/> more sound than it does now: what a process played
+    /// before this call has then reached the file, whatever the machine's load.
+    /// </summary>
+    public void WaitForMoreRecording(double seconds)
+    {
+        long target = RecordedBytes() + (long)(seconds * BytesPerSecond());
+        WaitUntil(() => RecordedBytes() >= target, $"the recording stopped growing before {seconds} s more were on file");
+    }
+
+    private const int WavHeaderBytes = 44;
+
+    private long RecordedBytes() => File.Exists(RecordingPath) ? new FileInfo(RecordingPath).Length : 0;
+
+    /// <summary>The recording's byte rate, from its WAV header (parec records in the sink's own format).</summary>
+    private int BytesPerSecond()
+    {
+        var header = new byte[32];
+        using (var f = new FileStream(RecordingPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            if (f.Read(header, 0, header.Length) < header.Length) throw new InvalidDataException("the recording has no WAV header yet");
+        return BitConverter.ToInt32(header, 28);
+    }
+
+    private void WaitUntil(Func<bool> condition, string failure)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!condition())
+        {
+            if (_recorder is { HasExited: true } || DateTime.UtcNow > deadline) throw new InvalidOperationException(failure);
+            Thread.Sleep(20);
+        }
     }
 
     /// <summary>Stops the recorder and returns the recording's RMS and peak amplitude (sox).</summary>
@@ -74,6 +110,14 @@ public sealed partial class PulseSink : IDisposable
         var m = Regex.Match(text, Regex.Escape(label) + @":\s+(-?[0-9.eE+-]+)");
         if (!m.Success) throw new InvalidDataException($"sox printed no '{label}':\n{text}");
         return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Kills the server as a crashed or restarted sound daemon would vanish; clients are not told.</summary>
+    public void KillServer()
+    {
+        if (_server.HasExited) return;
+        _server.Kill();
+        _server.WaitForExit(5000);
     }
 
     public void Dispose()

@@ -48,3 +48,13 @@ public sealed class DisplayFactAttribute : FactAttribute
         else if (tools.FirstOrDefault(t => !Tool.Exists(t)) is { } missing) Skip = $"{missing} is not installed";
     }
 }
+
+/// <summary>A table of cases that needs a display; skipped, with the reason, where none can be had.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute(params string[] tools)
+    {
+        if (VirtualDisplay.SkipReason is { } reason) Skip = reason;
+        else if (tools.FirstOrDefault(t => !Tool.Exists(t)) is { } missing) Skip = $"{missing} is not installed";
+    }
+}

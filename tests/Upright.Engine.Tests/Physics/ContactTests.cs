@@ -140,6 +140,7 @@ public sealed class ContactTests
         using var f = new PhysicsFixture();
         var table = f.Box("table", Vector3.Zero, new Vector3(2, 1, 2));
         table.AddComponent<Thrower>();
+        f.Runner.Strict = false; // the fault is the subject here
         var tableLog = table.AddComponent<ContactLog>();
         var bottle = f.Bottle(new Vector3(0, 0.9f, 0));
         f.Steps(20);

@@ -35,7 +35,6 @@ public sealed class PhysicsFixture : IDisposable
 {
     public PhysicsFixture()
     {
-        Upright.Engine.Physics.ResetLayerCollisions();
         Runner = new HeadlessRunner(new[] { new SceneDefinition("physics", _ => { }) }, frameSeconds: Clock.FixedStep);
         Runner.Start(0);
     }
@@ -76,6 +75,5 @@ public sealed class PhysicsFixture : IDisposable
     public void Dispose()
     {
         Runner.Dispose();
-        Upright.Engine.Physics.ResetLayerCollisions();
     }
 }

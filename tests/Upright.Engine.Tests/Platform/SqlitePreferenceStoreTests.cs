@@ -3,42 +3,8 @@ using Upright.Engine;
 
 namespace Upright.Engine.Tests.Platform;
 
-public sealed class SqlitePreferenceStoreTests : IDisposable
+public sealed class SqlitePreferenceStoreTests : PreferenceFileFixture
 {
-    private static readonly DateTime Moment = new(2026, 12, 23, 7, 30, 5, DateTimeKind.Utc);
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "upright-prefs-" + Guid.NewGuid().ToString("N"));
-    private readonly MemoryLogSink _log = new();
-    private readonly List<IDisposable> _open = new();
-
-    private string DbPath => Path.Combine(_dir, "profile", "prefs.db");
-
-    private IPreferenceStore Open()
-    {
-        var s = SqlitePreferenceStore.Open(DbPath, _log, () => Moment);
-        if (s is IDisposable d) _open.Add(d);
-        return s;
-    }
-
-    private void CloseAll()
-    {
-        foreach (var d in _open) d.Dispose();
-        _open.Clear();
-    }
-
-    public void Dispose()
-    {
-        CloseAll();
-        SqliteConnection.ClearAllPools();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
-    }
-
-    private SqliteConnection Raw()
-    {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
-        c.Open();
-        return c;
-    }
-
     [Fact]
     public void Values_survive_reopening_and_each_write_is_on_disk_at_once()
     {
@@ -60,7 +26,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         var again = Open();
         Assert.Equal(240, again.GetInt("total_coin"));
         Assert.Equal("12/23/2026 07:30:05", again.GetString("Reward_Claim_Datetime"));
-        Assert.Empty(_log.Lines);
+        Assert.Empty(Log.Lines);
     }
 
     [Fact]
@@ -141,7 +107,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     [MemberData(nameof(DamagedFiles))]
     public void A_damaged_file_is_moved_aside_and_a_fresh_store_keeps_saving(string kind, byte[] content)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        Directory.CreateDirectory(Folder);
         File.WriteAllBytes(DbPath, content);
 
         var store = Open();
@@ -149,7 +115,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         var aside = DbPath + ".corrupt-20261223T073005Z";
         Assert.True(File.Exists(aside), kind);
         Assert.Equal(content, File.ReadAllBytes(aside)); // kept, not deleted
-        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(aside));
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(aside));
 
         store.SetInt("total_coin", 50);
         CloseAll();
@@ -159,7 +125,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     [Fact]
     public void A_database_with_the_wrong_table_shape_is_moved_aside_too()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        Directory.CreateDirectory(Folder);
         using (var raw = Raw())
         using (var cmd = raw.CreateCommand())
         {
@@ -177,12 +143,12 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     [Fact]
     public void When_no_file_can_be_used_the_game_runs_on_memory_and_says_so()
     {
-        Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, "profile"), "a file where the folder should be");
+        Directory.CreateDirectory(Dir);
+        File.WriteAllText(Folder, "a file where the folder should be");
 
         var store = Open();
         Assert.IsType<InMemoryPreferenceStore>(store);
-        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error);
         store.SetInt("k", 2);
         Assert.Equal(2, store.GetInt("k"));
     }
@@ -200,23 +166,6 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         }
         store.SetInt("k", 2);
         Assert.Equal(7, store.GetInt("k", 7));
-        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("'k'"));
-    }
-
-    [Fact]
-    public void A_file_locked_by_another_copy_of_the_game_is_left_in_place()
-    {
-        Open().SetInt("total_coin", 10);
-        CloseAll();
-        using var other = Raw();
-        using (var cmd = other.CreateCommand())
-        {
-            cmd.CommandText = "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE;";
-            cmd.ExecuteNonQuery();
-        }
-
-        var store = Open();
-        Assert.IsType<InMemoryPreferenceStore>(store);
-        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "*.corrupt-*"));
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("'k'"));
     }
 }

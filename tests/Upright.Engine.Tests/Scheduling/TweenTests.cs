@@ -8,19 +8,21 @@ public sealed class TweenTests : IDisposable
     // A power-of-two frame time keeps game time exact, so values at chosen times compare tightly.
     private const float Frame = 1f / 16f;
     private readonly HeadlessRunner _run;
+    private readonly GameObject _owner;
     private float _value;
 
     public TweenTests()
     {
-        _run = new HeadlessRunner(new[] { new SceneDefinition("A", _ => { }) }, frameSeconds: Frame);
+        _run = new HeadlessRunner(new[] { new SceneDefinition("A", _ => { }), new SceneDefinition("B", _ => { }) }, frameSeconds: Frame);
         _run.Start(0);
+        _owner = new GameObject("owner");
     }
 
     public void Dispose() => _run.Dispose();
 
     private void Seconds(float s) => _run.Frames((int)MathF.Round(s / Frame));
 
-    private TweenValue<float> ValueTo(float end, float duration) => Tweens.To(() => _value, v => _value = v, end, duration);
+    private TweenValue<float> ValueTo(float end, float duration) => Tweens.To(_owner, () => _value, v => _value = v, end, duration);
 
     private int ActiveTweens => TweenSystem.For(_run.Host).ActiveCount;
 
@@ -113,7 +115,7 @@ public sealed class TweenTests : IDisposable
     public void Yoyo_pass_passes_through_its_turn_even_when_one_frame_spans_it()
     {
         var seen = new List<float>();
-        Tweens.To(() => 0f, seen.Add, 10f, 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        Tweens.To(_owner, () => 0f, seen.Add, 10f, 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
         _run.Host.Clock.maximumDeltaTime = 1f;
         _run.Host.RunFrame(0.75f);
         _run.Host.RunFrame(0.5f); // from 0.75 s to 1.25 s
@@ -168,7 +170,7 @@ public sealed class TweenTests : IDisposable
         float other = 0f;
         Tweens.Sequence()
             .Append(ValueTo(10f, 0.5f))
-            .Append(Tweens.To(() => other, v => other = v, 1f, 1f));
+            .Append(Tweens.To(_owner, () => other, v => other = v, 1f, 1f));
         Seconds(0.75f);
         _value = 3f; // game code takes the value over once its step is done
         Seconds(0.5f);
@@ -283,11 +285,11 @@ public sealed class TweenTests : IDisposable
     {
         public float offset;
         public Tween? mover;
-        public void Run() => mover = Tweens.To(() => offset, v => offset = v, 1f, 1f).SetLoops(-1, LoopType.Yoyo);
+        public void Run() => mover = Tweens.To(this, () => offset, v => offset = v, 1f, 1f).SetLoops(-1, LoopType.Yoyo);
     }
 
     [Fact]
-    public void A_tween_setting_a_components_own_field_belongs_to_that_components_object()
+    public void A_value_tween_belongs_to_the_owner_it_names_and_dies_with_it()
     {
         var slider = new GameObject("slider").AddComponent<Slider>();
         slider.Run();
@@ -298,10 +300,41 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_value_tween_needs_a_live_owner()
+    {
+        Assert.Throws<ArgumentNullException>(() => Tweens.To((GameObject)null!, () => 0f, _ => { }, 1f, 1f));
+        var template = GameObject.CreateTemplate("prop");
+        Assert.Throws<ArgumentException>(() => Tweens.To(template, () => 0f, _ => { }, 1f, 1f));
+        Assert.Throws<ArgumentException>(() => template.transform.MoveTween(Vector3.One, 1f));
+    }
+
+    [Fact]
+    public void A_scene_load_kills_tweens_of_no_object_and_of_the_old_scene_but_not_of_objects_kept_across_loads()
+    {
+        var kept = new GameObject("kept");
+        Objects.DontDestroyOnLoad(kept);
+        int unowned = 0, owned = 0;
+        Tweens.Sequence().AppendInterval(1f).AppendCallback(() => unowned++);
+        Tweens.Sequence(kept).AppendInterval(1f).AppendCallback(() => owned++);
+        var inScene = ValueTo(10f, 1f);
+        var onKept = kept.transform.MoveTween(Vector3.One, 2f);
+        Seconds(0.5f);
+
+        _run.Host.LoadSceneNow("B");
+        Seconds(1f);
+
+        Assert.Equal(0, unowned);
+        Assert.Equal(1, owned);
+        Assert.True(inScene.IsKilled);
+        Assert.False(onKept.IsKilled);
+        Assert.Same(kept, onKept.Link);
+    }
+
+    [Fact]
     public void Unscaled_tweens_follow_real_time_while_the_game_is_paused()
     {
         float scaled = 0f;
-        Tweens.To(() => scaled, v => scaled = v, 10f, 1f).SetEase(Ease.Linear);
+        Tweens.To(_owner, () => scaled, v => scaled = v, 10f, 1f).SetEase(Ease.Linear);
         ValueTo(10f, 1f).SetEase(Ease.Linear).SetUpdate(unscaledTime: true);
         Time.timeScale = 0f;
         Seconds(0.5f);
@@ -312,7 +345,8 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void A_throwing_setter_is_logged_and_kills_only_that_tween()
     {
-        Tweens.To(() => 0f, _ => throw new InvalidOperationException("broken setter"), 1f, 1f);
+        _run.Strict = false; // the fault is the subject here
+        Tweens.To(_owner, () => 0f, _ => throw new InvalidOperationException("broken setter"), 1f, 1f);
         ValueTo(10f, 1f).SetEase(Ease.Linear);
         Seconds(0.5f);
         Assert.Equal(5f, _value, 4);

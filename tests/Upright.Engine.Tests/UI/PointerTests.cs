@@ -170,6 +170,7 @@ public sealed class PointerTests
     {
         using var o = new Overlap();
         o.A.onClick.AddListener(() => throw new InvalidOperationException("boom"));
+        o.S.Runner.Strict = false; // the fault is the subject here
         o.A.onClick.AddListener(() => o.Clicks.Add("after"));
         o.S.Click(o.OnlyA);
         Assert.Equal(new[] { "A", "after" }, o.Clicks);

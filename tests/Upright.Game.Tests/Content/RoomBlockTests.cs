@@ -40,7 +40,7 @@ public class RoomBlockTests
         var (fmin, fmax) = CourseGeometry.WorldBounds(floor.GetComponent<BoxCollider>()!, block.transform);
         Assert.Equal(0f, fmax.Y, 4);
         Assert.True(fmin.X <= 0f && fmax.X >= length && fmin.Z < -0.5f && fmax.Z > 0.5f);
-        Assert.Equal("Ground", LayerMask.LayerToName(floor.layer));
+        Assert.Equal(GameLayers.Ground, floor.layer);
 
         // The spawn marker is hidden until shown and stands ~0.35 above a top.
         var spawn = def.spawnPoint;

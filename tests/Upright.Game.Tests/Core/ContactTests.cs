@@ -97,13 +97,49 @@ public sealed class ContactTests
         Assert.Equal(before + 1, HapticLines(r)); // the medium landing request
     }
 
+    /// <summary>The surface tags in clip order, written out here so a slip in the game's own list shows.</summary>
+    private static readonly string[] SurfaceTags =
+    {
+        "Shelf", "ComputerTable", "Stool", "Suitcase", "Sofa", "WoodTable", "Drum", "DiningTable", "ShelfBox", "Fridge",
+        "Tollybox", "Gas", "Skateboard", "NormalTable", "PlasticTable", "Stairs", "Cartbox", "LempStand1", "Chimni", "Painting1",
+        "Painting2", "LempStand2", "BigSofa", "WashingMachine", "CementPod", "ClayPot", "SittingArea", "WoodBox", "BlueDrum", "CementTrolley",
+        "CementWall", "CementPillar", "Barbeque", "WaterDrum", "SleepDrum", "GrassCutter", "Trunk", "Flower", "SmallTent", "BigTent",
+        "SleepWall",
+    };
+
+    private static IEnumerable<string> OneShots(HeadlessRunner r) =>
+        r.Audio.Events.Where(e => e.Kind == AudioEventKind.OneShot).Select(e => $"{e.Source} {e.Clip}");
+
+    [Fact]
+    public void Each_of_the_41_surface_tags_plays_its_own_clip_and_no_other_tag_does()
+    {
+        Assert.Equal(41, SurfaceTags.Length);
+        Assert.Equal(SurfaceTags.Select((tag, i) => (tag, i)).OrderBy(e => e.tag, StringComparer.Ordinal),
+            SurfaceSoundTable.IndexByTag.Select(e => (e.Key, e.Value)).OrderBy(e => e.Key, StringComparer.Ordinal));
+
+        var (r, b) = InFlight();
+        using var _ = r;
+        for (int i = 0; i < SurfaceTags.Length; i++)
+        {
+            r.Audio.Clear();
+            b.ObjectSounds(Contacts.With("Prop", Vector3.UnitY, SurfaceTags[i]));
+            Assert.Equal(new[] { "OtherSoundSource surface" + i }, OneShots(r));
+        }
+        // Tags differ by case from the table entries: they are other tags and get the bottle's landing clip.
+        foreach (var tag in new[] { "sofa", "Lampstand1", "Shelf " })
+        {
+            r.Audio.Clear();
+            b.ObjectSounds(Contacts.With("Prop", Vector3.UnitY, tag));
+            Assert.Equal(new[] { "SoundSource bottellanding_clip" }, OneShots(r));
+        }
+    }
+
     [Theory]
     [InlineData(8, 1)]
     [InlineData(9, 1)]  // layer numbers are ANDed, not masks: 9 & 8 = 8
     [InlineData(7, 0)]
     public void Touching_the_ground_layer_sends_a_heavy_request(int layer, int heavy)
     {
-        LayerMask.Define(8, "Ground");
         var (r, b) = InFlight();
         using var _ = r;
         b.lastKickFrame = Time.frameCount; // take-off: no landing request, only the layer test

@@ -10,14 +10,7 @@ public sealed class KickTests
 {
     private static readonly Vector2 Below = new(270, 800);
 
-    private static (HeadlessRunner r, BottleControl b) Resting()
-    {
-        var r = Scenario.Level();
-        var b = BottleControl.Instance;
-        Assert.True(r.RunUntil(() => Scenario.Settled(b), 60));
-        r.Frames(5);
-        return (r, b);
-    }
+    private static (HeadlessRunner r, BottleControl b) Resting() => Scenario.Resting();
 
     [Theory]
     [InlineData(0f, false, 360f)]   // upright: one turn
@@ -158,5 +151,107 @@ public sealed class KickTests
         Assert.Equal(0.01f, Time.timeScale);
         r.Input.ReleaseKey(KeyCode.LeftShift); r.Frame();
         Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Theory]
+    [InlineData("levelFail", false)]
+    [InlineData("levelComplete", false)]
+    [InlineData("levelFail", true)]
+    [InlineData("levelComplete", true)]
+    public void Taps_and_space_are_ignored_while_a_result_screen_shows(string screen, bool inAir)
+    {
+        var (r, b) = Resting();
+        using var _ = r;
+        if (inAir)
+        {
+            r.Input.Tap(Below); r.Frames(5);
+            Assert.Equal((1, 0), (b.jumps, b.count));
+        }
+        var ui = UI.instance;
+        (screen == "levelFail" ? ui.levelFail : ui.levelComplete)!.SetActive(true);
+        int kicks = 0;
+        b.Kicked += () => kicks++;
+
+        r.Input.Tap(Below); r.Frame();
+        r.Input.PressKey(KeyCode.Space); r.Frame();
+        r.Input.ReleaseKey(KeyCode.Space); r.Frame();
+        Assert.Equal(0, kicks);
+        Assert.Equal(inAir ? (1, 0) : (0, 0), (b.jumps, b.count)); // the air kick is not used up either
+    }
+
+    [Fact]
+    public void The_air_kick_uses_the_second_kick_vector_and_power_and_its_own_rise_cap()
+    {
+        var (r, b) = Resting();
+        using var _ = r;
+        b.firstKickPower = 0.8f;
+        b.secondKickVector = new Vector3(1f, 6f, 0f);
+        b.secondKickPower = 2f;
+        var kicks = new List<(Vector3 v, float half)>();
+        b.Kicked += () => kicks.Add((b.body.velocity, b.jumpHalfTime));
+
+        r.Input.Tap(Below); r.Frames(5);
+        r.Input.Tap(Below); r.Frame();
+        Assert.Equal(2, kicks.Count);
+        Assert.True(Vector3.Distance(new Vector3(2.012f, 8.9104f, 0f), kicks[0].v) < 1e-4f, $"first kick {kicks[0].v}");
+        Assert.Equal(1.6f * 8.9104f / 25.082f, kicks[0].half, 4);
+        Assert.True(Vector3.Distance(new Vector3(2f, 12f, 0f), kicks[1].v) < 1e-4f, $"air kick {kicks[1].v}");
+        Assert.Equal(1.6f * 12f / 25.082f, kicks[1].half, 4);
+
+        // Pushed upward after the air kick, the bottle is held to the second kick's vertical speed, not the first's.
+        b.body.velocity = new Vector3(2f, 30f, 0f);
+        r.Frames(2);
+        Assert.InRange(b.body.velocity.Y, 10.4f, 12f); // 12 less a step or two of flight gravity; the first kick would cap at 8.91
+    }
+
+    /// <summary>A bottle resting upright, ready to be kicked with one physics step per frame and no spin limit in the way.</summary>
+    private static (HeadlessRunner r, BottleControl b) OneStepPerFrame()
+    {
+        var (r, b) = Resting();
+        r.FrameSeconds = Time.fixedDeltaTime;
+        b.torqPower = -100000f;
+        b.body.rotation = Quaternion.Identity;
+        return (r, b);
+    }
+
+    [Fact]
+    public void A_kick_without_vertical_speed_ends_the_flip_upright_at_once_instead_of_dividing_by_zero()
+    {
+        var (r, b) = OneStepPerFrame();
+        using var _ = r;
+        b.Kick();
+        r.Frames(10);
+        Assert.InRange(b.NormBodyAngle(), 60f, 120f);
+        b.secondKickVector = new Vector3(3f, 0f, 0f);
+        b.Kick();
+        Assert.Equal(0f, b.jumpHalfTime);
+        r.Frame();
+        var q = b.body.rotation;
+        Assert.True(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W), $"rotation {q}");
+        float theta = b.NormBodyAngle();
+        Assert.True(theta < 1f || theta > 359f, $"not upright: {theta}");
+    }
+
+    [Theory]
+    // θ after n physics steps = 360 × ((n − 1) × 0.02 / 0.7105) ^ (1 / k): the timer advances after the angle is taken.
+    [InlineData(1f, 10, 91.2f)]
+    [InlineData(1f, 19, 182.4f)]
+    [InlineData(0.5f, 10, 91.2f)]  // below 1 is raised to 1
+    [InlineData(2f, 10, 181.2f)]
+    [InlineData(2f, 19, 256.3f)]
+    [InlineData(4f, 10, 255.8f)]
+    [InlineData(2f, 40, 0f)]       // the timer stops at the flip time: upright, and it stays there
+    public void Speed_koeff_bends_the_flip_progress_curve(float koeff, int steps, float expected)
+    {
+        var (r, b) = OneStepPerFrame();
+        using var _ = r;
+        b.SetSpeedKoeff(koeff);
+        b.Kick();
+        Assert.Equal(0.7105f, b.jumpHalfTime, 3);
+        r.Frames(steps);
+        Assert.True(b.isInAir);
+        float theta = b.NormBodyAngle();
+        float off = MathF.Abs(theta - expected);
+        Assert.True(MathF.Min(off, 360f - off) < 1.5f, $"θ = {theta}, expected {expected}");
     }
 }

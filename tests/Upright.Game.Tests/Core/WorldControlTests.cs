@@ -130,4 +130,40 @@ public sealed class WorldControlTests
         Assert.True(r.Log.Contains("has no entry 40"));
         Assert.NotNull(WorldControl.Instance.Rooms[^2].finishPos);
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("{ broken")]
+    [InlineData("{\"roomsIndexes\":[]}")]
+    [InlineData("{\"roomsIndexes\":[99,-1]}")]
+    public void A_line_that_names_no_pool_block_borrows_the_line_before_and_the_next_line_keeps_its_index(string line3)
+    {
+        var text = "{\"roomsIndexes\":[0,1]}\r\n{\"roomsIndexes\":[1,2]}\r\n{\"roomsIndexes\":[2,3]}\r\n" + line3 + "\r\n{\"roomsIndexes\":[3,0]}\r\n";
+        using var r = Scenario.Level(SceneNames.IndoorPlay, 3, TestContent.Build(), randomLevels: text);
+        Assert.Equal(new[] { "InEmpty", "InPool2", "InPool3", "InFinishRoom", "InEmpty" }, RoomNames());
+        Assert.True(r.Log.Contains("Random level 3 names no block of the pool (4 blocks); building entry 2 instead."));
+
+        r.Services.Prefs.SetInt("Inner_currentlevel", 4);
+        r.Host.LoadSceneNow(SceneNames.IndoorPlay);
+        Assert.Equal(new[] { "InEmpty", "InPool3", "InPool0", "InEmpty" }, RoomNames());
+    }
+
+    [Fact]
+    public void Without_any_usable_line_the_course_is_the_first_pool_blocks()
+    {
+        using var r = Scenario.Level(SceneNames.IndoorPlay, 5, TestContent.Build());
+        Assert.Equal(new[] { "InEmpty", "InPool0", "InPool1", "InFinishRoom", "InEmpty" }, RoomNames());
+        Assert.True(r.Log.Contains("no other line can stand in; building the first 2 pool blocks"));
+    }
+
+    [Fact]
+    public void With_an_empty_pool_the_bottle_starts_on_the_lead_in_and_the_finish_block_follows()
+    {
+        using var r = Scenario.Level(SceneNames.IndoorPlay, 5, TestContent.Build(poolSize: 0), randomLevels: Lines);
+        var wc = WorldControl.Instance;
+        Assert.Equal(new[] { "InEmpty", "InFinishRoom", "InEmpty" }, RoomNames());
+        Assert.Equal(wc.Rooms[0].SpawnPointPosition, wc.LastCheckpoint);
+        Assert.True(r.Log.Contains("random room pool is empty"));
+    }
 }

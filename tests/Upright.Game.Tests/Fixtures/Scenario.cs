@@ -34,4 +34,14 @@ public static class Scenario
         string.Join("\n", levels.Select(l => "{\"roomsIndexes\":[" + string.Join(",", l) + "]}")) + "\n";
 
     public static bool Settled(BottleControl b) => !b.isInAir && b.GO == 1;
+
+    /// <summary>The first indoor level with the bottle come to rest on its spawn, a few frames after it settled.</summary>
+    public static (HeadlessRunner r, BottleControl b) Resting()
+    {
+        var r = Level();
+        var b = BottleControl.Instance;
+        Assert.True(r.RunUntil(() => Settled(b), 60), "the bottle never came to rest on its spawn");
+        r.Frames(5);
+        return (r, b);
+    }
 }

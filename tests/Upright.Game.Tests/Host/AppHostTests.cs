@@ -99,6 +99,22 @@ public sealed class AppHostTests
         Assert.Equal(units, BannerLayout.BannerCanvasUnits(canvas, screenPx, dpi, bannerDp));
     }
 
+    [Theory]
+    [InlineData(ScreenOrientation.Portrait, 0, 440f)]
+    [InlineData(ScreenOrientation.LandscapeLeft, 0, 160f)]
+    [InlineData(ScreenOrientation.LandscapeLeft, 0, 0f)]
+    public void A_screen_without_height_gives_no_banner_room_and_the_host_still_starts(ScreenOrientation o, int screenPx, float dpi)
+    {
+        var device = new SimulatedDevice { ScreenHeight = screenPx, Dpi = dpi, Orientation = o };
+        using var r = new HeadlessRunner(GameScenes.All(TestContent.Build()), new HostServices { Device = device });
+        r.Start(SceneNames.Home);
+        r.Frames(2);
+        var host = AdsController.instance_ads;
+        Assert.Equal(0f, host.bannerHight);
+        Assert.True(float.IsFinite(host.BHight), $"BHight {host.BHight}");
+        Assert.Equal(0, r.Host.ExceptionCount);
+    }
+
     [Fact]
     public void Other_orientations_keep_the_banner_dp_and_halves_round_to_even()
     {

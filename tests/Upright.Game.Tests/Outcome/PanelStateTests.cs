@@ -59,6 +59,21 @@ public sealed class PanelStateTests
         Assert.Equal("Bottle0", BottleControl.Instance.this_bottle!.name);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(32)] // the last bottle of the catalogue
+    public void The_saved_selected_bottle_is_the_one_that_spawns(int selected)
+    {
+        var content = TestContent.Build();
+        using var r = Scenario.Level(content: content, prefs: p => p.SetInt("SelectedBottle", selected));
+        var model = BottleControl.Instance.this_bottle!;
+        Assert.Equal("Bottle" + selected, model.name);
+        Assert.Same(content.bottles.bottleList[selected].bottleTemplate.GetComponent<MeshFilter>()!.sharedMesh, model.GetComponent<MeshFilter>()!.sharedMesh);
+        Assert.Same(BottleControl.Instance.modelRoot, model.transform.parent);
+        Assert.False(r.Log.Contains("has no entry"));
+    }
+
     [Fact]
     public void A_selected_bottle_beyond_the_catalogue_is_logged_and_bottle_0_is_used()
     {

@@ -49,9 +49,17 @@ public sealed class LevelPlayerTests
     [InlineData(new[] { "--level", "0" }, "--world must be indoor or outdoor")]
     [InlineData(new[] { "--world", "moon", "--level", "0" }, "--world must be indoor or outdoor")]
     [InlineData(new[] { "--world", "indoor", "--level", "300" }, "--level must be 0 to 299")]
-    [InlineData(new[] { "--world", "indoor", "--level", "x" }, "")]
-    [InlineData(new[] { "--world", "indoor", "--level", "1", "--clicks", "3,a" }, "")]
+    [InlineData(new[] { "--world", "indoor", "--level", "x" }, "--level needs a whole number, not 'x'")]
+    [InlineData(new[] { "--world", "indoor", "--level", "99999999999" }, "--level needs a whole number")]
+    [InlineData(new[] { "--world", "indoor", "--level", "1", "--frames", "1.5" }, "--frames needs a whole number, not '1.5'")]
+    [InlineData(new[] { "--world", "indoor", "--level", "1", "--clicks", "3,a" }, "--clicks needs frame numbers separated by commas, not 'a'")]
+    [InlineData(new[] { "--world", "indoor", "--level", "1", "--clicks", "a,b" }, "--clicks needs frame numbers separated by commas, not 'a'")]
+    [InlineData(new[] { "--world", "indoor", "--level", "1", "--clicks", "16,-3" }, "--clicks frames count from 1, not -3")]
+    [InlineData(new[] { "--world", "indoor", "--level", "1", "--clicks", "0" }, "--clicks frames count from 1, not 0")]
     [InlineData(new[] { "--world", "indoor", "--level" }, "--level needs a value")]
+    [InlineData(new[] { "--world", "indoor", "--level", "1", "--data-dir", "" }, "--data-dir needs a folder, not an empty text")]
+    [InlineData(new[] { "--world", "indoor", "--level", "1", "--data-dir", "  " }, "--data-dir needs a folder, not an empty text")]
+    [InlineData(new[] { "--world", "indoor", "--level", "1", "--data-dir", "--solve" }, "--data-dir needs a value")]
     [InlineData(new[] { "--world", "indoor", "--level", "1", "--fast" }, "unknown option --fast")]
     public void Bad_command_lines_are_refused_with_a_reason(string[] args, string reason)
     {
@@ -60,11 +68,53 @@ public sealed class LevelPlayerTests
         Assert.Contains(reason, error);
     }
 
+    [Theory]
+    [InlineData("file", "is a file, not a folder")]
+    [InlineData("under-a-file", "cannot be used as a folder")]
+    [InlineData("", "--data-dir needs a folder, not an empty text")]
+    public void A_data_dir_that_cannot_be_a_folder_gets_one_line_and_exit_code_2(string kind, string reason)
+    {
+        var scratch = Directory.CreateTempSubdirectory("upright-play-");
+        try
+        {
+            var file = Path.Combine(scratch.FullName, "prefs.txt");
+            File.WriteAllText(file, "not a folder");
+            var dir = kind switch { "file" => file, "under-a-file" => Path.Combine(file, "profile"), _ => "" };
+            var stderr = new StringWriter();
+            var before = Console.Error;
+            Console.SetError(stderr);
+            int code;
+            try { code = Program.Main(new[] { "--world", "indoor", "--level", "0", "--data-dir", dir }); }
+            finally { Console.SetError(before); }
+
+            Assert.Equal(2, code);
+            var line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(reason, line);
+            Assert.Equal("not a folder", File.ReadAllText(file));
+        }
+        finally { scratch.Delete(recursive: true); }
+    }
+
     [Fact]
     public void A_full_command_line_is_understood()
     {
         var (options, _) = PlayOptions.Parse(new[] { "--world", "outdoor", "--level", "4", "--clicks", "10, 52,90", "--frames", "600", "--data-dir", "/tmp/x" });
         Assert.Equal(new PlayOptions(SceneNames.OuterPlay, 4, new[] { 10, 52, 90 }, 600, "/tmp/x", false) with { Clicks = options!.Clicks }, options);
         Assert.Equal(new[] { 10, 52, 90 }, options.Clicks);
+    }
+
+    [Theory]
+    [InlineData(SceneNames.IndoorPlay, null)]
+    [InlineData(SceneNames.OuterPlay, null)]
+    [InlineData(SceneNames.IndoorPlay, "\n\n\n\n\n\n\n\n\n\n\n\n")]
+    [InlineData(SceneNames.OuterPlay, "{\"roomsIndexes\":[]}\n")]
+    public void Shipped_levels_without_a_usable_random_line_still_need_taps_to_finish(string scene, string? randomLevels)
+    {
+        var texts = new DictionaryTextResources();
+        if (randomLevels != null) texts.Add(RandomLevelsData.ResourceName, randomLevels);
+        using var p = new LevelPlayer(ShippedContent.Load(), scene, 10, texts: texts);
+        var end = p.Run(Array.Empty<int>(), 150);
+        Assert.Equal(RunState.Running, end.State);
+        Assert.True(WorldControl.Instance.Rooms.Count >= 4, string.Join(", ", WorldControl.Instance.Rooms.Select(r => r.name)));
     }
 }

@@ -193,6 +193,8 @@ public sealed partial class Home_Controller : MonoBehaviour
         {
             MediationAds.instance_MediationAds.ShowInterstitial();
             Host.Invoke(nameof(AdsController.load_next_scene), 0.8f);
+            // Nothing in this flow ends the overlay; it goes 0.2 s after the level is in, as after the other network's flow.
+            Host.Invoke(nameof(AdsController.LoaderOff), 1.0f);
         }
         AdPlacement.AfterShow(PrefKeys.Play_Interstitial);
     }

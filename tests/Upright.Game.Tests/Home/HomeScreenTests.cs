@@ -172,6 +172,8 @@ public class HomeScreenTests
         else r.Frame();
         Assert.Equal(SceneNames.IndoorPlay, SceneManager.GetActiveScene().name);
         Assert.Equal(mediationAgain, AdPlacement.UsesMediation(PrefKeys.Play_Interstitial));
+        r.Seconds(0.3f);
+        Assert.False(AdsController.instance_ads.Loader!.activeSelf); // the level is not left under the overlay
     }
 
     [Fact]

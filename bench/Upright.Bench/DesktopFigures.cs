@@ -4,14 +4,33 @@ using System.Text.RegularExpressions;
 
 namespace Upright.Bench;
 
-/// <summary>Median work time of a drawn home-screen frame at 540×960 (updates, drawing and buffer swap; no pacing wait).</summary>
+/// <summary>Median work time of a drawn home-screen frame at 540×960 past the first-launch dialogs (updates, drawing and buffer swap; no pacing wait).</summary>
 public sealed class FrameDrawHomeFigure : Figure
 {
     public override string Name => "frame-draw-home";
     public override string Unit => "µs";
     public override double? Budget => 8000;
 
-    public override double Measure() => DesktopGame.MedianFrameMicroseconds(scene: null);
+    public override double Measure() => DesktopGame.MedianFrameMicroseconds(scene: null, DesktopGame.PastFirstLaunchClicks);
+}
+
+/// <summary>
+/// Median work time of a drawn frame with the bottle shop open at 540×960 (33 tiles, each a 3D bottle). The home
+/// screen without the shop is measured in the same run and printed as the reference.
+/// </summary>
+public sealed class FrameDrawShopFigure : Figure
+{
+    public override string Name => "frame-draw-shop";
+    public override string Unit => "µs";
+    public override double? Budget => 8000;
+
+    public override double Measure()
+    {
+        var shop = DesktopGame.MedianFrameMicroseconds(scene: null, DesktopGame.ShopClicks);
+        var home = DesktopGame.MedianFrameMicroseconds(scene: null, DesktopGame.PastFirstLaunchClicks);
+        Console.WriteLine($"frame-draw-shop reference: home screen without the shop {home:0.###} µs in the same run");
+        return shop;
+    }
 }
 
 /// <summary>Median work time of a drawn frame of the first indoor level at 540×960, the bottle sitting on its start block.</summary>
@@ -119,11 +138,18 @@ internal static class DesktopGame
         return Process.Start(psi)!;
     }
 
+    /// <summary>A first launch at 540×960: agree on the consent form, accept the privacy notice.</summary>
+    public static readonly string[] PastFirstLaunchClicks = { "--click-at", "270,605@3", "--click-at", "270,650@8" };
+
+    /// <summary>Past the first-launch dialogs, then the Bottles button.</summary>
+    public static readonly string[] ShopClicks = PastFirstLaunchClicks.Concat(new[] { "--click-at", "70,815@14" }).ToArray();
+
     /// <summary>The median of three runs' median frame times (400 frames each, warm-up left out by the game).</summary>
-    public static double MedianFrameMicroseconds(string? scene)
+    public static double MedianFrameMicroseconds(string? scene, IEnumerable<string>? extra = null)
     {
         var args = new List<string> { "--frames", "400", "--size", "540x960", "--report-frame-times" };
         if (scene != null) { args.Add("--scene"); args.Add(scene); }
+        if (extra != null) args.AddRange(extra);
         var runs = new List<double>();
         for (int i = 0; i < 3; i++)
         {

@@ -30,6 +30,8 @@ public sealed record DesktopOptions
     public string? Ads { get; init; }
     /// <summary>An http or https address to fetch the remote configuration document from instead of the shipped one.</summary>
     public Uri? RemoteConfig { get; init; }
+    /// <summary>How the simulated consent service treats this player: "required", "not-required" or "fail".</summary>
+    public string Consent { get; init; } = "required";
     public bool Help { get; init; }
 }
 
@@ -48,6 +50,7 @@ public static class CommandLine
           --dump-ui PATH         write the texts of the last frame's UI, with their rectangles, as JSON to PATH
           --click-at X,Y@FRAME   press the pointer at window pixel X,Y in frame FRAME and release it two frames later
           --scene NAME           start in the named scene instead of the home screen
+          --consent MODE         consent form: required (asked once, then remembered), not-required, or fail (update fails)
           --mute                 no sound at all (the audio device is not opened)
           --fps                  show the frame-rate readout
           --ads K=V,...          simulated ad networks: fill=0..1, latency=S, load=ok|fail, show=ok|fail,
@@ -139,6 +142,14 @@ public static class CommandLine
                     if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                         return (null, $"--frames needs a whole number of at least 1, got '{v}'");
                     o = o with { Frames = n };
+                    break;
+                }
+                case "--consent":
+                {
+                    var v = Value();
+                    if (v is not ("required" or "not-required" or "fail"))
+                        return (null, $"--consent needs required, not-required or fail, got '{v}'");
+                    o = o with { Consent = v };
                     break;
                 }
                 case "--click-at":

@@ -71,6 +71,8 @@ public sealed class DesktopApp
         using (var host = new GameHost(services, _scenes) { Renderer = renderer })
         {
             UseAdServices(host, paths, log);
+            ConsentService.Use(host, new SimulatedConsentService(
+                consentRequired: _options.Consent != "not-required", updateFails: _options.Consent == "fail", stateDirectory: paths.StateDirectory));
             host.LoadSceneNow(0);
             // The frame-rate readout is a developer's aid: players see it only when they ask for it.
             if (Upright.Game.AdsController.instance_ads is { } appHost) appHost.showFpsMeter = _options.ShowFps;

@@ -14,7 +14,7 @@ public sealed class FontLibrary : IDisposable
 
     public FontLibrary(Logger log, string folder)
     {
-        // Printable ASCII and Latin-1 (accents, £, ©, ×, …).
+        // Printable ASCII and Latin-1 (accents, £, ©, ×), then the typographic marks the game's texts use.
         int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 96)).Concat(Typographic).ToArray();
         (Bold, _ownsBold) = LoadOrFallback(log, Path.Combine(folder, BoldFile), codepoints);
         (Regular, _ownsRegular) = File.Exists(Path.Combine(folder, RegularFile))
@@ -29,8 +29,8 @@ public sealed class FontLibrary : IDisposable
     /// <summary>Letter spacing that matches the base font's own at any size.</summary>
     public static float Spacing(float fontSize) => 0f * fontSize;
 
-    /// <summary>Dashes, curly quotes, the bullet, the ellipsis and arrows that the game's texts use beyond Latin-1.</summary>
-    private static readonly int[] Typographic = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x2605 };
+    /// <summary>Dashes, curly quotes, the bullet, the ellipsis, arrows, the star and the check mark.</summary>
+    private static readonly int[] Typographic = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x2605, 0x2713 };
 
     private static (Font font, bool owned) LoadOrFallback(Logger log, string path, int[] codepoints)
     {

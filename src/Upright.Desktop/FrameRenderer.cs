@@ -14,6 +14,7 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     private readonly DesktopDevice _device;
     private readonly TextureCache _textures;
     private readonly MeshCache _meshes;
+    private readonly ModelPreviewPainter _previews;
 
     public FrameRenderer(Logger log, FontLibrary fonts, DesktopDevice device)
     {
@@ -22,7 +23,8 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         _textures = new TextureCache();
         _meshes = new MeshCache(log);
         _scene = new SceneRenderer(_meshes, _textures, log);
-        _ui = new UiPainter(fonts, _textures);
+        _previews = new ModelPreviewPainter(_meshes, _textures);
+        _ui = new UiPainter(fonts, _textures, _previews);
     }
 
     /// <summary>The UI of the last drawn frame (for --dump-ui).</summary>
@@ -39,7 +41,7 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         var list = host.GetSystem<IUiDrawSource>()?.BuildDrawList(w, h);
         if (list != null)
         {
-            _ui.Draw(list);
+            _ui.Draw(list, host.Clock.frameCount);
             LastUi = list.Commands.ToArray();
         }
         DrawToast(w, h);
@@ -62,6 +64,7 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         _scene.Dispose();
+        _previews.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
     }

@@ -24,6 +24,6 @@ public static class Program
             Console.Error.WriteLine(problem.Length == 0 ? NoDisplayMessage : $"{NoDisplayMessage} ({problem})");
             return 1;
         }
-        return new DesktopApp(options, Upright.Game.GameScenes.All(Upright.Game.ContentLibrary.Shared, Upright.Game.HomeScreenScene.Build)).Run();
+        return new DesktopApp(options, Upright.Game.GameScenes.All(Upright.Game.ContentLibrary.Shared)).Run();
     }
 }

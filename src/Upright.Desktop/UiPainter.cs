@@ -14,30 +14,43 @@ public sealed class UiPainter
     private readonly TextureCache _textures;
     private readonly Stack<Rectangle> _clips = new();
 
-    public UiPainter(FontLibrary fonts, TextureCache textures)
+    private readonly ModelPreviewPainter? _models;
+
+    public UiPainter(FontLibrary fonts, TextureCache textures, ModelPreviewPainter? models = null)
     {
         _fonts = fonts;
         _textures = textures;
+        _models = models;
     }
 
-    public void Draw(UiDrawList list)
+    public void Draw(UiDrawList list, int frame = 0)
     {
         _clips.Clear();
         foreach (var c in list.Commands)
         {
             switch (c.Kind)
             {
-                case UiDrawKind.Rect: DrawRect(c); break;
-                case UiDrawKind.Sprite: DrawSprite(c); break;
-                case UiDrawKind.Text: DrawText(c); break;
+                case UiDrawKind.Rect: if (Visible(c.Rect)) DrawRect(c); break;
+                case UiDrawKind.Sprite: if (Visible(c.Rect)) DrawSprite(c); break;
+                case UiDrawKind.Text: if (Visible(c.Rect)) DrawText(c); break;
                 case UiDrawKind.PushClip: PushClip(c.Rect); break;
                 case UiDrawKind.PopClip: PopClip(); break;
+                case UiDrawKind.Model: if (Visible(c.Rect)) _models?.Draw(c, frame); break;
             }
         }
         if (_clips.Count > 0) { _clips.Clear(); EndScissorMode(); }
     }
 
     private static Rectangle R(Vector4 r) => new(r.X, r.Y, r.Z, r.W);
+
+    /// <summary>Whether any of the rectangle survives the current clip and the screen (what a scroll view hides costs nothing).</summary>
+    private bool Visible(Vector4 r)
+    {
+        var rect = R(r);
+        if (_clips.TryPeek(out var clip)) rect = Intersect(clip, rect);
+        rect = Intersect(new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), rect);
+        return rect.Width >= 1f && rect.Height >= 1f;
+    }
 
     private static void DrawRect(in UiDrawCommand c)
     {

@@ -16,14 +16,17 @@ public sealed class AudioTests : IDisposable
     public void A_button_press_is_heard_and_mute_silences_it()
     {
         string ui = Path.Combine(_dir, "ui.json");
-        Assert.Equal(0, GameProcess.Run(new[] { "--data-dir", Path.Combine(_dir, "p0"), "--frames", "5", "--dump-ui", ui }).ExitCode);
-        var (x, y) = WindowTests.CentreOf(WindowTests.ReadUi(ui), "Indoor");
+        WindowTests.PastFirstLaunch(Path.Combine(_dir, "p0"));
+        Assert.Equal(0, GameProcess.Run(WindowTests.ProfileArgs(Path.Combine(_dir, "p0")).Concat(new[] { "--frames", "5", "--dump-ui", ui }).ToArray()).ExitCode);
+        var (x, y) = WindowTests.CentreOf(WindowTests.ReadUi(ui), "Play indoors");
 
         (double rms, double peak) Press(bool mute)
         {
             using var pulse = new PulseSink();
             pulse.StartRecording();
-            var args = new List<string> { "--data-dir", Path.Combine(_dir, mute ? "muted" : "loud"), "--ads", "fill=0,latency=0", "--frames", "300", "--click-at", $"{x},{y}@20" };
+            var dir = Path.Combine(_dir, mute ? "muted" : "loud");
+            WindowTests.PastFirstLaunch(dir);
+            var args = WindowTests.ProfileArgs(dir).Concat(new[] { "--frames", "300", "--click-at", $"{x},{y}@20" }).ToList();
             if (mute) args.Add("--mute");
             var run = GameProcess.Run(args, pulse.Environment);
             Assert.True(run.ExitCode == 0, run.Output);

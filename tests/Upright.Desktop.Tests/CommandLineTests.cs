@@ -22,7 +22,7 @@ public sealed class CommandLineTests
         {
             "--data-dir", "/tmp/p", "--offline", "--size", "720x1280", "--fullscreen", "--frames", "12",
             "--screenshot", "out.png", "--dump-ui", "ui.json", "--click-at", "270.5,800@3", "--click-at", "10,20@9",
-            "--mute", "--fps", "--report-frame-times", "--scene", "play screen",
+            "--mute", "--fps", "--report-frame-times", "--scene", "play screen", "--consent", "fail",
         });
         Assert.Null(error);
         Assert.Equal("/tmp/p", o!.DataDir);
@@ -32,6 +32,7 @@ public sealed class CommandLineTests
         Assert.Equal("out.png", o.ScreenshotPath);
         Assert.Equal("ui.json", o.DumpUiPath);
         Assert.Equal("play screen", o.StartScene);
+        Assert.Equal("fail", o.Consent);
         Assert.Equal(new[] { new InjectedClick(new Vector2(270.5f, 800), 3), new InjectedClick(new Vector2(10, 20), 9) }, o.Clicks);
     }
 
@@ -53,6 +54,7 @@ public sealed class CommandLineTests
     [InlineData("--click-at", "a,b@1")]
     [InlineData("--click-at", "10,20@0")]
     [InlineData("stray")]
+    [InlineData("--consent", "maybe")]
     public void Mistakes_are_reported_not_guessed(params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);

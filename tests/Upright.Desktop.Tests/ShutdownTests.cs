@@ -19,8 +19,7 @@ public sealed class ShutdownTests : IDisposable
 
     private GameProcess StartAndWaitForFirstFrame(IReadOnlyDictionary<string, string?>? env = null)
     {
-        // No ads: Play goes straight into the level instead of waiting on a sponsored card.
-        var game = GameProcess.Start(new[] { "--data-dir", Profile, "--ads", "fill=0,latency=0" }.Concat(WindowTests.OrphanGuard), env, asFromATerminal: true);
+        var game = GameProcess.Start(WindowTests.ProfileArgs(Profile).Concat(WindowTests.OrphanGuard), env, asFromATerminal: true);
         Assert.True(game.WaitForLine(DesktopApp.FirstFrameLine, Patience), game.Output);
         return game;
     }
@@ -51,8 +50,9 @@ public sealed class ShutdownTests : IDisposable
     public void When_the_sound_server_goes_away_the_game_plays_on_silent_and_still_quits_promptly()
     {
         string ui = Path.Combine(_dir, "ui.json");
-        Assert.Equal(0, GameProcess.Run(new[] { "--data-dir", Profile, "--frames", "5", "--dump-ui", ui }).ExitCode);
-        var (x, y) = WindowTests.CentreOf(WindowTests.ReadUi(ui), "Indoor");
+        WindowTests.PastFirstLaunch(Profile);
+        Assert.Equal(0, GameProcess.Run(WindowTests.ProfileArgs(Profile).Concat(new[] { "--frames", "5", "--dump-ui", ui }).ToArray()).ExitCode);
+        var (x, y) = WindowTests.CentreOf(WindowTests.ReadUi(ui), "Play indoors");
 
         using var pulse = new PulseSink();
         using var game = StartAndWaitForFirstFrame(pulse.Environment);

@@ -13,8 +13,24 @@ public sealed class WindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    // No ad fills and the answer is immediate, so Play goes straight into the level (the ad paths have their own window tests).
-    private string[] Args(params string[] extra) => new[] { "--data-dir", Path.Combine(_dir, "profile"), "--ads", "fill=0,latency=0" }.Concat(extra).ToArray();
+    private string[] Args(params string[] extra) => ProfileArgs(Path.Combine(_dir, "profile")).Concat(extra).ToArray();
+
+    /// <summary>
+    /// A profile with no consent form to answer and no ad that fills, so Play goes straight into the level (the ad
+    /// paths have window tests of their own).
+    /// </summary>
+    internal static string[] ProfileArgs(string dataDir) => new[] { "--data-dir", dataDir, "--consent", "not-required", "--ads", "fill=0,latency=0" };
+
+    /// <summary>Accepts the first-launch privacy notice in <paramref name="dataDir"/>, so later runs open on the bare home screen.</summary>
+    internal static void PastFirstLaunch(string dataDir)
+    {
+        string ui = Path.Combine(dataDir + "-first.json");
+        Assert.Equal(0, GameProcess.Run(ProfileArgs(dataDir).Concat(new[] { "--frames", "5", "--dump-ui", ui }).ToArray()).ExitCode);
+        var (x, y) = CentreOf(ReadUi(ui), "Accept");
+        Assert.Equal(0, GameProcess.Run(ProfileArgs(dataDir).Concat(new[] { "--frames", "20", "--click-at", $"{x},{y}@5" }).ToArray()).ExitCode);
+    }
+
+    private void PastFirstLaunch() => PastFirstLaunch(Path.Combine(_dir, "profile"));
 
     internal static List<UiTextRecord> ReadUi(string path) =>
         JsonSerializer.Deserialize<List<UiTextRecord>>(File.ReadAllText(path)) ?? new();
@@ -30,6 +46,7 @@ public sealed class WindowTests : IDisposable
     public void The_home_screen_is_drawn_with_its_title_and_the_process_exits_cleanly()
     {
         string shot = Path.Combine(_dir, "home.png"), ui = Path.Combine(_dir, "ui.json");
+        PastFirstLaunch();
         var run = GameProcess.Run(Args("--frames", "45", "--screenshot", shot, "--dump-ui", ui));
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
         Assert.Contains("scene loaded: Home screen", run.Stderr);
@@ -41,7 +58,7 @@ public sealed class WindowTests : IDisposable
         var texts = ReadUi(ui);
         var title = texts.FirstOrDefault(t => t.text == "Upright");
         Assert.True(title != null, "the title was not among the drawn texts: " + string.Join(", ", texts.Select(t => t.text)));
-        Assert.Contains(texts, t => t.text is "Indoor" or "Outdoor");
+        Assert.Contains(texts, t => t.text is "Play indoors" or "Play outdoors");
         // The title is white text: its rectangle must hold visibly more white than a text-free screen would.
         Assert.True(png.WhiteShare(title.x, title.y, title.width, title.height) > 0.04, "no title-coloured pixels where the title was laid out");
     }
@@ -72,23 +89,25 @@ public sealed class WindowTests : IDisposable
     public void A_click_held_for_a_frame_on_Indoor_loads_the_play_scene_and_Escape_goes_back_without_closing()
     {
         string ui = Path.Combine(_dir, "ui.json");
+        PastFirstLaunch();
         var probe = GameProcess.Run(Args("--frames", "5", "--dump-ui", ui));
         Assert.True(probe.ExitCode == 0, probe.Output);
-        var (x, y) = CentreOf(ReadUi(ui), "Indoor");
+        var (x, y) = CentreOf(ReadUi(ui), "Play indoors");
 
         var (game, window) = Launch();
         using var _ = game;
         window.Click(x, y);
         Assert.True(game.WaitForLine("scene loaded: play screen", 1, Patience), game.Output);
 
-        // Escape is the game's back key: it returns home and must never close the window. It is ignored while the
-        // loading overlay is still up (it leaves 0.2 s after the interstitial flow), so press until it is taken.
-        for (int press = 0; press < 10 && game.CountLines("scene loaded: Home screen") < 2; press++)
+        // Escape is the game's back key: it returns home and must never close the window. The level ignores it while
+        // the loading overlay is still up (a fraction of a second after the load), so it is pressed until it acts.
+        bool home = false;
+        for (int attempt = 0; attempt < 10 && !home; attempt++)
         {
             window.Press("Escape");
-            game.WaitForLine("scene loaded: Home screen", 2, TimeSpan.FromSeconds(1.5));
+            home = game.WaitForLine("scene loaded: Home screen", 2, TimeSpan.FromSeconds(1.5));
         }
-        Assert.True(game.WaitForLine("scene loaded: Home screen", 2, Patience), game.Output);
+        Assert.True(home, game.Output);
         // Still running and still listening: the same button starts the level again.
         window.Click(x, y);
         Assert.True(game.WaitForLine("scene loaded: play screen", 2, Patience), game.Output);
@@ -100,8 +119,9 @@ public sealed class WindowTests : IDisposable
     public void An_injected_click_on_Outdoor_loads_the_outdoor_world_and_its_back_button_returns_home()
     {
         string ui = Path.Combine(_dir, "ui.json"), playUi = Path.Combine(_dir, "play-ui.json");
+        PastFirstLaunch();
         Assert.Equal(0, GameProcess.Run(Args("--frames", "5", "--dump-ui", ui)).ExitCode);
-        var (x, y) = CentreOf(ReadUi(ui), "Outdoor");
+        var (x, y) = CentreOf(ReadUi(ui), "Play outdoors");
         Assert.Equal(0, GameProcess.Run(Args("--scene", "Outer play screen", "--frames", "5", "--dump-ui", playUi)).ExitCode);
         var (bx, by) = CentreOf(ReadUi(playUi), "<");
 

@@ -2,12 +2,12 @@ using System.Numerics;
 
 namespace Upright.Engine;
 
-public enum UiDrawKind { Rect, Sprite, Text, PushClip, PopClip }
+public enum UiDrawKind { Rect, Sprite, Text, PushClip, PopClip, Model }
 
 /// <summary>
 /// One drawing step of the UI, in screen pixels with the origin at the top-left. Rect: filled (optionally rounded)
 /// rectangle, or its outline when LineWidth is set. Sprite: part of a texture stretched into the rectangle. Text: a string laid out inside the rectangle.
-/// PushClip/PopClip: restrict drawing to the rectangle (scroll views).
+/// PushClip/PopClip: restrict drawing to the rectangle (scroll views). Model: a 3D mesh fitted into the rectangle.
 /// </summary>
 public readonly record struct UiDrawCommand(
     UiDrawKind Kind,
@@ -20,7 +20,8 @@ public readonly record struct UiDrawCommand(
     TextAnchor Alignment = TextAnchor.MiddleCenter,
     bool Wrap = false,
     bool Bold = true,
-    float LineWidth = 0f);
+    float LineWidth = 0f,
+    UiModel? Model = null);
 
 /// <summary>The UI of one frame, back to front.</summary>
 public sealed class UiDrawList

@@ -117,6 +117,9 @@ internal sealed class UiWalker
         if (rect.Z <= 0f || rect.W <= 0f) return; // scaled to nothing (an icon between two pictures)
         switch (g)
         {
+            case UiModel m when m.mesh != null:
+                _draw!.Add(new UiDrawCommand(UiDrawKind.Model, rect, color, Model: m));
+                break;
             case Image img when img.sprite != null:
                 var dest = img.preserveAspect ? FitAspect(rect, img.sprite.rect) : rect;
                 _draw!.Add(new UiDrawCommand(UiDrawKind.Sprite, dest, color, img.cornerRadius * px, img.sprite));

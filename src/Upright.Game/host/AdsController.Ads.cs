@@ -111,11 +111,7 @@ public sealed partial class AdsController
         }
         if (AdFlag.Take(ref rewardBottle_bool))
         {
-            if (Home_Controller.instance_home is { isDestroyed: false } home)
-            {
-                SoundSource.PlayOneShot(buyBottle_clip);
-                home.UnlockFinish(home.buyBNo);
-            }
+            if (Home_Controller.instance_home is { isDestroyed: false } home) home.BottleRewardEarned();
             else ReportMissingTarget("bottle reward", "home screen");
         }
         if (AdFlag.Take(ref skipLevel_bool))

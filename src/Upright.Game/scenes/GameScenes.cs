@@ -7,15 +7,15 @@ namespace Upright.Game;
 /// <summary>The build list: "Home screen" first (it holds the app host), then the two play worlds and the consent scene.</summary>
 public static class GameScenes
 {
-    /// <summary>The build list over the shipped content; <paramref name="buildHomeScreen"/> adds the home screen's own objects.</summary>
-    public static IReadOnlyList<SceneDefinition> All(Action<GameHost>? buildHomeScreen = null) => All(ContentLibrary.Shared, buildHomeScreen);
+    /// <summary>The build list over the shipped content.</summary>
+    public static IReadOnlyList<SceneDefinition> All() => All(ContentLibrary.Shared);
 
-    public static IReadOnlyList<SceneDefinition> All(GameContent content, Action<GameHost>? buildHomeScreen = null) => new[]
+    public static IReadOnlyList<SceneDefinition> All(GameContent content) => new[]
     {
         Scene(SceneNames.Home, host =>
         {
             AppHostBuilder.Build(content);
-            (buildHomeScreen ?? BuildStandInHome)(host);
+            HomeScreenScene.Build(host, content);
         }),
         Scene(SceneNames.IndoorPlay, host => PlayScenes.Build(host, SceneNames.IndoorPlay, content)),
         Scene(SceneNames.OuterPlay, host => PlayScenes.Build(host, SceneNames.OuterPlay, content)),
@@ -28,19 +28,6 @@ public static class GameScenes
         GameLayers.Define(host);
         build(host);
     });
-
-    /// <summary>A minimal home: one button per world.</summary>
-    private static void BuildStandInHome(GameHost host)
-    {
-        var canvas = UiFactory.Canvas("HomeCanvas", 0);
-        FullScreen(canvas, "Background", new Color(0.2f, 0.35f, 0.55f));
-        Label(canvas, "Title", "Upright", Top, new Vector2(0, -420), new Vector2(900, 200), 140);
-        PendingHome.Build();
-        Button(canvas, "PlayIndoor", "Play", Center, new Vector2(0, 0), new Vector2(600, 150), () => Play(SceneNames.IndoorPlay));
-        Button(canvas, "PlayOutdoor", "Play outdoors", Center, new Vector2(0, -220), new Vector2(600, 150), () => Play(SceneNames.OuterPlay));
-    }
-
-    private static void Play(string scene) => Home_Controller.instance_home.PlayGame(scene);
 
     private static void BuildStandInConsent(GameHost host)
     {

@@ -89,6 +89,32 @@ internal static class UiFactory
         return button;
     }
 
+    /// <summary>
+    /// A full-screen dialog layer that follows the "panelOn" rule: its shade is its background image, enabled only
+    /// while open. Starts closed (and active, so it can be opened at once).
+    /// </summary>
+    public static GameObject AnimatedPanel(GameObject parent, string name, Color? shade = null)
+    {
+        var panel = FullScreen(parent, name);
+        var background = panel.AddComponent<Image>();
+        background.color = shade ?? ShadeColor;
+        background.enabled = false;
+        panel.AddComponent<Animator>().controller = AnimatorController.Panel();
+        return panel;
+    }
+
+    /// <summary>A pressable picture (or plain rounded square when there is no sprite yet).</summary>
+    public static Button ImageButton(GameObject parent, string name, Sprite? sprite, Vector2 anchor, Vector2 position, Vector2 size,
+        Action? onClick = null, Color? color = null, float corner = 0f)
+    {
+        var img = Panel(parent, name, anchor, position, size, color ?? Color.white, corner);
+        img.sprite = sprite;
+        img.preserveAspect = true;
+        var button = img.gameObject.AddComponent<Button>();
+        if (onClick != null) button.onClick.AddListener(onClick);
+        return button;
+    }
+
     public static readonly Vector2 Center = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);
     public static readonly Vector2 Bottom = new(0.5f, 0f);

@@ -51,6 +51,23 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void A_3d_picture_draws_in_its_place_in_the_order_and_never_takes_presses()
+    {
+        using var s = new UiStage(540, 960);
+        var tile = s.Image(s.Centered("tile", Vector2.Zero, new(300, 400)), Back);
+        var model = s.Centered("model", Vector2.Zero, new(200, 300), tile.rectTransform).gameObject.AddComponent<UiModel>();
+        model.mesh = MeshFactory.Cylinder(0.2f, 1f, 8);
+        s.Centered("model without a mesh", Vector2.Zero, new(10, 10)).gameObject.AddComponent<UiModel>();
+        s.Image(s.Centered("cover", Vector2.Zero, new(50, 50)), Front);
+
+        var cmds = s.Draw().Commands;
+        Assert.Equal(new[] { UiDrawKind.Rect, UiDrawKind.Model, UiDrawKind.Rect }, cmds.Select(c => c.Kind));
+        Assert.Same(model, cmds[1].Model);
+        RectAssert.Near(new Vector4(220, 405, 100, 150), cmds[1].Rect);
+        Assert.False(model.raycastTarget);
+    }
+
+    [Fact]
     public void Hidden_things_draw_nothing()
     {
         using var s = new UiStage();

@@ -13,7 +13,6 @@ public sealed class AppHostTests
         using var r = Scenario.Home();
         r.Frame();
         var first = AdsController.instance_ads;
-        first.scene_name = SceneNames.OuterPlay;
 
         r.Host.LoadSceneNow(SceneNames.Home);
         Assert.Equal(2, Objects.FindObjectsOfType<AdsController>().Length);
@@ -21,8 +20,9 @@ public sealed class AppHostTests
         Assert.Single(Objects.FindObjectsOfType<AdsController>());
         Assert.Same(first, AdsController.instance_ads);
         Assert.False(first.isDestroyed);
-        Assert.Equal(SceneNames.OuterPlay, first.scene_name);
+        Assert.Equal(SceneNames.Home, first.scene_name); // the new home screen told the surviving host where it is
         Assert.Equal(0, r.Services.Prefs.GetInt("RemoveAds", -1));
+        first.scene_name = SceneNames.OuterPlay;
 
         r.Audio.Clear();
         first.soundPlay_once(first.Win_clip);

@@ -1,0 +1,142 @@
+using System.Collections;
+using System.Globalization;
+using Upright.Engine;
+using Upright.Game;
+
+namespace DailyRewardSystem;
+
+/// <summary>
+/// The seven-day reward calendar: one card claimable at a time, a 23-hour cooldown after each claim, and a fresh
+/// cycle after day 7. The cooldown is checked once each time the home screen starts.
+/// </summary>
+public sealed class DailyRewards : MonoBehaviour
+{
+    private static readonly int[] Multipliers = { 1, 1, 2, 2, 3, 3, 5 };
+
+    public GameObject rewardsNotification = null!;
+    public Transform all_days = null!;
+    public double nextRewardDelay = 23;
+    public float checkForRewardDelay = 5f;
+    public int nextRewardIndex;
+    public bool isRewardReady;
+
+    private Coroutine? _check;
+
+    public static int RewardFor(int day) => 100 * Multipliers[day];
+
+    protected override void Start()
+    {
+        Initialize();
+        if (_check != null) StopCoroutine(_check);
+        _check = StartCoroutine(CheckForRewards());
+    }
+
+    public void Initialize()
+    {
+        if (PlayerPrefs.HasKey(PrefKeys.Next_Reward_Index))
+        {
+            for (int i = 0; i < 7; i++)
+                if (PlayerPrefs.GetInt(PrefKeys.Day(i)) == 1) ShowCard(i, cover: true, claimed: true);
+        }
+        else ActivateReward();
+        nextRewardIndex = PlayerPrefs.GetInt(PrefKeys.Next_Reward_Index);
+        if (string.IsNullOrEmpty(PlayerPrefs.GetString(PrefKeys.Reward_Claim_Datetime))) StoreNow();
+    }
+
+    public IEnumerator CheckForRewards()
+    {
+        if (!isRewardReady)
+        {
+            var now = WallClock.Now;
+            var stored = PlayerPrefs.GetString(PrefKeys.Reward_Claim_Datetime);
+            if (!TryReadClaimTime(stored, out var last))
+            {
+                if (!string.IsNullOrEmpty(stored))
+                {
+                    Debug.LogWarning($"Daily rewards: stored claim time '{stored}' cannot be read; the calendar stays closed.");
+                    yield break;
+                }
+                last = now;
+            }
+            if ((now - last).TotalHours >= nextRewardDelay) ActivateReward();
+            else DesactivateReward();
+        }
+        yield return new WaitForSeconds(checkForRewardDelay);
+    }
+
+    public void ActivateReward()
+    {
+        isRewardReady = true;
+        rewardsNotification.SetActive(true);
+        GetComponent<Animation>()?.Play();
+        if (PlayerPrefs.GetInt(PrefKeys.Day(6)) == 1)
+            for (int i = 0; i < 7; i++)
+            {
+                PlayerPrefs.SetInt(PrefKeys.Day(i), 0);
+                ShowCard(i, cover: true, claimed: false);
+            }
+        Cover(nextRewardIndex).SetActive(false);
+    }
+
+    public void DesactivateReward()
+    {
+        isRewardReady = false;
+        rewardsNotification.SetActive(false);
+        GetComponent<Animation>()?.Stop();
+    }
+
+    public void OnClaimButtonClick(int Day)
+    {
+        var home = Home_Controller.instance_home;
+        int start = home.total_coin;
+        ShowCard(Day, cover: true, claimed: true);
+        AdsController.instance_ads.soundPlay_once(AdsController.instance_ads.RewardCoin_clip);
+        int amount = RewardFor(Day);
+        home.total_coin += amount;
+        StartCoroutine(CountUp(home, start, amount));
+        PlayerPrefs.SetInt(PrefKeys.total_coin, home.total_coin);
+        PlayerPrefs.SetInt(PrefKeys.Day(Day), 1);
+        nextRewardIndex = (nextRewardIndex + 1) % 7;
+        PlayerPrefs.SetInt(PrefKeys.Next_Reward_Index, nextRewardIndex);
+        StoreNow();
+        DesactivateReward();
+    }
+
+    /// <summary>The shown balance rises by 10 a step, one step a frame, up to the stored balance.</summary>
+    private static IEnumerator CountUp(Home_Controller home, int start, int amount)
+    {
+        var wait = new WaitForSeconds(amount / 100000f);
+        int shown = start;
+        for (int i = 0; i < amount / 10; i++)
+        {
+            shown += 10;
+            if (home.isDestroyed) yield break;
+            home.ShowCoins(shown);
+            yield return wait;
+        }
+    }
+
+    private GameObject Cover(int day) => all_days.GetChild(day).GetChild(0).gameObject;
+
+    private void ShowCard(int day, bool cover, bool claimed)
+    {
+        var card = all_days.GetChild(day);
+        card.GetChild(0).gameObject.SetActive(cover);
+        card.GetChild(1).gameObject.SetActive(claimed);
+    }
+
+    private static void StoreNow() => PlayerPrefs.SetString(PrefKeys.Reward_Claim_Datetime, WriteClaimTime(WallClock.Now));
+
+    /// <summary>
+    /// The claim time in the device culture's general date-and-time form with seconds, which that culture reads
+    /// back to the same second.
+    /// </summary>
+    public static string WriteClaimTime(DateTime t) => t.ToString("G", CultureInfo.CurrentCulture);
+
+    public static bool TryReadClaimTime(string text, out DateTime time)
+    {
+        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces, out time)) return true;
+        // A save written under another culture or format still counts if it is an unambiguous round-trip form.
+        return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out time);
+    }
+}

@@ -1,0 +1,248 @@
+using System.Text;
+using Upright.Engine;
+using static Upright.Game.Tests.HomeScreen.HomeScene;
+
+namespace Upright.Game.Tests.HomeScreen;
+
+public class MoreGamesTests : IDisposable
+{
+    private readonly LoopbackImageServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    private static JSon_Controller Feed => JSon_Controller.instance_JSon_Controller!;
+
+    private string Document(int apps, Func<int, string>? iconPath = null, string extra = "") =>
+        "{\"otherapps\":[" + string.Join(",", Enumerable.Range(0, apps).Select(i =>
+            $"{{\"app_name\":\"App {i}\",\"app_short_url\":\"https://apps.example/{i}\",\"app_icon_url\":\"{_server.Url(iconPath?.Invoke(i) ?? $"/icon{i}.png")}\"{extra}}}")) + "]}";
+
+    private HeadlessRunner StartWithServer(TimeSpan? timeout = null, bool offline = false) =>
+        Start(new Options { Prefs = Returning(), Images = new HttpImageDownloader(timeout ?? TimeSpan.FromSeconds(5)), Offline = offline });
+
+    private static void Deliver(HeadlessRunner r, string document)
+    {
+        UseRemoteDocument(document);
+        Feed.JSON_URL = document;
+        Feed.StartMethod();
+        r.Frames(2);
+    }
+
+    private static bool WaitForDownloads(HeadlessRunner r, Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (DateTime.UtcNow < until)
+        {
+            r.Frame();
+            if (done()) return true;
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+
+    [Fact]
+    public void Five_apps_with_two_missing_icons_build_five_entries_and_cycle_the_three_that_arrived()
+    {
+        for (int i = 0; i < 5; i++)
+            if (i is not (1 or 3)) _server.On($"/icon{i}.png", new(Body: LoopbackImageServer.Png(8, 8, (byte)(40 * i), 100, 200)));
+        using var r = StartWithServer();
+        r.FrameSeconds = 0.01f;
+        Deliver(r, Document(5, i => i is 1 or 3 ? $"/gone{i}.png" : $"/icon{i}.png"));
+        Assert.Equal(5, Feed.TotalApp);
+        Assert.Equal(5, Feed.more_ParentObj.transform.childCount);
+        Assert.Equal(new System.Numerics.Vector2(818, 625), Feed.more_ParentObj.sizeDelta);
+        Assert.True(WaitForDownloads(r, () => Feed.icons.Count(JSon_Controller.IsLoaded) == 3 && r.Log.Lines.Count(l => l.Message.Contains("HTTP 404")) == 2));
+        Assert.Equal(new[] { true, false, true, false, true }, Feed.icons.Select(JSon_Controller.IsLoaded));
+
+        // Delivering the same document again in this visit builds nothing more.
+        Deliver(r, Document(5, i => i is 1 or 3 ? $"/gone{i}.png" : $"/icon{i}.png"));
+        Assert.Equal(5, Feed.more_ParentObj.transform.childCount);
+
+        // Watch two whole passes: each loaded icon in turn, 2.1 s apart, with 0.5 s more at each pass start.
+        var changes = new List<(double t, Sprite s)>();
+        var last = Feed.Animated_icon.sprite;
+        double start = r.Host.Clock.time;
+        while (r.Host.Clock.time - start < 16)
+        {
+            r.Frame();
+            if (Feed.Animated_icon.sprite != last) { last = Feed.Animated_icon.sprite; changes.Add((r.Host.Clock.time, last!)); }
+        }
+        var expected = new[] { 0, 2, 4, 0, 2, 4 }.Select(i => JSon_Controller.IconImage(Feed.icons[i])!.sprite).ToArray();
+        Assert.Equal(expected, changes.Take(6).Select(c => c.s));
+        var gaps = changes.Zip(changes.Skip(1), (a, b) => b.t - a.t).Take(5).ToArray();
+        Assert.All(gaps.Zip(new[] { 2.1, 2.1, 2.6, 2.1, 2.1 }), p => Assert.InRange(p.First, p.Second - 0.001, p.Second + 0.03));
+    }
+
+    [Fact]
+    public void Opening_the_panel_with_an_icon_missing_rebuilds_the_list_and_opens_half_a_second_later()
+    {
+        _server.On("/icon0.png", new(Body: LoopbackImageServer.Png(4, 4, 1, 2, 3)));
+        using var r = StartWithServer();
+        Deliver(r, Document(2));
+        Assert.True(WaitForDownloads(r, () => r.Log.Contains("HTTP 404")));
+        var before = Feed.icons.ToArray();
+
+        Home.moreGamePanel_on();
+        Assert.Empty(Feed.icons);
+        Assert.False(Feed.IsCycling);
+        r.Seconds(0.45f);
+        Assert.False(Open(Home.moreGame_panel));
+        r.Seconds(0.1f);
+        Assert.True(Open(Home.moreGame_panel));
+        Assert.All(before, e => Assert.True(e.isDestroyed));
+        Assert.Equal(2, Feed.icons.Count); // the stand-in fetch delivered the document again
+    }
+
+    [Fact]
+    public void Opening_the_panel_with_every_icon_loaded_fetches_nothing()
+    {
+        _server.On("/icon0.png", new(Body: LoopbackImageServer.Png(4, 4, 1, 2, 3)));
+        using var r = StartWithServer();
+        Deliver(r, Document(1));
+        Assert.True(WaitForDownloads(r, () => JSon_Controller.IsLoaded(Feed.icons[0])));
+        var entry = Feed.icons[0];
+        int fetches = r.Log.Lines.Count(l => l.Message.Contains("Fetching data"));
+        Home.moreGamePanel_on();
+        r.Seconds(0.6f);
+        Assert.True(Open(Home.moreGame_panel));
+        Assert.Same(entry, Feed.icons[0]);
+        Assert.Equal(fetches, r.Log.Lines.Count(l => l.Message.Contains("Fetching data")));
+    }
+
+    [Fact]
+    public void Without_network_the_panel_stays_closed_and_the_popup_shows()
+    {
+        using var r = StartWithServer(offline: true);
+        Home.moreGamePanel_on();
+        r.Seconds(0.6f);
+        Assert.False(Open(Home.moreGame_panel));
+        Assert.True(Open(Home.NoInternet_panel));
+    }
+
+    [Fact]
+    public void Tapping_a_loaded_icon_opens_its_page_and_a_blank_entry_does_nothing()
+    {
+        _server.On("/icon0.png", new(Body: LoopbackImageServer.Png(4, 4, 9, 9, 9)));
+        using var r = StartWithServer();
+        Deliver(r, Document(2));
+        Assert.True(WaitForDownloads(r, () => JSon_Controller.IsLoaded(Feed.icons[0]) && r.Log.Contains("HTTP 404")));
+        Feed.icons[1].GetComponent<Button>()!.onClick.Invoke();
+        Feed.icons[0].GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal(new[] { "https://apps.example/0" }, r.Device.OpenedUrls);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("https://apps.example/x;rm -rf ~")]
+    [InlineData("https://apps.example/$(reboot)")]
+    [InlineData("https://apps.example/a|b")]
+    [InlineData("ftp://apps.example/app")]
+    [InlineData("")]
+    public void A_link_that_is_not_a_plain_web_address_is_never_opened(string link)
+    {
+        _server.On("/icon0.png", new(Body: LoopbackImageServer.Png(4, 4, 9, 9, 9)));
+        using var r = StartWithServer();
+        var doc = "{\"otherapps\":[{\"app_name\":\"X\",\"app_short_url\":" + System.Text.Json.JsonSerializer.Serialize(link)
+            + ",\"app_icon_url\":\"" + _server.Url("/icon0.png") + "\"}]}";
+        Deliver(r, doc);
+        Assert.True(WaitForDownloads(r, () => JSon_Controller.IsLoaded(Feed.icons[0])));
+        Feed.icons[0].GetComponent<Button>()!.onClick.Invoke();
+        Assert.Empty(r.Device.OpenedUrls);
+        Assert.True(r.Log.Contains("Link not opened"));
+    }
+
+    [Fact]
+    public void Extra_fields_are_ignored_missing_ones_read_empty_and_a_broken_document_changes_nothing()
+    {
+        using var r = StartWithServer();
+        Deliver(r, Document(3, extra: ",\"rating\":\"4.5\",\"tags\":[1,2]"));
+        Assert.Equal(3, Feed.TotalApp);
+
+        var doc = MoreGamesDocument.Parse("{\"otherapps\":[{\"app_name\":\"Only a name\"}]}")!;
+        Assert.Equal("", doc.otherapps[0].app_icon_url);
+        Assert.Equal("", doc.otherapps[0].app_short_url);
+        Assert.Empty(MoreGamesDocument.Parse("{}")!.otherapps);
+
+        Deliver(r, "{\"otherapps\":[{\"app_name\":");
+        Assert.Equal(3, Feed.TotalApp);
+        Assert.Equal(3, Feed.more_ParentObj.transform.childCount);
+        Assert.True(r.Log.Contains("cannot be read"));
+    }
+
+    [Theory]
+    [InlineData(0, 330)]
+    [InlineData(4, 625)]
+    [InlineData(6, 920)]
+    public void The_container_grows_a_row_for_every_three_apps(int apps, float height)
+    {
+        using var r = StartWithServer();
+        Deliver(r, Document(apps));
+        Assert.Equal(height, Feed.more_ParentObj.sizeDelta.Y);
+        Assert.Equal(apps > 0, Feed.IsCycling);
+    }
+
+    public static IEnumerable<object[]> RefusedIcons() => new[]
+    {
+        new object[] { new LoopbackImageServer.Answer(DelayMs: 3000, Body: LoopbackImageServer.Png(2, 2, 0, 0, 0)), "timed out" },
+        new object[] { new LoopbackImageServer.Answer(DeclaredLength: 50L * 1024 * 1024, Body: Array.Empty<byte>()), "larger than" },
+        new object[] { new LoopbackImageServer.Answer(StreamBytes: 3L * 1024 * 1024), "larger than" },
+        new object[] { new LoopbackImageServer.Answer(ContentType: "text/html", Body: Encoding.UTF8.GetBytes("<html><body>hi</body></html>")), "not a PNG or JPEG" },
+        new object[] { new LoopbackImageServer.Answer(ContentType: "image/png", Body: Encoding.UTF8.GetBytes("<html><body>hi</body></html>")), "not a PNG or JPEG" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedIcons))]
+    public void An_icon_that_is_slow_too_big_or_not_a_picture_leaves_a_blank_entry(LoopbackImageServer.Answer answer, string reason)
+    {
+        _server.On("/icon0.png", answer);
+        using var r = StartWithServer(timeout: TimeSpan.FromSeconds(1));
+        Deliver(r, Document(1));
+        var started = DateTime.UtcNow;
+        Assert.True(WaitForDownloads(r, () => r.Log.Contains("icon 0 not loaded")));
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10));
+        Assert.True(r.Log.Contains(reason), string.Join("\n", r.Log.Lines.Where(l => l.Message.Contains("icon 0")).Select(l => l.Message)));
+        Assert.False(JSon_Controller.IsLoaded(Feed.icons[0]));
+    }
+
+    [Fact]
+    public async Task Shipped_icons_fall_back_to_their_packaged_pictures_when_the_address_cannot_be_reached()
+    {
+        var downloader = new HttpImageDownloader(TimeSpan.FromSeconds(1), packaged: MoreGamesShipped.PackagedIcon);
+        var shipped = MoreGamesDocument.Parse(MoreGamesShipped.Document)!;
+        Assert.NotEmpty(shipped.otherapps);
+        var shippedIcon = await downloader.GetTextureAsync(shipped.otherapps[0].app_icon_url);
+        Assert.True(shippedIcon.succeeded);
+        var other = await downloader.GetTextureAsync(_server.Url("/nothing.png"));
+        Assert.False(other.succeeded);
+    }
+}
+
+public class PictureDecodingTests
+{
+    public static IEnumerable<object[]> Refused() => new[]
+    {
+        new object[] { Encoding.ASCII.GetBytes("GIF89a\x01\x00\x01\x00"), "not a PNG or JPEG" },
+        new object[] { Encoding.ASCII.GetBytes("<!DOCTYPE html><html></html>"), "not a PNG or JPEG" },
+        new object[] { Array.Empty<byte>(), "not a PNG or JPEG" },
+        new object[] { LoopbackImageServer.Png(4096, 1, 1, 1, 1), "picture size not accepted" },
+        new object[] { LoopbackImageServer.Png(16, 16, 1, 1, 1).Take(60).ToArray(), "could not be decoded" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Only_whole_pngs_and_jpegs_of_a_sane_size_become_textures(byte[] bytes, string reason)
+    {
+        var result = HttpImageDownloader.Decode(bytes, "test");
+        Assert.False(result.succeeded);
+        Assert.Contains(reason, result.error);
+    }
+
+    [Fact]
+    public void A_png_decodes_into_top_down_rgba_pixels()
+    {
+        var result = HttpImageDownloader.Decode(LoopbackImageServer.Png(3, 2, 200, 100, 50), "test");
+        var tex = Assert.IsType<Texture2D>(result.texture);
+        Assert.Equal((3, 2), (tex.width, tex.height));
+        Assert.Equal(new byte[] { 200, 100, 50, 255 }, tex.pixels.Take(4).ToArray());
+    }
+}

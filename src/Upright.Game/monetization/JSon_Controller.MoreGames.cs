@@ -30,6 +30,7 @@ public sealed partial class JSon_Controller
         var doc = MoreGamesDocument.Parse(url);
         if (doc == null) return;
         TotalApp = doc.otherapps.Count;
+        Debug.Log($"More games: document read, {TotalApp} apps.");
         more_ParentObj.sizeDelta = new Vector2(EntryWidth, TotalApp / 3 * RowHeight + BaseHeight);
         if (more_ParentObj.transform.childCount >= TotalApp) return;
         for (int k = 0; k < TotalApp; k++)

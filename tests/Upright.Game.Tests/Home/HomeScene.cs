@@ -9,7 +9,11 @@ public sealed class NoDownloads : IImageDownloader
     public Task<ImageDownload> GetTextureAsync(string url) => Task.FromResult(new ImageDownload(null, "offline test"));
 }
 
-/// <summary>Starts the game headless on the home screen with a fixed clock, no consent form and no downloads, unless told otherwise.</summary>
+/// <summary>
+/// Starts the game headless on the home screen with a fixed clock, no consent form, no downloads and ad networks
+/// that fill at once and close their cards by themselves (every event handled before the frame goes on), unless
+/// told otherwise.
+/// </summary>
 public static class HomeScene
 {
     public static readonly DateTime Morning = new(2026, 3, 14, 10, 0, 0);
@@ -23,6 +27,9 @@ public static class HomeScene
         public IImageDownloader? Images { get; init; }
         public IConsentService? Consent { get; init; }
         public IReviewService? Review { get; init; }
+        public AdSettings? Ads { get; init; }
+        /// <summary>The remote configuration's throttle; none unless a test needs the real one.</summary>
+        public TimeSpan FetchInterval { get; init; } = TimeSpan.Zero;
         public bool Offline { get; init; }
     }
 
@@ -33,12 +40,13 @@ public static class HomeScene
         if (o.Offline) device.Reachability = NetworkReachability.NotReachable;
         var services = new HostServices { Prefs = o.Store ?? o.Prefs ?? new InMemoryPreferenceStore(), Device = device };
         var r = new HeadlessRunner(GameScenes.All(TestContent.Build()), services);
+        AdNetworks.Use(r.Host, o.Ads ?? AdSettings.Instant, stepMode: true);
         WallClock.Use(r.Host, o.Clock ?? new ManualWallClock(Morning));
         ImageDownloads.Use(r.Host, o.Images ?? new NoDownloads());
         ConsentService.Use(r.Host, o.Consent ?? new SimulatedConsentService(consentRequired: false));
         ReviewService.Use(r.Host, o.Review ?? new SimulatedReviewService());
         _remote = new SettableDocument();
-        RemoteConfig.Use(r.Host, new SimulatedRemoteConfig(_remote, r.Host.Log) { MinimumFetchInterval = TimeSpan.Zero });
+        RemoteConfig.Use(r.Host, new SimulatedRemoteConfig(_remote, r.Host.Log) { MinimumFetchInterval = o.FetchInterval });
         r.Start(SceneNames.Home);
         r.Frame();
         return r;

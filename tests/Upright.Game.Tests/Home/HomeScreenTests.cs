@@ -153,23 +153,31 @@ public class HomeScreenTests
     }
 
     [Theory]
-    [InlineData(1, false, false)] // primary network every time; the level loads when its interstitial flow ends
+    [InlineData(1, false, false)] // primary network every time; the level loads when its interstitial closes
     [InlineData(2, true, true)]   // mediation every time; the level loads 0.8 s later
     [InlineData(3, true, false)]  // alternating: the first press after arriving uses the mediation network
     public void Play_asks_the_network_the_ad_type_names(int adType, bool mediation, bool mediationAgain)
     {
         var prefs = Returning(p => p.SetInt(PrefKeys.AdsType_server, adType));
         using var r = Start(new Options { Prefs = prefs });
+        var ads = AdNetworks.For(r.Host);
         Home.PlayGame(SceneNames.IndoorPlay);
-        Assert.Equal(mediation, r.Log.Contains("MediationAds.ShowInterstitial"));
         Assert.True(AdsController.instance_ads.Loader!.activeSelf);
+        Assert.True(r.RunUntil(() => ads.CardShowing, 10));
+        Assert.Equal(AdFormat.Interstitial, ads.CardFormat);
+        Assert.Equal(mediation ? AdNetworkKind.Mediation : AdNetworkKind.Primary, ads.CardNetwork);
+        Assert.Equal(SceneNames.Home, SceneManager.GetActiveScene().name);
         if (mediation)
         {
             r.Seconds(0.7f);
             Assert.Equal(SceneNames.Home, SceneManager.GetActiveScene().name);
             r.Seconds(0.2f);
         }
-        else r.Frame();
+        else
+        {
+            Assert.True(r.RunUntil(() => !ads.CardShowing, 60));
+            r.Frames(2);
+        }
         Assert.Equal(SceneNames.IndoorPlay, SceneManager.GetActiveScene().name);
         Assert.Equal(mediationAgain, AdPlacement.UsesMediation(PrefKeys.Play_Interstitial));
         r.Seconds(0.3f);

@@ -11,8 +11,11 @@ public class ReviewAndConsentTests
         public void Present(Action<bool> onChoice) => Pending = onChoice;
     }
 
-    private static int BannerRequests(HeadlessRunner r) =>
-        r.Log.Lines.Count(l => l.Message.Contains("RequestBanner") || l.Message.Contains("mediation banner load"));
+    private static int BannerRequests(HeadlessRunner r)
+    {
+        var ads = AdNetworks.For(r.Host);
+        return ads.LoadRequests(AdNetworkKind.Primary, AdFormat.Banner) + ads.LoadRequests(AdNetworkKind.Mediation, AdFormat.Banner);
+    }
 
     [Fact]
     public void The_review_is_requested_a_second_after_the_first_qualifying_level_and_never_again_in_either_world()

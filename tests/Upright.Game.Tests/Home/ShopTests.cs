@@ -153,20 +153,26 @@ public class ShopTests
     {
         var prefs = Returning(p => { p.SetInt(PrefKeys.AdsType_server, adType); p.SetInt(PrefKeys.total_coin, 100); });
         using var r = Start(new Options { Prefs = prefs });
+        var ads = AdNetworks.For(r.Host);
+        var (named, other) = mediation ? (AdNetworkKind.Mediation, AdNetworkKind.Primary) : (AdNetworkKind.Primary, AdNetworkKind.Mediation);
+        int namedLoads = ads.LoadRequests(named, AdFormat.Rewarded), otherLoads = ads.LoadRequests(other, AdFormat.Rewarded);
         Home.BottelPanel_on();
-        Assert.Equal(mediation, r.Log.Contains("MediationAds.LoadRewardedAdsFor_bottle"));
+        Assert.Equal(namedLoads + 1, ads.LoadRequests(named, AdFormat.Rewarded));
+        Assert.Equal(otherLoads, ads.LoadRequests(other, AdFormat.Rewarded));
+        r.Frames(2);
+
         Home.BuyPanel_on(7);
         Home.buyWith_Ads();
-        Assert.Equal(mediation, r.Log.Contains("MediationAds.ShowRewardedAdsFor_bottle"));
-        Assert.Equal(!mediation, r.Log.Contains("Show_Bottle_RewardedAd"));
+        Assert.True(r.RunUntil(() => ads.CardShowing, 10));
+        Assert.Equal(AdFormat.Rewarded, ads.CardFormat);
+        Assert.Equal(named, ads.CardNetwork);
         Assert.Equal(mediationNext, AdPlacement.UsesMediation(PrefKeys.Bottle_Reward));
-        Assert.True(AdsController.instance_ads.rewardBottle_bool);
 
-        // The host's per-frame step runs the completion for whatever bottle is on offer.
-        Home.BottleRewardEarned();
-        Assert.Equal(1, prefs.GetInt("Bottle_7"));
+        // The reward is paid when the card has run; the host's per-frame step unlocks the bottle on offer.
+        Assert.True(r.RunUntil(() => prefs.GetInt("Bottle_7") == 1, 60));
         Assert.Equal(7, prefs.GetInt(PrefKeys.SelectedBottle));
         Assert.Equal(100, prefs.GetInt(PrefKeys.total_coin));
+        Assert.False(Locked(7));
         r.Seconds(1.5f);
         Assert.Equal(1f, Slot(7).localScale.X, 3);
     }

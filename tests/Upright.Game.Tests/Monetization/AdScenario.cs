@@ -5,7 +5,7 @@ using Upright.Game.Tests.Fixtures;
 
 namespace Upright.Game.Tests.Monetization;
 
-/// <summary>The game headless with both ad networks in step mode (every event handled before the frame goes on).</summary>
+/// <summary>The game headless with both ad networks in step mode (every event handled before the frame goes on) and no icon downloads.</summary>
 public static class AdScenario
 {
     public const string Apps = "{\"otherapps\":[{\"app_name\":\"Sky Stack\",\"app_short_url\":\"https://example.com/a\",\"app_icon_url\":\"https://example.com/a.png\"}]}";
@@ -23,6 +23,7 @@ public static class AdScenario
         var services = new HostServices { Prefs = prefs ?? new InMemoryPreferenceStore(), Texts = texts };
         var r = new HeadlessRunner(GameScenes.All(TestContent.Build()), services);
         AdNetworks.Use(r.Host, ads ?? new AdSettings { latency = 1, length = 2 }, stepMode: true);
+        ImageDownloads.Use(r.Host, new HomeScreen.NoDownloads()); // the documents' icon addresses are never fetched
         if (config != null) RemoteConfig.Use(r.Host, config);
         r.Start(SceneNames.Home);
         r.Frame();

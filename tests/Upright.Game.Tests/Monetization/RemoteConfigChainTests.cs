@@ -39,12 +39,12 @@ public sealed class RemoteConfigChainTests
     public void A_fetch_sooner_than_the_minimum_interval_is_throttled_logged_and_hands_nothing_over()
     {
         using var r = AdScenario.Home(remoteDocument: AdScenario.Document(AdScenario.Code(2)));
-        Assert.True(r.RunUntilReal(() => r.Log.Contains("More-games document received")));
+        Assert.True(r.RunUntilReal(() => r.Log.Contains("More games: document read")));
         RemoteConfigSetup.instance_RemoteConfigSetup.FetchDataAsync();
         Assert.True(r.RunUntilReal(() => r.Log.Contains("Fetch throttled until ")));
         Assert.True(r.Log.Contains("Fetch encountered an error."));
         r.Frames(5);
-        Assert.Equal(1, r.Count("More-games document received"));
+        Assert.Equal(1, r.Count("More games: document read"));
         Assert.Equal(1, r.Count("Remote data loaded and ready"));
     }
 

@@ -9,13 +9,27 @@ public sealed partial class Home_Controller
     {
         if (Offline) { ShowNoInternet(); return; }
         var feed = JSon_Controller.instance_JSon_Controller;
-        if (feed == null || feed.icons.Count == 0) RemoteConfigSetup.instance_RemoteConfigSetup?.FetchDataAsync();
+        if (feed == null || feed.icons.Count == 0) Refetch(feed);
         else if (feed.icons.Exists(e => !JSon_Controller.IsLoaded(e)))
         {
             feed.TearDownMoreGames();
-            RemoteConfigSetup.instance_RemoteConfigSetup?.FetchDataAsync();
+            Refetch(feed);
         }
         Invoke(nameof(OpenMoreGamesPanel), 0.5f);
+    }
+
+    /// <summary>
+    /// A fetch that succeeds hands the fresh document over. One that is refused (throttled, unreachable) hands nothing
+    /// over, so the list is built again from the document already held: the panel never opens emptied by its own refresh.
+    /// </summary>
+    private void Refetch(JSon_Controller? feed)
+    {
+        if (RemoteConfigSetup.instance_RemoteConfigSetup is not { isDestroyed: false } setup) return;
+        setup.FetchDataAsync().ContinueWithOnMainThread(GameHost.Current!, t =>
+        {
+            if (t.IsCompletedSuccessfully || isDestroyed || feed is not { isDestroyed: false } || feed.icons.Count > 0) return;
+            if (!string.IsNullOrEmpty(feed.JSON_URL)) feed.ProcessJsonData(feed.JSON_URL);
+        });
     }
 
     public void OpenMoreGamesPanel()

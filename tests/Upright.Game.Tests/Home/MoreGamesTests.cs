@@ -16,8 +16,12 @@ public class MoreGamesTests : IDisposable
         "{\"otherapps\":[" + string.Join(",", Enumerable.Range(0, apps).Select(i =>
             $"{{\"app_name\":\"App {i}\",\"app_short_url\":\"https://apps.example/{i}\",\"app_icon_url\":\"{_server.Url(iconPath?.Invoke(i) ?? $"/icon{i}.png")}\"{extra}}}")) + "]}";
 
-    private HeadlessRunner StartWithServer(TimeSpan? timeout = null, bool offline = false) =>
-        Start(new Options { Prefs = Returning(), Images = new HttpImageDownloader(timeout ?? TimeSpan.FromSeconds(5)), Offline = offline });
+    private HeadlessRunner StartWithServer(TimeSpan? timeout = null, bool offline = false, TimeSpan? fetchInterval = null) =>
+        Start(new Options
+        {
+            Prefs = Returning(), Images = new HttpImageDownloader(timeout ?? TimeSpan.FromSeconds(5)), Offline = offline,
+            FetchInterval = fetchInterval ?? TimeSpan.Zero,
+        });
 
     private static void Deliver(HeadlessRunner r, string document)
     {
@@ -89,7 +93,23 @@ public class MoreGamesTests : IDisposable
         r.Seconds(0.1f);
         Assert.True(Open(Home.moreGame_panel));
         Assert.All(before, e => Assert.True(e.isDestroyed));
-        Assert.Equal(2, Feed.icons.Count); // the stand-in fetch delivered the document again
+        Assert.Equal(2, Feed.icons.Count); // the fetch delivered the document again
+    }
+
+    [Fact]
+    public void A_refresh_refused_by_the_fetch_throttle_builds_the_list_again_from_the_document_at_hand()
+    {
+        _server.On("/icon0.png", new(Body: LoopbackImageServer.Png(4, 4, 1, 2, 3)));
+        using var r = StartWithServer(fetchInterval: SimulatedRemoteConfig.DefaultMinimumFetchInterval);
+        UseRemoteDocument(Document(2));
+        Assert.True(WaitForDownloads(r, () => r.Log.Contains("Remote data loaded and ready") && r.Log.Contains("HTTP 404")));
+
+        Home.moreGamePanel_on();
+        Assert.True(WaitForDownloads(r, () => r.Log.Contains("Fetch throttled until") && Feed.icons.Count == 2));
+        Assert.True(WaitForDownloads(r, () => Open(Home.moreGame_panel)));
+        Assert.Equal(2, Feed.more_ParentObj.transform.childCount);
+        Assert.True(WaitForDownloads(r, () => JSon_Controller.IsLoaded(Feed.icons[0]) && r.Log.Lines.Count(l => l.Message.Contains("HTTP 404")) == 2));
+        Assert.Equal(1, r.Log.Lines.Count(l => l.Message.StartsWith("Remote data loaded and ready", StringComparison.Ordinal)));
     }
 
     [Fact]

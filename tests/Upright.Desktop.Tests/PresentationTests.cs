@@ -1,0 +1,58 @@
+using Upright.Desktop.Tests.Support;
+
+namespace Upright.Desktop.Tests;
+
+/// <summary>What a player sees, checked in real frames: the UI inside the window at every shape, no debug markers.</summary>
+public sealed class PresentationTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("upright-look-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private GameRun Run(string name, params string[] args) =>
+        GameProcess.Run(new[] { "--data-dir", Path.Combine(_dir, name), "--ads", "fill=0", "--mute" }.Concat(args).ToArray());
+
+    [DisplayTheory]
+    [InlineData(540, 960, null)]
+    [InlineData(900, 700, null)]
+    [InlineData(1080, 1920, null)]
+    [InlineData(540, 960, "play screen")]
+    [InlineData(900, 700, "Outer play screen")]
+    [InlineData(1080, 1920, "play screen")]
+    public void Every_text_of_the_screen_lies_inside_the_window(int w, int h, string? scene)
+    {
+        string ui = Path.Combine(_dir, $"ui-{w}x{h}.json");
+        var args = new List<string> { "--size", $"{w}x{h}", "--frames", "30", "--dump-ui", ui };
+        if (scene != null) { args.Add("--scene"); args.Add(scene); }
+        var run = Run($"fit-{w}x{h}", args.ToArray());
+        Assert.True(run.ExitCode == 0, run.Output);
+        // The window may have been made smaller to fit the virtual screen; the texts must fit what it became.
+        var size = System.Text.RegularExpressions.Regex.Match(run.Output, @"window made (\d+)x(\d+)");
+        int ww = size.Success ? int.Parse(size.Groups[1].Value) : w, wh = size.Success ? int.Parse(size.Groups[2].Value) : h;
+        var texts = WindowTests.ReadUi(ui);
+        Assert.NotEmpty(texts);
+        foreach (var t in texts)
+        {
+            Assert.True(t.x >= -1 && t.y >= -1 && t.x + t.width <= ww + 1 && t.y + t.height <= wh + 1,
+                $"'{t.text}' at {t.x:0},{t.y:0} {t.width:0}×{t.height:0} leaves the {ww}×{wh} window");
+        }
+    }
+
+    [DisplayTheory]
+    [InlineData("play screen")]
+    [InlineData("Outer play screen")]
+    public void A_level_shows_none_of_the_glowing_marker_colours(string scene)
+    {
+        string shot = Path.Combine(_dir, "level.png");
+        var run = Run("markers", "--scene", scene, "--frames", "40", "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var png = Png.Load(shot);
+        // The colours the spawn ring, its flag and the finish pad glowed in, which read as debug shapes.
+        (int r, int g, int b)[] markers = { (0x7C, 0xFF, 0xB2), (0x2E, 0xCC, 0x71), (0xFF, 0xD5, 0x4F) };
+        int hits = png.Pixels.Count(c => markers.Any(m => Math.Abs(c.R - m.r) + Math.Abs(c.G - m.g) + Math.Abs(c.B - m.b) < 24));
+        Assert.True(hits < png.Pixels.Length / 2000, $"{hits} pixels in marker colours");
+    }
+}

@@ -12,15 +12,21 @@ public sealed class AdWindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private string[] Args(string profile, params string[] extra) => new[] { "--data-dir", Path.Combine(_dir, profile), "--mute" }.Concat(extra).ToArray();
+    /// <summary>A profile past the first-launch notice with no consent form to answer; the ads are each test's own.</summary>
+    private string[] Args(string profile, params string[] extra)
+    {
+        string dir = Path.Combine(_dir, profile);
+        if (!Directory.Exists(dir)) WindowTests.PastFirstLaunch(dir);
+        return new[] { "--data-dir", dir, "--consent", "not-required", "--mute" }.Concat(extra).ToArray();
+    }
 
     /// <summary>Where the indoor Play button is drawn, read from a first short run.</summary>
     private string PlayClickAt(int frame)
     {
         string ui = Path.Combine(_dir, "home-ui.json");
-        var run = GameProcess.Run(Args("probe", "--frames", "5", "--dump-ui", ui));
+        var run = GameProcess.Run(Args("probe", "--ads", "fill=0", "--frames", "5", "--dump-ui", ui));
         Assert.True(run.ExitCode == 0, run.Output);
-        var (x, y) = WindowTests.CentreOf(WindowTests.ReadUi(ui), "Indoor");
+        var (x, y) = WindowTests.CentreOf(WindowTests.ReadUi(ui), "Play indoors");
         return FormattableString.Invariant($"{x:0},{y:0}@{frame}");
     }
 

@@ -28,6 +28,27 @@ public sealed class PresentationTests : IDisposable
         var args = new List<string> { "--size", $"{w}x{h}", "--frames", "30", "--dump-ui", ui };
         if (scene != null) { args.Add("--scene"); args.Add(scene); }
         var run = Run($"fit-{w}x{h}", args.ToArray());
+        AssertTextsInside(run, ui, w, h);
+    }
+
+    [DisplayTheory]
+    [InlineData(540, 960)]
+    [InlineData(900, 700)]
+    [InlineData(1080, 1920)]
+    public void The_controls_card_lies_inside_the_window(int w, int h)
+    {
+        string dir = Path.Combine(_dir, $"help-{w}x{h}"), probe = Path.Combine(_dir, $"probe-{w}x{h}.json"), ui = Path.Combine(_dir, $"help-{w}x{h}.json");
+        WindowTests.PastFirstLaunch(dir);
+        string[] Args(params string[] extra) => WindowTests.ProfileArgs(dir).Concat(new[] { "--mute", "--size", $"{w}x{h}" }).Concat(extra).ToArray();
+        Assert.Equal(0, GameProcess.Run(Args("--frames", "10", "--dump-ui", probe)).ExitCode);
+        var (x, y) = WindowTests.CentreOf(WindowTests.ReadUi(probe), "?");
+        var run = GameProcess.Run(Args("--frames", "40", "--click-at", FormattableString.Invariant($"{x:0},{y:0}@10"), "--dump-ui", ui));
+        Assert.Contains(WindowTests.ReadUi(ui), t => t.text == "Controls");
+        AssertTextsInside(run, ui, w, h);
+    }
+
+    private static void AssertTextsInside(GameRun run, string ui, int w, int h)
+    {
         Assert.True(run.ExitCode == 0, run.Output);
         // The window may have been made smaller to fit the virtual screen; the texts must fit what it became.
         var size = System.Text.RegularExpressions.Regex.Match(run.Output, @"window made (\d+)x(\d+)");

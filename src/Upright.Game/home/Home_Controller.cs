@@ -16,6 +16,7 @@ public sealed partial class Home_Controller : MonoBehaviour
     public GameObject Privacy_panel = null!;
     public GameObject dailyreward_panel = null!;
     public GameObject moreGame_panel = null!;
+    public GameObject Help_panel = null!;
     public GameObject Bottle_panel = null!;
     public GameObject Exit_panel = null!;
     public GameObject NoInternet_panel = null!;
@@ -130,6 +131,7 @@ public sealed partial class Home_Controller : MonoBehaviour
         if (Privacy_panel.activeSelf) return;
         if (PanelSwitch.IsOpen(NoInternet_panel)) internetpopup_close();
         else if (Host.Loader is { activeSelf: true }) { }
+        else if (PanelSwitch.IsOpen(Help_panel)) HelpPanel_off();
         else if (PanelSwitch.IsOpen(Buy_Panel)) BuyPanel_off();
         else if (Bottle_panel.activeSelf) BottelPanel_off();
         else if (PanelSwitch.IsOpen(dailyreward_panel)) dailyrewardPanel_off();
@@ -146,6 +148,8 @@ public sealed partial class Home_Controller : MonoBehaviour
 
     public void dailyrewardPanel_on() { Click(); PanelSwitch.Open(dailyreward_panel); }
     public void dailyrewardPanel_off() { Click(); PanelSwitch.Close(dailyreward_panel); }
+    public void HelpPanel_on() { Click(); PanelSwitch.Open(Help_panel); }
+    public void HelpPanel_off() { Click(); PanelSwitch.Close(Help_panel); }
     public void ExitPanel_on() { Click(); PanelSwitch.Open(Exit_panel); }
     public void ExitPanel_off() { Click(); PanelSwitch.Close(Exit_panel); }
     public void internetpopup_close() { Click(); PanelSwitch.Close(NoInternet_panel); }

@@ -6,7 +6,7 @@ using static Upright.Game.UiFactory;
 
 namespace Upright.Game;
 
-/// <summary>The home screen's dialogs: privacy notice, calendar, more games, exit and no internet.</summary>
+/// <summary>The home screen's dialogs: privacy notice, calendar, more games, controls, exit and no internet.</summary>
 public static class HomeDialogsBuilder
 {
     public sealed record Dialogs(Transform days, GameObject moreEntryTemplate, RectTransform moreContainer);
@@ -19,6 +19,7 @@ public static class HomeDialogsBuilder
         home.dailyreward_panel = daily;
         var (template, container, more) = MoreGames(canvas);
         home.moreGame_panel = more;
+        home.Help_panel = Controls(canvas);
         home.Exit_panel = Exit(canvas);
         home.NoInternet_panel = NoInternet(canvas);
         home.Privacy_panel = Privacy(canvas);
@@ -109,6 +110,39 @@ public static class HomeDialogsBuilder
         pic.preserveAspect = true;
         pic.raycastTarget = false;
         return (template, container, panel);
+    }
+
+    private static readonly Color KeyColor = new(0.22f, 0.26f, 0.36f);
+
+    /// <summary>The controls card: one section per input device, each row a key chip and what it does.</summary>
+    private static GameObject Controls(GameObject canvas)
+    {
+        const float width = 960, rowHeight = 76, headingHeight = 96, top = 190, bottom = 70;
+        int rows = ControlsHelp.Sections.Sum(s => s.rows.Count);
+        float height = top + ControlsHelp.Sections.Count * headingHeight + rows * rowHeight + bottom;
+        var panel = AnimatedPanel(canvas, "Help_panel");
+        var card = Card(panel, new Vector2(width, height), "Controls");
+        Button(card, "Close", "X", TopRight, new Vector2(-80, -80), new Vector2(100, 100), () => Home_Controller.instance_home.HelpPanel_off(), Muted);
+
+        const float keyWidth = 340, actionWidth = 480, gap = 30;
+        float left = -(keyWidth + gap + actionWidth) / 2f; // the two columns centred in the card
+        float y = -top;
+        foreach (var section in ControlsHelp.Sections)
+        {
+            Label(card, "Heading", section.title, Top, new Vector2(0, y - headingHeight / 2f), new Vector2(width - 100, headingHeight), 46,
+                color: HomeScreenScene.Gold);
+            y -= headingHeight;
+            foreach (var row in section.rows)
+            {
+                float mid = y - rowHeight / 2f;
+                var chip = Panel(card, "Keys", Top, new Vector2(left + keyWidth / 2f, mid), new Vector2(keyWidth, rowHeight - 14), KeyColor, 20).gameObject;
+                Label(chip, "Text", row.keys, Center, Vector2.Zero, new Vector2(keyWidth - 20, rowHeight - 14), 36);
+                Label(card, "Action", row.action, Top, new Vector2(left + keyWidth + gap + actionWidth / 2f, mid), new Vector2(actionWidth, rowHeight), 36,
+                    TextAnchor.MiddleLeft).bold = false;
+                y -= rowHeight;
+            }
+        }
+        return panel;
     }
 
     private static GameObject Exit(GameObject canvas)

@@ -7,7 +7,7 @@ namespace Upright.Game;
 
 /// <summary>
 /// The home screen: the selected bottle turning on a pedestal behind the menu, the coin counter, the sound switch,
-/// Play for both worlds, the calendar, the more-games icon, the shop and the small links row, plus every dialog.
+/// the controls card's button, Play for both worlds, the calendar, the more-games icon, the shop and the small links row, plus every dialog.
 /// The shop is built by <see cref="HomeShopBuilder"/>, the dialogs by <see cref="HomeDialogsBuilder"/>.
 /// </summary>
 public static class HomeScreenScene
@@ -40,6 +40,10 @@ public static class HomeScreenScene
         home.s_off = HomeSprites.SoundOff;
         home.SoundBtn = ImageButton(main, "SoundBtn", home.s_on, TopLeft, new Vector2(110, -100), new Vector2(130, 130),
             () => Home_Controller.instance_home.SoundBtn_click(), new Color(0, 0, 0, 0.35f), 65);
+        var help = Button(main, "HelpBtn", "?", TopLeft, new Vector2(270, -100), new Vector2(130, 130),
+            () => Home_Controller.instance_home.HelpPanel_on(), new Color(0, 0, 0, 0.35f));
+        help.GetComponent<Image>()!.cornerRadius = 65;
+        help.GetComponentInChildren<Text>()!.fontSize = 72;
 
         var indoor = Button(main, "PlayIndoor", "Play indoors", Bottom, new Vector2(0, 640), new Vector2(660, 170),
             () => Home_Controller.instance_home.PlayGame(SceneNames.IndoorPlay), Color.FromHex("#FF7B54"));

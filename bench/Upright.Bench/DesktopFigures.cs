@@ -26,6 +26,7 @@ public sealed class FrameDrawShopFigure : Figure
 
     public override double Measure()
     {
+        DesktopGame.RequireText(DesktopGame.ShopClicks, "✓ In use", "the shop did not open");
         var shop = DesktopGame.MedianFrameMicroseconds(scene: null, DesktopGame.ShopClicks);
         var home = DesktopGame.MedianFrameMicroseconds(scene: null, DesktopGame.PastFirstLaunchClicks);
         Console.WriteLine($"frame-draw-shop reference: home screen without the shop {home:0.###} µs in the same run");
@@ -141,8 +142,24 @@ internal static class DesktopGame
     /// <summary>A first launch at 540×960: agree on the consent form, accept the privacy notice.</summary>
     public static readonly string[] PastFirstLaunchClicks = { "--click-at", "270,605@3", "--click-at", "270,650@8" };
 
-    /// <summary>Past the first-launch dialogs, then the Bottles button.</summary>
-    public static readonly string[] ShopClicks = PastFirstLaunchClicks.Concat(new[] { "--click-at", "70,815@14" }).ToArray();
+    /// <summary>
+    /// Past the first-launch dialogs, then the Bottles button, at a height inside it whether or not the home banner
+    /// has lifted the menu by then.
+    /// </summary>
+    public static readonly string[] ShopClicks = PastFirstLaunchClicks.Concat(new[] { "--click-at", "70,830@14" }).ToArray();
+
+    /// <summary>Fails the figure unless a short run with these clicks ends with <paramref name="text"/> on screen.</summary>
+    public static void RequireText(IEnumerable<string> clicks, string text, string failure)
+    {
+        var ui = Path.Combine(Path.GetTempPath(), $"upright-bench-ui-{Environment.ProcessId}.json");
+        try
+        {
+            Run(new[] { "--frames", "60", "--size", "540x960", "--dump-ui", ui }.Concat(clicks));
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(ui));
+            if (!doc.RootElement.EnumerateArray().Any(t => t.GetProperty("text").GetString() == text)) throw new InvalidOperationException(failure);
+        }
+        finally { File.Delete(ui); }
+    }
 
     /// <summary>The median of three runs' median frame times (400 frames each, warm-up left out by the game).</summary>
     public static double MedianFrameMicroseconds(string? scene, IEnumerable<string>? extra = null)

@@ -113,7 +113,7 @@ public sealed partial class Home_Controller : MonoBehaviour
         AdPlacement.AfterShow(PrefKeys.Home_Banner);
     }
 
-    public void OffAppOpen() => Host.isShowingAppOpenAd = false;
+    public void OffAppOpen() => AdFlag.Clear(ref Host.isShowingAppOpenAd);
 
     /// <summary>Shows a balance as plain digits, with no grouping whatever the culture.</summary>
     public void ShowCoins(int value) => Coin_txt.text = value.ToString(CultureInfo.InvariantCulture);

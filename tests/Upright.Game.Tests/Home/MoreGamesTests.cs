@@ -93,7 +93,8 @@ public class MoreGamesTests : IDisposable
         r.Seconds(0.1f);
         Assert.True(Open(Home.moreGame_panel));
         Assert.All(before, e => Assert.True(e.isDestroyed));
-        Assert.Equal(2, Feed.icons.Count); // the fetch delivered the document again
+        // The fetch and activation run on worker threads: they deliver the document again in real time, not in frames.
+        Assert.True(WaitForDownloads(r, () => Feed.icons.Count == 2));
     }
 
     [Fact]

@@ -236,6 +236,18 @@ public class MoreGamesTests : IDisposable
         var other = await downloader.GetTextureAsync(_server.Url("/nothing.png"));
         Assert.False(other.succeeded);
     }
+
+    [Fact]
+    public void The_remote_document_the_game_ships_lists_the_apps_whose_icons_are_packaged()
+    {
+        // Offline, the panel shows what the shipped remote document lists: every icon there must have its picture.
+        var remote = new EmbeddedTextResources(typeof(GameContent).Assembly).Load("remote_config");
+        Assert.NotNull(remote);
+        using var json = System.Text.Json.JsonDocument.Parse(remote!);
+        var feed = MoreGamesDocument.Parse(json.RootElement.GetProperty("and_otherapps_1").GetString()!)!;
+        Assert.NotEmpty(feed.otherapps);
+        Assert.All(feed.otherapps, app => Assert.NotNull(MoreGamesShipped.PackagedIcon(app.app_icon_url)));
+    }
 }
 
 public class PictureDecodingTests

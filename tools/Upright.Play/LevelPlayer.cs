@@ -46,8 +46,9 @@ public sealed class LevelPlayer : IDisposable
         _runner.Host.LoadSceneNow(scene);
         Bottle = BottleControl.Instance;
         Bottle.Kicked += () => Record("kick");
-        Bottle.Landed += tag => Record("land " + tag);
+        Bottle.Landed += tag => Record(string.Create(CultureInfo.InvariantCulture, $"land {tag} x={Bottle.transform.position.X:0.##}"));
         Bottle.Crashed += () => { _crashed = true; Record("crash"); };
+        WatchProps();
         _finish = FindFinish(WorldControl.Instance);
         if (_finish == null) Record("warning: the course has no finish trigger");
     }
@@ -64,6 +65,20 @@ public sealed class LevelPlayer : IDisposable
         var line = string.Create(CultureInfo.InvariantCulture, $"{Frame} {what}");
         _events.Add(line);
         _onEvent?.Invoke(line);
+    }
+
+    /// <summary>Prints the prop events a player notices: launches, skateboard rides and tipping furniture.</summary>
+    private void WatchProps()
+    {
+        string At(GameObject go) => string.Create(CultureInfo.InvariantCulture, $"{go.transform.position.X:0.##}");
+        if (Bottle.GetComponent<mashroomJump>() is { } mushroom) mushroom.Launched += go => Record("launch mushroom x=" + At(go));
+        if (Bottle.GetComponent<ToasterKick>() is { } toaster) toaster.Launched += go => Record("launch toaster x=" + At(go));
+        foreach (var room in WorldControl.Instance.Rooms)
+        {
+            foreach (var board in room.GetComponentsInChildren<SkateboardMover>(true)) board.Ridden += go => Record("ride skateboard x=" + At(go));
+            foreach (var shelf in room.GetComponentsInChildren<BreakRightMover>(true)) shelf.Tipped += go => Record("tip shelf x=" + At(go));
+            foreach (var chair in room.GetComponentsInChildren<FaillingChair>(true)) chair.Tipped += go => Record("tip chair x=" + At(go));
+        }
     }
 
     /// <summary>Runs one frame, clicking in it when asked.</summary>

@@ -18,7 +18,7 @@ public static class IndoorActiveProps
         yield return new("Chair", "Stool", 0.8f, 0.55f, 0.7f, "#A0522D", "#6B3A1E", Chair);
         yield return new("SkateCounter", "Skateboard", 3.2f, 0.6f, 0.7f, "#D9CBB3", "#E74C3C", SkateCounter);
         yield return new("DeskFan", "ComputerTable", 1.2f, 0.75f, 0.7f, "#C89B6D", "#3D6E9E", DeskFan);
-        yield return new("Toaster", "Toaster", 1.2f, 0.8f, 0.7f, "#E9E4DA", "#C0C6CC", ToasterCounter);
+        yield return new("Toaster", "Toaster", 0.7f, 1.0f, 0.7f, "#E9E4DA", "#C0C6CC", ToasterCounter);
         yield return new("Loudspeaker", "Loudspeaker", 0.8f, 0.9f, 0.6f, "#2B2B2B", "#555A60", Loudspeaker);
         yield return new("Microwave", "Fridge", 1.2f, 0.8f, 0.7f, "#E9E4DA", "#3B3F44", MicrowaveCounter);
         yield return new("TvStand", "ComputerTable", 1.4f, 0.6f, 0.6f, "#5C4033", "#1E1E22", TvStand);
@@ -164,7 +164,10 @@ public static class IndoorActiveProps
     /// <summary>A kitchen counter with a toaster: a bottle dropping into its slots is thrown up and the toasts pop.</summary>
     internal static void ToasterCounter(PropKit k, Transform r, PropShape s)
     {
-        const float tw = 0.5f, th = 0.22f, td = 0.55f, tz = 0.05f;
+        // The landing top is the toaster's; the counter it stands on is lower.
+        const float th = 0.22f, td = 0.55f, tz = 0.05f;
+        float tw = MathF.Max(0.4f, s.w - 0.1f);
+        s = s with { h = s.h - th };
         k.Slab(r, "Counter", 0, 0, s.w, s.d, s.h - 0.05f, s.h, s.main, solid: true);
         k.Slab(r, "Cabinet", 0, 0.02f, s.w - 0.06f, s.d - 0.04f, 0f, s.h - 0.05f, k.Materials.Get("#B7AFA3"));
         var toaster = k.Slab(r, "Toaster", 0, tz, tw, td, s.h, s.h + th, k.Materials.Get(s.accent.color, 0.7f), solid: true);
@@ -182,7 +185,7 @@ public static class IndoorActiveProps
                 k.Slab(r, "Slot", x, z, 0.19f, 0.045f, s.h + th, s.h + th + 0.002f, k.Materials.Get("#1E1E1E"));
                 toasts.Add(t.GetComponent<Rigidbody>()!);
             }
-        var slots = PropRig.Trigger(r, "ToasterSlots", "Toaster", new Vector3(0, s.h + th + 0.12f, 0), new Vector3(tw - 0.1f, 0.2f, 0.3f));
+        var slots = PropRig.Trigger(r, "ToasterSlots", "Toaster", new Vector3(0, s.h + th + 0.12f, 0), new Vector3(tw, 0.2f, 0.3f));
         var rt = slots.AddComponent<RoomToaster>();
         rt.firstToast = toasts[0]; rt.secondToast = toasts[1];
         if (toasts.Count == 4) { rt.thirdToast = toasts[2]; rt.forthToast = toasts[3]; rt.blacksmoke = PropRig.BlackSmoke(); }

@@ -53,6 +53,20 @@ public sealed class LevelPlayer : IDisposable
         if (_finish == null) Record("warning: the course has no finish trigger");
     }
 
+    /// <summary>Frames a run may take on this course: a fixed margin plus about two seconds per hop of its length.</summary>
+    public int FrameBudget
+    {
+        get
+        {
+            var rooms = WorldControl.Instance.Rooms;
+            float length = rooms.Count > 0 ? rooms[^1].EndPointPosition.X : 0f;
+            return 600 + (int)MathF.Ceiling(length * FramesPerUnit);
+        }
+    }
+
+    /// <summary>About two seconds of play for every hop of 2.2 units.</summary>
+    public const float FramesPerUnit = 50f;
+
     public BottleControl Bottle { get; }
     public HeadlessRunner Runner => _runner;
     public int Frame { get; private set; }

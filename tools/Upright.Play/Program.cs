@@ -12,7 +12,7 @@ namespace Upright.Play;
 public static class Program
 {
     public const string Usage =
-        "usage: Upright.Play --world indoor|outdoor --level N [--clicks F1,F2,...] [--frames N] [--data-dir DIR] [--solve]";
+        "usage: Upright.Play --world indoor|outdoor --level N [--clicks F1,F2,...] [--frames N (default: by course length)] [--data-dir DIR] [--solve]";
 
     public static int Main(string[] args)
     {
@@ -34,6 +34,10 @@ public static class Program
 
         if (options.Solve)
         {
+            int frames = options.Frames;
+            if (frames <= 0)
+                using (var probe = new LevelPlayer(content, options.Scene, options.Level)) frames = probe.FrameBudget;
+            options = options with { Frames = frames };
             var solver = new Solver(() => new LevelPlayer(content, options.Scene, options.Level), options.Frames);
             var script = solver.Solve();
             if (script == null)
@@ -50,7 +54,7 @@ public static class Program
         }
 
         using var player = new LevelPlayer(content, options.Scene, options.Level, prefs, Console.WriteLine, log: new ProblemsToStderr());
-        Console.WriteLine(player.Run(options.Clicks, options.Frames));
+        Console.WriteLine(player.Run(options.Clicks, options.Frames > 0 ? options.Frames : player.FrameBudget));
         return 0;
     }
 }
@@ -60,7 +64,8 @@ public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Fram
     public static (PlayOptions? options, string? error) Parse(string[] args)
     {
         string? world = null, dataDir = null;
-        int level = -1, frames = 1200;
+        // 0: the frame budget follows the course's length.
+        int level = -1, frames = 0;
         int[] clicks = Array.Empty<int>();
         bool solve = false;
         for (int i = 0; i < args.Length; i++)
@@ -88,7 +93,7 @@ public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Fram
         string? scene = world switch { "indoor" => SceneNames.IndoorPlay, "outdoor" => SceneNames.OuterPlay, _ => null };
         if (scene == null) return (null, "--world must be indoor or outdoor");
         if (level is < 0 or >= LevelProgress.LevelsPerWorld) return (null, "--level must be 0 to 299");
-        if (frames <= 0) return (null, "--frames must be positive");
+        if (frames < 0) return (null, "--frames must be positive");
         return (new PlayOptions(scene, level, clicks, frames, dataDir, solve), null);
     }
 }

@@ -102,12 +102,22 @@ public static class IndoorActiveProps
         reset.thisBody = chair.GetComponent<Rigidbody>();
     }
 
-    /// <summary>A long counter with a skateboard at its left end that rolls to the right end once the bottle gets on.</summary>
-    internal static void SkateCounter(PropKit k, Transform r, PropShape s)
+    /// <summary>A rail track over a gap with a skateboard at its left end that rolls to the right end once the bottle gets on.</summary>
+    internal static void SkateCounter(PropKit k, Transform r, PropShape s) => SkateTrack(k, r, s, k.Materials.Get("#7F8C8D", 0.7f));
+
+    /// <summary>
+    /// Two rails run along the course on either side of the bottle's path, so the board is the only thing to land
+    /// on between the ends: miss it and the bottle drops to the floor.
+    /// </summary>
+    internal static void SkateTrack(PropKit k, Transform r, PropShape s, Material rail)
     {
-        const float boardW = 0.9f;
-        k.Slab(r, "Counter", 0, 0, s.w, s.d, s.h - 0.06f, s.h, k.Materials.Get(s.main.color), solid: true);
-        k.Slab(r, "CounterBase", 0, 0, s.w - 0.1f, s.d - 0.1f, 0f, s.h - 0.06f, k.Materials.Get("#8C7A62"));
+        const float boardW = 1.1f, railZ = 0.27f;
+        foreach (var z in new[] { -railZ, railZ })
+        {
+            k.Slab(r, "Rail", 0, z, s.w, 0.05f, s.h - 0.05f, s.h, rail, solid: true);
+            foreach (var x in new[] { -s.w / 2 + 0.05f, 0f, s.w / 2 - 0.05f }) k.Slab(r, "RailLeg", x, z, 0.05f, 0.05f, 0f, s.h - 0.05f, s.main);
+        }
+        k.Slab(r, "EndStop", s.w / 2 - 0.03f, 0.33f, 0.06f, 0.12f, s.h, s.h + 0.12f, s.main);
         Skateboard(k, r, -s.w / 2 + boardW / 2 + 0.05f, s.w / 2 - boardW / 2 - 0.05f, s.h, boardW, s.accent, duration: 1.6f);
     }
 
@@ -117,13 +127,13 @@ public static class IndoorActiveProps
         var board = PropRig.Marker(r, "Skateboard", new Vector3(from, top, 0));
         board.tag = "Skateboard";
         var dark = k.Materials.Get("#222222");
-        k.Slab(board.transform, "Deck", 0, 0, boardW, 0.26f, 0.07f, 0.1f, deckColour, solid: true);
-        k.Slab(board.transform, "Grip", 0, 0, boardW - 0.06f, 0.24f, 0.1f, 0.104f, dark);
-        foreach (var x in new[] { -boardW / 2 + 0.14f, boardW / 2 - 0.14f })
+        k.Slab(board.transform, "Deck", 0, 0, boardW, 0.62f, 0.07f, 0.1f, deckColour, solid: true);
+        k.Slab(board.transform, "Grip", 0, 0, boardW - 0.06f, 0.5f, 0.1f, 0.104f, dark);
+        foreach (var x in new[] { -boardW / 2 + 0.16f, boardW / 2 - 0.16f })
         {
-            k.Slab(board.transform, "Truck", x, 0, 0.06f, 0.2f, 0.05f, 0.07f, k.Materials.Get("#BDC3C7", 0.7f));
-            foreach (var z in new[] { -0.1f, 0.1f })
-                k.Part(board.transform, "Wheel", k.CylinderMesh(0.035f, 0.04f, 16), k.Materials.Get("#F1C40F"), new Vector3(x, 0.035f, z), new Vector3(90, 0, 0));
+            k.Slab(board.transform, "Truck", x, 0, 0.06f, 0.56f, 0.05f, 0.07f, k.Materials.Get("#BDC3C7", 0.7f));
+            foreach (var z in new[] { -0.27f, 0.27f })
+                k.Part(board.transform, "Wheel", k.CylinderMesh(0.035f, 0.05f, 16), k.Materials.Get("#F1C40F"), new Vector3(x, 0.035f, z), new Vector3(90, 0, 0));
         }
         var dest = PropRig.Marker(r, "SkateDestination", new Vector3(to, top, 0));
         var trigger = PropRig.Trigger(board.transform, "RideZone", "Skateboard", new Vector3(0, 0.3f, 0), new Vector3(boardW - 0.1f, 0.4f, 0.4f));

@@ -113,12 +113,6 @@ public static class OutdoorActiveProps
         bale.AddComponent<PlayAnimation>();
     }
 
-    /// <summary>A long cement ledge with a skateboard that rolls along it.</summary>
-    private static void SkateRamp(PropKit k, Transform r, PropShape s)
-    {
-        const float boardW = 0.9f;
-        k.Slab(r, "Ledge", 0, 0, s.w, s.d, 0f, s.h, s.main, solid: true);
-        k.Slab(r, "Coping", 0, -s.d / 2 + 0.03f, s.w, 0.06f, s.h - 0.03f, s.h + 0.005f, k.Materials.Get("#7F8C8D", 0.7f));
-        IndoorActiveProps.Skateboard(k, r, -s.w / 2 + boardW / 2 + 0.05f, s.w / 2 - boardW / 2 - 0.05f, s.h, boardW, s.accent, duration: 1.6f);
-    }
+    /// <summary>A steel rail track across a gap with a skateboard that rolls along it.</summary>
+    private static void SkateRamp(PropKit k, Transform r, PropShape s) => IndoorActiveProps.SkateTrack(k, r, s, k.Materials.Get("#5D6D7E", 0.8f));
 }

@@ -12,15 +12,15 @@ public static class IndoorActiveProps
     public static IEnumerable<PropKind> Kinds()
     {
         yield return new("SlidingBoard", "Shelf", 1.1f, 0.8f, 0.6f, "#C89B6D", "#5B6770", SlidingBoard);
-        yield return new("RobotCleaner", "Cleaner", 0.9f, 0.32f, 0.9f, "#E8ECEF", "#2C3E50", RobotCleaner);
+        yield return new("RobotCleaner", "PlasticTable", 0.9f, 0.32f, 0.9f, "#E8ECEF", "#2C3E50", RobotCleaner);
         yield return new("LiftTable", "NormalTable", 1.1f, 0.8f, 0.7f, "#9C6B3F", "#7F8C8D", LiftTable);
         yield return new("WallShelf", "Shelf", 1.2f, 0.9f, 0.4f, "#B98B5E", "#5B4636", WallShelf);
         yield return new("Chair", "Stool", 0.8f, 0.55f, 0.7f, "#A0522D", "#6B3A1E", Chair);
         yield return new("SkateCounter", "Skateboard", 3.2f, 0.6f, 0.7f, "#D9CBB3", "#E74C3C", SkateCounter);
         yield return new("DeskFan", "ComputerTable", 1.2f, 0.75f, 0.7f, "#C89B6D", "#3D6E9E", DeskFan);
-        yield return new("Toaster", "Toaster", 0.7f, 1.0f, 0.7f, "#E9E4DA", "#C0C6CC", ToasterCounter);
-        yield return new("Loudspeaker", "Loudspeaker", 0.8f, 0.9f, 0.6f, "#2B2B2B", "#555A60", Loudspeaker);
-        yield return new("Microwave", "Fridge", 1.2f, 0.8f, 0.7f, "#E9E4DA", "#3B3F44", MicrowaveCounter);
+        yield return new("Toaster", "Fridge", 0.7f, 1.0f, 0.7f, "#E9E4DA", "#C0C6CC", ToasterCounter);
+        yield return new("Loudspeaker", "WoodBox", 0.8f, 0.9f, 0.6f, "#2B2B2B", "#555A60", Loudspeaker);
+        yield return new("Microwave", "Fridge", 1.2f, 1.2f, 0.7f, "#E9E4DA", "#3B3F44", MicrowaveCounter);
         yield return new("TvStand", "ComputerTable", 1.4f, 0.6f, 0.6f, "#5C4033", "#1E1E22", TvStand);
         yield return new("GrandfatherClock", "Painting2", 0.8f, 1.3f, 0.5f, "#6B4226", "#E8D9A8", GrandfatherClock);
         yield return new("BookStack", "Shelf", 0.8f, 0.55f, 0.55f, "#C0392B", "#2980B9", BookStack);
@@ -181,7 +181,6 @@ public static class IndoorActiveProps
         k.Slab(r, "Counter", 0, 0, s.w, s.d, s.h - 0.05f, s.h, s.main, solid: true);
         k.Slab(r, "Cabinet", 0, 0.02f, s.w - 0.06f, s.d - 0.04f, 0f, s.h - 0.05f, k.Materials.Get("#B7AFA3"));
         var toaster = k.Slab(r, "Toaster", 0, tz, tw, td, s.h, s.h + th, k.Materials.Get(s.accent.color, 0.7f), solid: true);
-        toaster.tag = "Toaster";
         k.Slab(r, "Lever", tw / 2 + 0.015f, tz, 0.03f, 0.05f, s.h + th * 0.5f, s.h + th * 0.6f, k.Materials.Get("#2B2B2B"));
         bool four = s.entry.toasts == 4;
         var toasts = new List<Rigidbody>();
@@ -217,7 +216,9 @@ public static class IndoorActiveProps
     /// <summary>A counter with a microwave whose window lights up while touched.</summary>
     internal static void MicrowaveCounter(PropKit k, Transform r, PropShape s)
     {
+        // The landing top is the microwave's; the counter it stands on is lower.
         const float mw = 0.7f, mh = 0.4f, md = 0.5f;
+        s = s with { h = s.h - mh };
         k.Slab(r, "Counter", 0, 0, s.w, s.d, s.h - 0.05f, s.h, s.main, solid: true);
         k.Slab(r, "Cabinet", 0, 0.02f, s.w - 0.06f, s.d - 0.04f, 0f, s.h - 0.05f, k.Materials.Get("#B7AFA3"));
         var oven = k.Slab(r, "Microwave", 0, 0, mw, md, s.h, s.h + mh, k.Materials.Get("#DADFE1", 0.4f), solid: true);
@@ -286,7 +287,7 @@ public static class IndoorActiveProps
     {
         const float tank = 0.45f;
         k.Slab(r, "Stand", 0, 0, s.w, s.d, 0f, s.h - tank, s.main, solid: true);
-        var water = k.Slab(r, "Water", 0, 0, s.w - 0.06f, s.d - 0.06f, s.h - tank, s.h - 0.04f, k.Materials.Get("#5DADE2", 0.8f), solid: true);
+        var water = k.Slab(r, "Water", 0, 0, s.w - 0.06f, s.d - 0.06f, s.h - tank, s.h, k.Materials.Get("#5DADE2", 0.8f), solid: true);
         var splash = PropRig.Marker(water.transform, "Splash", new Vector3(0, (tank - 0.04f) / 2f, 0));
         var e = splash.AddComponent<ParticleEmitter>();
         e.preset = ParticlePreset.Splash;
@@ -329,6 +330,8 @@ public static class IndoorActiveProps
     {
         var seat = k.Cylinder(r, "Pouf", 0, 0, s.w / 2, 0f, s.h, s.main, solid: true, slices: 32);
         k.Cylinder(seat.transform, "Piping", 0, 0, s.w / 2 + 0.01f, -0.01f, 0.01f, s.accent, slices: 32);
+        k.Cylinder(seat.transform, "Button", 0, 0, 0.05f, s.h / 2, s.h / 2 + 0.01f, s.accent);
+        foreach (var (x, z) in IndoorProps.Corners(s.w * 0.3f, s.w * 0.3f)) k.Cylinder(r, "Foot", x, z, 0.03f, 0f, 0.02f, k.Materials.Get("#3A2A1E"));
         PropRig.Animated(seat, PropRig.Squash("Sink", "Rise"));
         var anim = seat.AddComponent<ColliderAnimator>();
         anim.animTrigOnCollide = "Sink";

@@ -21,7 +21,7 @@ public static class OutdoorActiveProps
         yield return new("FencePlank", "WoodBox", 1.2f, 0.9f, 0.4f, "#A0703F", "#5B4636", IndoorActiveProps.WallShelf);
         yield return new("GardenChair", "PlasticTable", 0.8f, 0.5f, 0.7f, "#F3F3EE", "#C8C8C0", IndoorActiveProps.Chair);
         yield return new("SkateRamp", "Skateboard", 3.2f, 0.55f, 0.8f, "#B5B3AA", "#2E86C1", SkateRamp);
-        yield return new("PartySpeaker", "Loudspeaker", 0.8f, 0.9f, 0.6f, "#1C2833", "#E67E22", IndoorActiveProps.Loudspeaker);
+        yield return new("PartySpeaker", "Tollybox", 0.8f, 0.9f, 0.6f, "#1C2833", "#E67E22", IndoorActiveProps.Loudspeaker);
     }
 
     /// <summary>A toadstool: the bottle lands on its cap, which squashes and bounces it into a fresh jump.</summary>

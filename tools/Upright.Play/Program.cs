@@ -16,6 +16,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length >= 1 && args[0] == "--replay") return ReplayMain(args);
         var (options, error) = PlayOptions.Parse(args);
         if (options == null)
         {
@@ -56,6 +57,28 @@ public static class Program
         using var player = new LevelPlayer(content, options.Scene, options.Level, prefs, Console.WriteLine, log: new ProblemsToStderr());
         Console.WriteLine(player.Run(options.Clicks, options.Frames > 0 ? options.Frames : player.FrameBudget));
         return 0;
+    }
+
+    /// <summary>--replay FILE[,FILE…] [--shard K/N]: checks recorded scripts (a share of them) still win.</summary>
+    private static int ReplayMain(string[] args)
+    {
+        if (args.Length < 2)
+        {
+            Console.Error.WriteLine("usage: Upright.Play --replay FILE[,FILE...] [--shard K/N]");
+            return 2;
+        }
+        int shard = 0, shards = 1;
+        if (args.Length >= 4 && args[2] == "--shard")
+        {
+            var kn = args[3].Split('/');
+            if (kn.Length != 2 || !int.TryParse(kn[0], CultureInfo.InvariantCulture, out shard) || !int.TryParse(kn[1], CultureInfo.InvariantCulture, out shards)
+                || shards < 1 || shard < 0 || shard >= shards)
+            {
+                Console.Error.WriteLine("--shard must be K/N with 0 <= K < N");
+                return 2;
+            }
+        }
+        return ReplayShard.Run(args[1].Split(','), shard, shards);
     }
 }
 

@@ -105,20 +105,18 @@ public static class IndoorActiveProps
     /// <summary>A rail track over a gap with a skateboard at its left end that rolls to the right end once the bottle gets on.</summary>
     internal static void SkateCounter(PropKit k, Transform r, PropShape s) => SkateTrack(k, r, s, k.Materials.Get("#7F8C8D", 0.7f));
 
-    /// <summary>
-    /// Two rails run along the course on either side of the bottle's path, so the board is the only thing to land
-    /// on between the ends: miss it and the bottle drops to the floor.
-    /// </summary>
+    /// <summary>A low deck with two rails along it; the board rolls on the rails and the deck between them catches a short hop.</summary>
     internal static void SkateTrack(PropKit k, Transform r, PropShape s, Material rail)
     {
         const float boardW = 1.1f, railZ = 0.27f;
+        k.Slab(r, "Deck", 0, 0, s.w, 0.4f, s.h - 0.06f, s.h, s.main, solid: true);
         foreach (var z in new[] { -railZ, railZ })
         {
-            k.Slab(r, "Rail", 0, z, s.w, 0.05f, s.h - 0.05f, s.h, rail, solid: true);
+            k.Slab(r, "Rail", 0, z, s.w, 0.05f, s.h - 0.05f, s.h, rail);
             foreach (var x in new[] { -s.w / 2 + 0.05f, 0f, s.w / 2 - 0.05f }) k.Slab(r, "RailLeg", x, z, 0.05f, 0.05f, 0f, s.h - 0.05f, s.main);
         }
         k.Slab(r, "EndStop", s.w / 2 - 0.03f, 0.33f, 0.06f, 0.12f, s.h, s.h + 0.12f, s.main);
-        Skateboard(k, r, -s.w / 2 + boardW / 2 + 0.05f, s.w / 2 - boardW / 2 - 0.05f, s.h, boardW, s.accent, duration: 1.6f);
+        Skateboard(k, r, -s.w / 2 + boardW / 2 + 0.05f, s.w / 2 - boardW / 2 - 0.05f, s.h, boardW, s.accent, duration: 2.5f);
     }
 
     /// <summary>A skateboard standing on <paramref name="top"/> at <paramref name="from"/>, its destination at <paramref name="to"/>.</summary>

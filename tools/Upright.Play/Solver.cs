@@ -93,7 +93,8 @@ public sealed class Solver
             var b = p.Bottle;
             // Standing still on its surface; a surface that slides or lifts may carry it along.
             float angleNow = b.NormBodyAngle();
-            bool steady = MathF.Abs(angleNow - lastAngle) < 0.3f && b.body.angularVelocity.Length() < 0.3f;
+            float turn = MathF.Abs(angleNow - lastAngle);
+            bool steady = MathF.Min(turn, 360f - turn) < 0.3f && b.body.angularVelocity.Length() < 0.3f;
             lastAngle = angleNow;
             bool resting = !b.isInAir && b.GO == 1 && b.count == 0 && steady && b.body.velocity.Length() < MaxCarrySpeed;
             still = resting ? still + 1 : 0;

@@ -97,7 +97,8 @@ public static class OutdoorActiveProps
         for (int i = 0; i < 4; i++)
         {
             float x = -0.45f + i * 0.3f;
-            var apple = PropRig.Pivot(zone.transform, "Apple", new Vector3(x, 1.0f + (i % 2) * 0.2f, tz - 0.45f), mass: 0.15f);
+            // Hanging under the front of the crown, just behind the bottle's path.
+            var apple = PropRig.Pivot(zone.transform, "Apple", new Vector3(x, 0.65f + (i % 2) * 0.15f, 0.3f), mass: 0.15f);
             apple.tag = "Untagged";
             var part = k.Part(apple.transform, "AppleBody", k.SphereMesh(0.07f), red, Vector3.Zero);
             part.AddComponent<SphereCollider>().radius = 0.07f;

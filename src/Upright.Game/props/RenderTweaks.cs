@@ -43,7 +43,7 @@ public sealed class ScrollBehaviour : MonoBehaviour
         {
             // This renderer's own copy, so other surfaces sharing the material keep still.
             _own = new Material(mats[materialIndex]);
-            MaterialSlots.Set(_renderer, materialIndex, _own);
+            _renderer.SetSharedMaterial(materialIndex, _own);
         }
         _own.SetTextureOffset(textureName, uvOffset);
     }

@@ -38,27 +38,7 @@ public sealed class RoomLamp : MonoBehaviour
     private void Show(Material? m)
     {
         if (lampMesh == null || m == null) return;
-        if (lamp_) MaterialSlots.Set(lampMesh, GlowSlot, m);
+        if (lamp_) lampMesh.SetSharedMaterial(GlowSlot, m);
         else lampMesh.sharedMaterial = m;
-    }
-}
-
-/// <summary>Material slot changes that keep every other slot as it is.</summary>
-public static class MaterialSlots
-{
-    public static void Set(MeshRenderer renderer, int slot, Material m)
-    {
-        var mats = renderer.sharedMaterials;
-        if (slot < 0) return;
-        if (slot >= mats.Length)
-        {
-            var grown = new Material[slot + 1];
-            Array.Copy(mats, grown, mats.Length);
-            for (int i = mats.Length; i < slot; i++) grown[i] = mats.Length > 0 ? mats[^1] : m;
-            mats = grown;
-        }
-        else mats = (Material[])mats.Clone();
-        mats[slot] = m;
-        renderer.sharedMaterials = mats;
     }
 }

@@ -52,7 +52,8 @@ public abstract class SliderMover : GenericInteractive
             .SetLoops(-1, LoopType.Yoyo)
             .OnUpdate(MoveBody)
             .SetLink(gameObject);
-        MoveBody();
+        // The body is first moved by the tween's update: a room is enabled before it is put in its place on the
+        // course, and a move asked for now would sweep the platform through the rooms in between.
     }
 
     /// <summary>Where the body is sent: the parent's world position plus the offset along this slider's axis.</summary>

@@ -58,6 +58,29 @@ public sealed class MovingPropTests
     }
 
     [Fact]
+    public void A_slider_in_a_room_placed_after_it_was_created_never_sweeps_through_the_rooms_in_between()
+    {
+        using var s = new PropStage();
+        var template = GameObject.CreateTemplate("Room");
+        var slider = new GameObject("Slider", template.transform);
+        slider.transform.localPosition = new Vector3(2, 0, 0);
+        var rail = new GameObject("Board", slider.transform);
+        rail.transform.localPosition = Vector3.Zero;
+        slider.AddComponent<Rigidbody>().isKinematic = true;
+        rail.AddComponent<BoxCollider>();
+        var h = slider.AddComponent<HorizontalMover>();
+        (h.minX, h.maxX, h.timeAnim) = (-0.5f, 0.5f, 2f);
+        var room = Objects.Instantiate(template);
+        room.transform.position = new Vector3(30, -40, 30);
+        var body = room.GetComponentInChildren<Rigidbody>()!;
+        for (int i = 0; i < 3; i++)
+        {
+            s.Runner.Frame();
+            Assert.InRange(body.position.X, 28f, 33f);
+        }
+    }
+
+    [Fact]
     public void The_pass_time_of_a_slider_depends_only_on_world_level_and_prop()
     {
         int a = PropRandom.Seed("play screen", 40, 3, "Room/Slider#2", 1200, 0);

@@ -51,6 +51,8 @@ public static class RoomLoader
             room.spawn = new[] { 0.9f, 0.95f };
         }
         room.props ??= Array.Empty<PropEntry>();
+        for (int i = 0; i < room.props.Length; i++)
+            if (room.props[i] is { } prop) prop.acceptedBehaviours = BehaviourValidation.Check(prop, source, i, m => Debug.LogError(m));
         if (string.IsNullOrEmpty(room.name)) room.name = Path.GetFileNameWithoutExtension(source);
         return room;
     }

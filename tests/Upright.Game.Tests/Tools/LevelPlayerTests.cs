@@ -19,7 +19,7 @@ public sealed class LevelPlayerTests
         Assert.Equal(120, result.Frame);
         int kick = p.Events.ToList().IndexOf("30 kick"); // after the spawn's own touch-down
         Assert.True(kick >= 0, string.Join(" | ", p.Events));
-        Assert.Equal("land Sofa", p.Events[kick + 1].Split(' ', 2)[1]);
+        Assert.StartsWith("land Sofa ", p.Events[kick + 1].Split(' ', 2)[1]);
         Assert.StartsWith("result: running frame=120 x=", result.ToString());
     }
 

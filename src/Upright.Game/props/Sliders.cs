@@ -23,6 +23,9 @@ public abstract class SliderMover : GenericInteractive
     protected abstract float Offset { get; set; }
     protected abstract Vector3 Axis { get; }
 
+    /// <summary>The axis this slider moves along and its two end offsets from its parent.</summary>
+    public (Vector3 axis, float from, float to) Travel => (Axis, StartOffset, EndOffset);
+
     /// <summary>The duration of the pass drawn by the last <see cref="Run"/>.</summary>
     public float PassTime { get; private set; }
 

@@ -114,7 +114,8 @@ public sealed class LevelPlayerTests
     {
         var texts = new DictionaryTextResources();
         if (randomLevels != null) texts.Add(RandomLevelsData.ResourceName, randomLevels);
-        using var p = new LevelPlayer(ShippedContent.Load(), scene, 10, texts: texts);
+        // The first level past the hand-made ones is built from a random line.
+        using var p = new LevelPlayer(ShippedContent.Load(), scene, ContentLibrary.HandMadeLevelsPerWorld, texts: texts);
         var end = p.Run(Array.Empty<int>(), 150);
         Assert.Equal(RunState.Running, end.State);
         Assert.True(WorldControl.Instance.Rooms.Count >= 4, string.Join(", ", WorldControl.Instance.Rooms.Select(r => r.name)));

@@ -78,6 +78,11 @@ public static class IndoorActiveProps
         k.Slab(hinge.transform, "Bracket", s.w - 0.1f, s.d / 2 - 0.04f, 0.04f, 0.06f, -0.25f, -0.05f, s.accent);
         k.Slab(r, "Bracket", -s.w / 2 + 0.1f, s.d / 2 - 0.04f, 0.04f, 0.06f, s.h - 0.3f, s.h - 0.05f, s.accent);
         k.Slab(r, "WallStrip", 0, s.d / 2 + 0.01f, s.w + 0.1f, 0.02f, s.h - 0.35f, s.h - 0.25f, s.accent);
+        // It stands on a post under its hinge: the course runs well in front of the room's wall, and a shelf with
+        // nothing under it would read as floating there.
+        float postX = -s.w / 2 + 0.06f;
+        k.Slab(r, "Post", postX, 0, 0.08f, 0.08f, 0.03f, s.h - 0.05f, s.accent);
+        k.Slab(r, "PostFoot", postX, 0, 0.3f, 0.3f, 0f, 0.03f, s.accent);
         var tip = hinge.AddComponent<BreakRightMover>();
         tip.angleTurn = -10f; tip.timeAnim = 0.8f;
         var reset = hinge.AddComponent<RoomObjectResetter>();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Upright.Engine;
 
 namespace Upright.Bench;
 
@@ -34,14 +35,24 @@ public sealed class FrameDrawShopFigure : Figure
     }
 }
 
-/// <summary>Median work time of a drawn frame of the first indoor level at 540×960, the bottle sitting on its start block.</summary>
+/// <summary>
+/// Median work time of a drawn frame of the indoor hand-made level with the most room props at 540×960, the bottle
+/// sitting on its start block; the first level's figure is printed beside it for reference.
+/// </summary>
 public sealed class FrameDrawLevelFigure : Figure
 {
     public override string Name => "frame-draw-level";
     public override string Unit => "µs";
     public override double? Budget => 8000;
 
-    public override double Measure() => DesktopGame.MedianFrameMicroseconds(scene: "play screen");
+    public override double Measure()
+    {
+        int level = PropCensus.BusiestLevel(Upright.Game.ContentLibrary.Shared.indoor);
+        double first = DesktopGame.MedianFrameMicroseconds(scene: "play screen");
+        double busiest = DesktopGame.MedianFrameMicroseconds(scene: "play screen", prefs: p => p.SetInt("Inner_currentlevel", level));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame-draw-level reference: level 0 {first:0} µs, level {level} (most props) {busiest:0} µs"));
+        return busiest;
+    }
 }
 
 /// <summary>Median work time of a drawn frame of the first outdoor level at 540×960.</summary>
@@ -162,7 +173,7 @@ internal static class DesktopGame
     }
 
     /// <summary>The median of three runs' median frame times (400 frames each, warm-up left out by the game).</summary>
-    public static double MedianFrameMicroseconds(string? scene, IEnumerable<string>? extra = null)
+    public static double MedianFrameMicroseconds(string? scene, IEnumerable<string>? extra = null, Action<IPreferenceStore>? prefs = null)
     {
         var args = new List<string> { "--frames", "400", "--size", "540x960", "--report-frame-times" };
         if (scene != null) { args.Add("--scene"); args.Add(scene); }
@@ -170,7 +181,7 @@ internal static class DesktopGame
         var runs = new List<double>();
         for (int i = 0; i < 3; i++)
         {
-            var (stdout, _) = Run(args);
+            var (stdout, _) = Run(args, prefs);
             var m = Regex.Match(stdout, @"frame-times frames=\d+ median_us=([0-9.]+)");
             if (!m.Success) throw new InvalidOperationException("the game printed no frame-time line:\n" + stdout);
             runs.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
@@ -178,11 +189,18 @@ internal static class DesktopGame
         return Upright.Bench.Measure.Median(runs);
     }
 
-    public static (string stdout, string stderr) Run(IEnumerable<string> args)
+    public static (string stdout, string stderr) Run(IEnumerable<string> args, Action<IPreferenceStore>? prefs = null)
     {
         var dir = Directory.CreateTempSubdirectory("upright-bench-").FullName;
         try
         {
+            if (prefs != null)
+            {
+                // The profile the game opens: saved progress written before it starts.
+                var store = SqlitePreferenceStore.Open(Path.Combine(dir, "prefs.db"), new MemoryLogSink());
+                prefs(store);
+                (store as IDisposable)?.Dispose();
+            }
             using var p = Start(args, dir);
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();

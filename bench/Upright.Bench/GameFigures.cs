@@ -4,7 +4,29 @@ using Upright.Game;
 
 namespace Upright.Bench;
 
-/// <summary>A play scene of the indoor world on a random level of six blocks, driven by clicks, with no window.</summary>
+/// <summary>Which blocks carry the most room props that move, launch or react: the busiest course to measure.</summary>
+internal static class PropCensus
+{
+    public static int Count(GameObject block) =>
+        block.GetComponentsInChildren<MonoBehaviour>(true).Count(b => b.GetType().Namespace == typeof(RoomLamp).Namespace
+            && b is GenericInteractive or FaillingChair or SkateboardMover or DeskFanBlow or RoomLamp or RoomLoudspeaker or RoomToaster
+                or RoomMicrowave or ColliderSound or TriggerSound or GroundCollisionSound or ColliderAnimator or PlayAnimation
+                or waterSplash or FallTheObjects or ScrollBehaviour or FanBlades);
+
+    /// <summary>The indices of the <paramref name="n"/> pool blocks with the most props, in pool order.</summary>
+    public static int[] BusiestPool(WorldContent world, int n) =>
+        world.randomRooms.templates.Select((b, i) => (count: Count(b), i)).OrderByDescending(t => t.count).ThenBy(t => t.i)
+            .Take(n).Select(t => t.i).Order().ToArray();
+
+    /// <summary>The hand-made level with the most props.</summary>
+    public static int BusiestLevel(WorldContent world) =>
+        world.roomsTemplates.Select((b, i) => (count: Count(b), i)).OrderByDescending(t => t.count).ThenBy(t => t.i).First().i;
+}
+
+/// <summary>
+/// A play scene of the indoor world on a random level of the six pool blocks with the most props, driven by clicks,
+/// with no window.
+/// </summary>
 internal sealed class PlayBench : IDisposable
 {
     public const int Level = 150;
@@ -14,8 +36,9 @@ internal sealed class PlayBench : IDisposable
 
     public PlayBench()
     {
-        // Every level of this list has six pool blocks, so the level index picks a random build of that length.
-        var lines = string.Join("\n", Enumerable.Range(0, 300).Select(i => "{\"roomsIndexes\":[0,1,2,3,4,5]}"));
+        // Every level of this list has the same six pool blocks, so the level index picks a random build of that length.
+        var busiest = string.Join(",", PropCensus.BusiestPool(ContentLibrary.Shared.indoor, 6));
+        var lines = string.Join("\n", Enumerable.Range(0, 300).Select(i => "{\"roomsIndexes\":[" + busiest + "]}"));
         var services = new HostServices
         {
             Texts = new DictionaryTextResources().Add("RandomLevels", lines),
@@ -46,6 +69,13 @@ internal sealed class PlayBench : IDisposable
 
     public void Frame() => _runner.Frame();
 
+    /// <summary>Plays for a second and a half of wall time, so the code paths are compiled and the caches warm.</summary>
+    public void WarmUp()
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(1.5 * Stopwatch.Frequency);
+        while (Stopwatch.GetTimestamp() < until) { PrepareFrame(); Frame(); }
+    }
+
     public void Dispose() => _runner.Dispose();
 }
 
@@ -59,7 +89,7 @@ public sealed class FramePlay : Figure
     public override double Measure()
     {
         using var bench = new PlayBench();
-        for (int i = 0; i < 300; i++) { bench.PrepareFrame(); bench.Frame(); }
+        bench.WarmUp();
         var samples = new double[3000];
         for (int i = 0; i < samples.Length; i++)
         {
@@ -107,7 +137,7 @@ public sealed class AllocPerFrame : Figure
     public override double Measure()
     {
         using var bench = new PlayBench();
-        for (int i = 0; i < 600; i++) { bench.PrepareFrame(); bench.Frame(); }
+        bench.WarmUp();
         long bytes = 0;
         int frames = 0;
         int gen2 = GC.CollectionCount(2);

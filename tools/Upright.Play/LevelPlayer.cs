@@ -54,13 +54,28 @@ public sealed class LevelPlayer : IDisposable
         _prefs = services.Prefs;
         Bottle = BottleControl.Instance;
         Bottle.Kicked += () => Record("kick");
-        Bottle.Landed += tag => Record("land " + tag);
+        Bottle.Landed += tag => Record(string.Create(CultureInfo.InvariantCulture, $"land {tag} x={Bottle.transform.position.X:0.##}"));
         Bottle.Crashed += () => { _crashed = true; Record("crash"); };
+        WatchProps();
         _finish = FindFinish(WorldControl.Instance);
         if (_finish == null) Record("warning: the course has no finish trigger");
     }
 
     private readonly IPreferenceStore _prefs;
+
+    /// <summary>Frames a run may take on this course: a fixed margin plus about two seconds per hop of its length.</summary>
+    public int FrameBudget
+    {
+        get
+        {
+            var rooms = WorldControl.Instance.Rooms;
+            float length = rooms.Count > 0 ? rooms[^1].EndPointPosition.X : 0f;
+            return 600 + (int)MathF.Ceiling(length * FramesPerUnit);
+        }
+    }
+
+    /// <summary>About two seconds of play for every hop of 2.2 units.</summary>
+    public const float FramesPerUnit = 50f;
 
     public BottleControl Bottle { get; }
     public HeadlessRunner Runner => _runner;
@@ -74,6 +89,20 @@ public sealed class LevelPlayer : IDisposable
         var line = string.Create(CultureInfo.InvariantCulture, $"{Frame} {what}");
         _events.Add(line);
         _onEvent?.Invoke(line);
+    }
+
+    /// <summary>Prints the prop events a player notices: launches, skateboard rides and tipping furniture.</summary>
+    private void WatchProps()
+    {
+        string At(GameObject go) => string.Create(CultureInfo.InvariantCulture, $"{go.transform.position.X:0.##}");
+        if (Bottle.GetComponent<mashroomJump>() is { } mushroom) mushroom.Launched += go => Record("launch mushroom x=" + At(go));
+        if (Bottle.GetComponent<ToasterKick>() is { } toaster) toaster.Launched += go => Record("launch toaster x=" + At(go));
+        foreach (var room in WorldControl.Instance.Rooms)
+        {
+            foreach (var board in room.GetComponentsInChildren<SkateboardMover>(true)) board.Ridden += go => Record("ride skateboard x=" + At(go));
+            foreach (var shelf in room.GetComponentsInChildren<BreakRightMover>(true)) shelf.Tipped += go => Record("tip shelf x=" + At(go));
+            foreach (var chair in room.GetComponentsInChildren<FaillingChair>(true)) chair.Tipped += go => Record("tip chair x=" + At(go));
+        }
     }
 
     /// <summary>Runs one frame, clicking in it when asked.</summary>

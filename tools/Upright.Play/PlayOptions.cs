@@ -3,13 +3,16 @@ using Upright.Game;
 
 namespace Upright.Play;
 
-/// <summary>The runner's command line; every refusal names the option it is about.</summary>
+/// <summary>
+/// The runner's command line; every refusal names the option it is about. <see cref="Frames"/> is 0 when no
+/// --frames was given: the budget then follows the course's length.
+/// </summary>
 public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Frames, string? DataDir, bool Solve, bool Soak = false)
 {
     public static (PlayOptions? options, string? error) Parse(string[] args)
     {
         string? world = null, dataDir = null;
-        int level = -1, frames = 1200;
+        int level = -1, frames = 0;
         int[] clicks = Array.Empty<int>();
         bool solve = false, soak = false;
         for (int i = 0; i < args.Length; i++)
@@ -27,7 +30,7 @@ public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Fram
             {
                 "--world" => NeedsValue() ? Set(() => world = value) : Missing(option),
                 "--level" => NeedsValue() ? WholeNumber(option, value!, out level) : Missing(option),
-                "--frames" => NeedsValue() ? WholeNumber(option, value!, out frames) : Missing(option),
+                "--frames" => NeedsValue() ? FrameCount(value!, out frames) : Missing(option),
                 "--clicks" => NeedsValue() ? ClickFrames(value!, out clicks) : Missing(option),
                 "--data-dir" => NeedsValue() ? Set(() => dataDir = value) : Missing(option),
                 "--solve" => Set(() => solve = true),
@@ -41,7 +44,6 @@ public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Fram
         if (soak)
             return string.IsNullOrWhiteSpace(dataDir) ? (null, "--soak needs --data-dir") : (new PlayOptions(scene, 0, clicks, frames, dataDir, false, true), null);
         if (level is < 0 or >= LevelProgress.LevelsPerWorld) return (null, "--level must be 0 to 299");
-        if (frames <= 0) return (null, "--frames must be positive");
         if (dataDir != null && string.IsNullOrWhiteSpace(dataDir)) return (null, "--data-dir needs a folder, not an empty text");
         return (new PlayOptions(scene, level, clicks, frames, dataDir, solve), null);
     }
@@ -58,6 +60,10 @@ public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Fram
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)
             ? null
             : $"{option} needs a whole number, not '{text}'";
+
+    /// <summary>A given frame budget must allow at least one frame; 0 stays reserved for "by the course's length".</summary>
+    private static string? FrameCount(string text, out int frames) =>
+        WholeNumber("--frames", text, out frames) ?? (frames <= 0 ? "--frames must be positive" : null);
 
     /// <summary>Frame numbers separated by commas; frames count from 1, so a click at 0 or before would never happen.</summary>
     private static string? ClickFrames(string text, out int[] frames)

@@ -6,15 +6,17 @@ namespace Upright.Play;
 
 /// <summary>
 /// Plays a level with no window:
-///   --world indoor|outdoor --level N (zero-based) --clicks F1,F2,… --frames N [--data-dir DIR] [--solve]
+///   --world indoor|outdoor --level N (zero-based) --clicks F1,F2,… [--frames N] [--data-dir DIR] [--solve]
 /// prints one line per event and a last "result:" line; --solve searches a winning click script instead;
-/// --soak --data-dir DIR books wins, double coins and skips from the stored progress on (durability runs).
+/// --soak --data-dir DIR books wins, double coins and skips from the stored progress on (durability runs);
+/// --replay FILE,… checks that recorded winning scripts still win.
 /// </summary>
 public static class Program
 {
     public const string Usage =
-        "usage: Upright.Play --world indoor|outdoor --level N [--clicks F1,F2,...] [--frames N] [--data-dir DIR] [--solve]\n" +
-        "       Upright.Play --world indoor|outdoor --soak --data-dir DIR";
+        "usage: Upright.Play --world indoor|outdoor --level N [--clicks F1,F2,...] [--frames N (default: by course length)] [--data-dir DIR] [--solve]\n" +
+        "       Upright.Play --world indoor|outdoor --soak --data-dir DIR\n" +
+        "       Upright.Play --replay FILE[,FILE...] [--shard K/N]";
 
     public static int Main(string[] args)
     {
@@ -23,6 +25,7 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return args.Length == 0 ? 2 : 0;
         }
+        if (args[0] == "--replay") return ReplayMain(args);
         var (options, error) = PlayOptions.Parse(args);
         if (options == null)
         {
@@ -47,6 +50,10 @@ public static class Program
 
         if (options.Solve)
         {
+            int frames = options.Frames;
+            if (frames <= 0)
+                using (var probe = new LevelPlayer(content, options.Scene, options.Level)) frames = probe.FrameBudget;
+            options = options with { Frames = frames };
             var solver = new Solver(() => new LevelPlayer(content, options.Scene, options.Level), options.Frames);
             var script = solver.Solve();
             if (script == null)
@@ -63,8 +70,31 @@ public static class Program
         }
 
         using var player = new LevelPlayer(content, options.Scene, options.Level, prefs, Console.WriteLine, log: new ProblemsToStderr());
-        Console.WriteLine(player.Run(options.Clicks, options.Frames));
+        Console.WriteLine(player.Run(options.Clicks, options.Frames > 0 ? options.Frames : player.FrameBudget));
         return 0;
+    }
+
+    /// <summary>--replay FILE[,FILE…] [--shard K/N]: checks recorded scripts (a share of them) still win.</summary>
+    private static int ReplayMain(string[] args)
+    {
+        // Anything else after the files is refused rather than ignored, so a mistyped --shard never replays everything.
+        if (args.Length is not (2 or 4) || args[1].StartsWith("--", StringComparison.Ordinal) || (args.Length == 4 && args[2] != "--shard"))
+        {
+            Console.Error.WriteLine("usage: Upright.Play --replay FILE[,FILE...] [--shard K/N]");
+            return 2;
+        }
+        int shard = 0, shards = 1;
+        if (args.Length == 4)
+        {
+            var kn = args[3].Split('/');
+            if (kn.Length != 2 || !int.TryParse(kn[0], CultureInfo.InvariantCulture, out shard) || !int.TryParse(kn[1], CultureInfo.InvariantCulture, out shards)
+                || shards < 1 || shard < 0 || shard >= shards)
+            {
+                Console.Error.WriteLine("--shard must be K/N with 0 <= K < N");
+                return 2;
+            }
+        }
+        return ReplayShard.Run(args[1].Split(','), shard, shards);
     }
 }
 

@@ -17,6 +17,10 @@ public sealed class Solver
     public const float MinProgress = 0.3f;
     private const int SettleFrames = 6;
     private const int HopTimeout = 240;
+    /// <summary>Fastest a moving surface carries a bottle that still counts as standing on it.</summary>
+    private const float MaxCarrySpeed = 1.5f;
+    /// <summary>How many landings of one hop are compared before the nearest is followed.</summary>
+    private const int NearestOf = 6;
     private static readonly int[] Waits = { 2, 20, 45 };
     private static readonly int[] AirDelays = { 6, 9, 12, 15, 18, 21, 24, 27, 30, 34, 38, 42 };
 
@@ -42,6 +46,9 @@ public sealed class Solver
     private List<int>? Search(List<int> script, int restFrame, float restX, int depth)
     {
         if (depth > 80) return null;
+        // Every candidate hop is played; the nearest landings are explored first, so the path hops from prop to prop
+        // the way a player would instead of jumping over the furniture that moves or launches.
+        var landed = new List<(List<int> script, int rest, float x)>();
         foreach (var hop in Candidates(restFrame))
         {
             if (_budget-- <= 0) return null;
@@ -50,6 +57,11 @@ public sealed class Solver
             var (state, rest, x) = Try(next);
             if (state == Outcome.Finished) return next;
             if (state != Outcome.Rest || x < restX + MinProgress) continue;
+            landed.Add((next, rest, x));
+            if (landed.Count >= NearestOf) break;
+        }
+        foreach (var (next, rest, x) in landed.OrderBy(l => l.x))
+        {
             var found = Search(next, rest, x, depth + 1);
             if (found != null) return found;
         }
@@ -70,6 +82,7 @@ public sealed class Solver
         var clicks = new HashSet<int>(script);
         int lastClick = script.Count > 0 ? script[^1] : 0;
         int still = 0;
+        float lastAngle = -1f;
         while (p.Frame < _maxFrames)
         {
             p.Step(clicks.Contains(p.Frame + 1));
@@ -78,7 +91,12 @@ public sealed class Solver
             if (p.Frame <= lastClick) continue;
             if (p.Frame > lastClick + HopTimeout) return (Outcome.Failed, p.Frame, 0f);
             var b = p.Bottle;
-            bool resting = !b.isInAir && b.GO == 1 && b.count == 0 && b.body.velocity.Length() < 0.08f;
+            // Standing still on its surface; a surface that slides or lifts may carry it along.
+            float angleNow = b.NormBodyAngle();
+            float turn = MathF.Abs(angleNow - lastAngle);
+            bool steady = MathF.Min(turn, 360f - turn) < 0.3f && b.body.angularVelocity.Length() < 0.3f;
+            lastAngle = angleNow;
+            bool resting = !b.isInAir && b.GO == 1 && b.count == 0 && steady && b.body.velocity.Length() < MaxCarrySpeed;
             still = resting ? still + 1 : 0;
             if (still < SettleFrames) continue;
             float angle = b.NormBodyAngle();

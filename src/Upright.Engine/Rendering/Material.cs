@@ -35,5 +35,18 @@ public sealed class Material
     public bool unlit;
     /// <summary>0 = matte; up to 1 = glossy highlight (glass, metal).</summary>
     public float shininess;
+    /// <summary>The name shaders give the main texture; the only texture property a material has.</summary>
+    public const string MainTextureName = "_MainTex";
+
+    /// <summary>Sets the offset of a named texture property; false (and nothing changes) for a property the material lacks.</summary>
+    public bool SetTextureOffset(string propertyName, Vector2 offset)
+    {
+        if (propertyName != MainTextureName) return false;
+        mainTextureOffset = offset;
+        return true;
+    }
+
+    public Vector2 GetTextureOffset(string propertyName) => propertyName == MainTextureName ? mainTextureOffset : Vector2.Zero;
+
     public override string ToString() => $"Material({name})";
 }

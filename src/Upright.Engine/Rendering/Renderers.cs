@@ -36,6 +36,22 @@ public sealed class MeshRenderer : Behaviour
         set { sharedMaterial = value; _ownsFirst = true; }
     }
 
+    /// <summary>
+    /// Puts <paramref name="m"/> in material slot <paramref name="slot"/>, keeping every other slot; a slot past the
+    /// end grows the list, repeating the last material in between.
+    /// </summary>
+    public void SetSharedMaterial(int slot, Material m)
+    {
+        if (slot < 0) throw new ArgumentOutOfRangeException(nameof(slot));
+        var mats = sharedMaterials;
+        var next = new Material[Math.Max(mats.Length, slot + 1)];
+        Array.Copy(mats, next, mats.Length);
+        for (int i = mats.Length; i < slot; i++) next[i] = mats.Length > 0 ? mats[^1] : m;
+        next[slot] = m;
+        sharedMaterials = next;
+        if (slot == 0) _ownsFirst = false;
+    }
+
     private bool _ownsFirst;
     protected internal override void ResetRuntimeState() => _ownsFirst = false;
 }

@@ -13,8 +13,8 @@ public static class ContentLibrary
 
     public static GameContent Shared => Instance.Value;
 
-    /// <summary>Hand-made levels each world ships (content/rooms/&lt;world&gt;/level_00 to level_09).</summary>
-    public const int HandMadeLevelsPerWorld = 10;
+    /// <summary>Hand-made levels each world ships (content/rooms/&lt;world&gt;/level_00 to level_19).</summary>
+    public const int HandMadeLevelsPerWorld = 20;
 
     /// <summary>How long the first build took, in milliseconds (0 until built).</summary>
     public static double BuildMilliseconds { get; private set; }

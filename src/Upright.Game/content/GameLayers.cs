@@ -9,6 +9,16 @@ public static class GameLayers
     public const int Ground = 8;
     public const string GroundName = "Ground";
 
-    /// <summary>Names the game's layers in <paramref name="host"/>; safe to call more than once.</summary>
-    public static void Define(GameHost host) => host.Layers.Define(Ground, GroundName);
+    /// <summary>Spent pieces (popped toasts): they rest on the floor and stay out of the bottle's way.</summary>
+    public const int IgnoreCollision = 9;
+    public const string IgnoreCollisionName = "IgnoreCollision";
+
+    /// <summary>Names the game's layers in <paramref name="host"/> and sets which of them collide; safe to call more than once.</summary>
+    public static void Define(GameHost host)
+    {
+        host.Layers.Define(Ground, GroundName);
+        host.Layers.Define(IgnoreCollision, IgnoreCollisionName);
+        host.PhysicsSettings.IgnoreLayerCollision(IgnoreCollision, Default, true, host.Log);
+        host.PhysicsSettings.IgnoreLayerCollision(IgnoreCollision, IgnoreCollision, true, host.Log);
+    }
 }

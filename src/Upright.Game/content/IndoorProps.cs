@@ -254,20 +254,33 @@ public static class IndoorProps
 
     private static void BedsideLamp(PropKit k, Transform r, PropShape s)
     {
-        k.Slab(r, "Cabinet", 0, 0, s.w, s.d, 0.05f, s.h, s.main, solid: true);
+        var cabinet = k.Slab(r, "Cabinet", 0, 0, s.w, s.d, 0.05f, s.h, s.main, solid: true);
         k.Slab(r, "Drawer", 0, -s.d / 2 - 0.004f, s.w - 0.1f, 0.008f, s.h * 0.55f, s.h - 0.06f, k.Materials.Get("#83624A"));
         k.Cylinder(r, "Knob", 0, -s.d / 2 - 0.02f, 0.025f, s.h * 0.72f, s.h * 0.78f, s.accent);
         foreach (var (x, z) in Corners(s.w / 2 - 0.05f, s.d / 2 - 0.05f)) k.Slab(r, "Foot", x, z, 0.04f, 0.04f, 0f, 0.05f, s.main);
         float lx = s.w / 2 - 0.2f, lz = s.d / 2 - 0.12f;
         k.Cylinder(r, "LampBase", lx, lz, 0.09f, s.h, s.h + 0.04f, k.Materials.Get("#C9A66B", 0.6f));
         k.Cylinder(r, "LampStem", lx, lz, 0.02f, s.h + 0.04f, s.h + 0.36f, k.Materials.Get("#C9A66B", 0.6f));
-        k.Part(r, "Shade", k.ConeMesh(0.17f, 0.1f, 0.22f), k.Materials.Glow(s.accent.color, 0.5f), new Vector3(lx, s.h + 0.45f, lz));
+        var shade = k.Part(r, "Shade", k.ConeMesh(0.17f, 0.1f, 0.22f), LampOff(k, s), new Vector3(lx, s.h + 0.45f, lz));
+        FitLamp(k, r, s, cabinet, shade, new Vector3(lx, s.h + 0.4f, lz - 0.25f));
+    }
+
+    private static Material LampOff(PropKit k, PropShape s) => k.Materials.Get(s.accent.color * 0.8f);
+
+    /// <summary>The lamp lights up (light and glowing shade) while the bottle stands on <paramref name="solid"/>.</summary>
+    private static void FitLamp(PropKit k, Transform r, PropShape s, GameObject solid, GameObject shade, Vector3 lightAt)
+    {
+        var lamp = solid.AddComponent<RoomLamp>();
+        lamp.lampLight = PropRig.Lamp(r, lightAt, s.accent.color);
+        lamp.lampMesh = shade.GetComponent<MeshRenderer>();
+        lamp.lampOffMat = LampOff(k, s);
+        lamp.lampOnMat = k.Materials.Glow(s.accent.color, 1f);
     }
 
     private static void FloorLamp(PropKit k, Transform r, PropShape s)
     {
         float radius = s.w / 2;
-        k.Cylinder(r, "TableTop", 0, 0, radius, s.h - 0.04f, s.h, s.main, solid: true, slices: 32);
+        var tableTop = k.Cylinder(r, "TableTop", 0, 0, radius, s.h - 0.04f, s.h, s.main, solid: true, slices: 32);
         k.Cylinder(r, "Pedestal", 0, 0, 0.05f, 0.04f, s.h - 0.04f, s.main);
         k.Cylinder(r, "Foot", 0, 0, radius * 0.5f, 0f, 0.04f, s.main, slices: 32);
         // The standing lamp rises behind the table.
@@ -275,7 +288,8 @@ public static class IndoorProps
         var brass = k.Materials.Get("#B08D57", 0.6f);
         k.Cylinder(r, "LampFoot", 0.2f, lz, 0.15f, 0f, 0.03f, brass);
         k.Cylinder(r, "LampPole", 0.2f, lz, 0.02f, 0.03f, 1.75f, brass);
-        k.Part(r, "Shade", k.ConeMesh(0.26f, 0.16f, 0.3f), k.Materials.Glow(s.accent.color, 0.5f), new Vector3(0.2f, 1.85f, lz));
+        var shade = k.Part(r, "Shade", k.ConeMesh(0.26f, 0.16f, 0.3f), LampOff(k, s), new Vector3(0.2f, 1.85f, lz));
+        FitLamp(k, r, s, tableTop, shade, new Vector3(0.2f, 1.7f, lz - 0.3f));
     }
 
     private static void Fireplace(PropKit k, Transform r, PropShape s)

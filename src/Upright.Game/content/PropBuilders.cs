@@ -20,6 +20,8 @@ public static class PropBuilders
     {
         foreach (var k in IndoorProps.Kinds()) Kinds[k.name] = k;
         foreach (var k in OutdoorProps.Kinds()) Kinds[k.name] = k;
+        foreach (var k in IndoorActiveProps.Kinds()) Kinds[k.name] = k;
+        foreach (var k in OutdoorActiveProps.Kinds()) Kinds[k.name] = k;
     }
 
     public static IReadOnlyCollection<string> KindNames => Kinds.Keys;
@@ -42,6 +44,7 @@ public static class PropBuilders
             kit.Materials.Get(ContentMaterials.ParseColor(entry.accent ?? kind.accent, Color.gray)),
             entry);
         kind.build(kit, root.transform, shape);
+        if (entry.acceptedBehaviours.Count > 0) PropBehaviours.Apply(root, entry.acceptedBehaviours, roomName, m => Debug.LogError(m));
         return root;
     }
 }

@@ -6,17 +6,33 @@ namespace Upright.Game;
 /// <summary>
 /// Things that make a block look lived in and that nothing touches: shelves, lamps and plants along the wall
 /// indoors; a striped lawn and clouds outdoors. Chosen from the block's own seed, so a block always looks the same,
-/// and kept clear of the windows and pictures its file places.
+/// and kept clear of the windows and pictures its file places and of the stretch every prop covers or moves through.
+/// The pieces hang under one "Dressing" object and carry no colliders, so they never change how a level plays.
 /// </summary>
 public static class RoomDressing
 {
+    public const string RootName = "Dressing";
     /// <summary>At most this many wall pieces per block, so rooms look furnished, not cluttered.</summary>
     public const int MaxWallPieces = 2;
     /// <summary>Above the furniture the wall is a large empty field in a tall view: one poster or mirror high up breaks it.</summary>
     public const float HighPieceY = 4.6f;
+    /// <summary>Half the width of a plant or a floor lamp (the leaves reach furthest).</summary>
+    public const float FloorPieceHalfWidth = 0.35f;
+    /// <summary>Free floor kept between a plant or lamp and a prop's reach, so it never reads as standing on it.</summary>
+    public const float FloorPieceClearance = 0.1f;
     private const float WallGap = 0.95f;
 
-    public static void Indoor(PropKit k, Transform b, float len, ShellLayout s, ContentMaterials m, int seed, IReadOnlyList<PropEntry> props)
+    /// <summary>Dresses a built block; <paramref name="propReach"/> is the x stretch of each prop (see <see cref="PropReach"/>).</summary>
+    public static void Dress(PropKit k, Transform block, RoomFile room, ContentMaterials m, bool indoor, IReadOnlyList<(float min, float max)> propReach)
+    {
+        var root = new GameObject(RootName, block).transform;
+        float len = Math.Max(0.5f, room.length);
+        int seed = StableSeed(room.name);
+        if (indoor) Indoor(k, root, len, room.shell ?? new ShellLayout(), m, seed, propReach);
+        else Outdoor(k, root, len, m, seed);
+    }
+
+    private static void Indoor(PropKit k, Transform b, float len, ShellLayout s, ContentMaterials m, int seed, IReadOnlyList<(float min, float max)> propReach)
     {
         var rng = new Random(seed);
         var taken = new List<(float x, float half)>();
@@ -26,8 +42,9 @@ public static class RoomDressing
         for (float x = 0.6f + (float)rng.NextDouble() * 0.6f; x < len - 0.5f && placed < MaxWallPieces; x += 1.3f + (float)rng.NextDouble())
         {
             if (taken.Any(t => MathF.Abs(t.x - x) < t.half + WallGap * 0.5f)) continue;
-            // Floor pieces only where no furniture stands in front of them, or they read as sitting on it.
-            bool floorFree = !props.Any(p => MathF.Abs(p.x - x) < Math.Max(p.w, 0.8f) / 2 + 0.35f);
+            // Floor pieces only where no prop stands, slides, rides or tips in front of them, or they read as part of it.
+            float reach = FloorPieceHalfWidth + FloorPieceClearance;
+            bool floorFree = !propReach.Any(p => x + reach > p.min && x - reach < p.max);
             int pick = rng.Next(4);
             if (!floorFree && pick >= 2) pick -= 2;
             switch (pick)
@@ -41,6 +58,14 @@ public static class RoomDressing
             placed++;
         }
         HighPiece(k, b, len * (0.3f + 0.4f * (float)rng.NextDouble()), m, rng);
+    }
+
+    /// <summary>A seed from the block's name that is the same on every run and machine (string hashes are not).</summary>
+    private static int StableSeed(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name) h = (h ^ c) * 16777619;
+        return (int)(h & 0x7FFFFFFF);
     }
 
     private static void HighPiece(PropKit k, Transform b, float x, ContentMaterials m, Random rng)
@@ -62,7 +87,7 @@ public static class RoomDressing
         k.Box(b, "PosterBand", new Vector3(x, HighPieceY - 0.3f, z - 0.018f), new Vector3(0.8f, 0.16f, 0.005f), m.Get(pal[2]));
     }
 
-    public static void Outdoor(PropKit k, Transform b, float len, ContentMaterials m, int seed)
+    private static void Outdoor(PropKit k, Transform b, float len, ContentMaterials m, int seed)
     {
         var rng = new Random(seed);
         var light = m.Get("#7DB957");

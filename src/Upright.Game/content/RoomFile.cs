@@ -51,4 +51,12 @@ public sealed class PropEntry
     public float rise { get; set; }
     /// <summary>Trunks and drums: lying along the course instead of standing.</summary>
     public bool lying { get; set; }
+    /// <summary>Toasters: 2 or 4 toasts (0 = the kind's default of 2).</summary>
+    public int toasts { get; set; }
+    /// <summary>Behaviour field values by behaviour class name, e.g. {"HorizontalMover": {"minX": -0.6, "maxX": 0.6}}.</summary>
+    public Dictionary<string, Dictionary<string, System.Text.Json.JsonElement>>? behaviours { get; set; }
+
+    /// <summary>The behaviour values that passed the loader's checks; set when the file is read.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public IReadOnlyList<BehaviourValidation.Accepted> acceptedBehaviours { get; set; } = Array.Empty<BehaviourValidation.Accepted>();
 }

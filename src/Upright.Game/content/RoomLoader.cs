@@ -51,6 +51,8 @@ public static class RoomLoader
             room.spawn = new[] { 0.9f, 0.95f };
         }
         room.props ??= Array.Empty<PropEntry>();
+        for (int i = 0; i < room.props.Length; i++)
+            if (room.props[i] is { } prop) prop.acceptedBehaviours = BehaviourValidation.Check(prop, source, i, m => Debug.LogError(m));
         if (string.IsNullOrEmpty(room.name)) room.name = Path.GetFileNameWithoutExtension(source);
         return room;
     }
@@ -131,7 +133,10 @@ public static class RoomLoader
     {
         var block = GameObject.CreateTemplate(room.name);
         RoomShell.Build(kit, block.transform, room, kit.Materials, indoor);
-        foreach (var p in room.props) PropBuilders.Build(kit, block.transform, p, room.name);
+        var reach = new List<(float min, float max)>();
+        foreach (var p in room.props)
+            if (PropBuilders.Build(kit, block.transform, p, room.name) is { } prop) reach.Add(PropReach.Of(prop));
+        RoomDressing.Dress(kit, block.transform, room, kit.Materials, indoor, reach);
 
         var def = block.AddComponent<RoomDef>();
         def.startPoint = Marker(block, "startPoint", Vector3.Zero).transform;

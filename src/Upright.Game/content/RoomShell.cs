@@ -22,12 +22,11 @@ public static class RoomShell
         floor.layer = GameLayers.Ground;
         floor.tag = "Untagged";
         var shell = room.shell ?? new ShellLayout();
-        int seed = StableSeed(room.name);
-        if (indoor) Indoor(k, block, len, shell, m, seed, room.props ?? Array.Empty<PropEntry>());
-        else Outdoor(k, block, len, shell, m, seed);
+        if (indoor) Indoor(k, block, len, shell, m);
+        else Outdoor(k, block, len, shell, m);
     }
 
-    private static void Indoor(PropKit k, Transform b, float len, ShellLayout s, ContentMaterials m, int seed, PropEntry[] props)
+    private static void Indoor(PropKit k, Transform b, float len, ShellLayout s, ContentMaterials m)
     {
         k.Slab(b, "Wall", len / 2, BackZ + 0.1f, len, 0.2f, 0f, WallHeight, m.Wall);
         k.Slab(b, "Skirting", len / 2, BackZ - 0.025f, len, 0.04f, 0f, 0.14f, m.Trim);
@@ -43,7 +42,6 @@ public static class RoomShell
         }
         if (s.rug is { Length: 2 } rug && rug[1] > rug[0])
             k.Slab(b, "Rug", (rug[0] + rug[1]) / 2, -0.2f, rug[1] - rug[0], 1.6f, -0.01f, 0.004f, m.Get("#B03A48"));
-        RoomDressing.Indoor(k, b, len, s, m, seed, props);
     }
 
     /// <summary>A window with a view: sky, a far hill and a cloud behind the glass, the sash cross in front.</summary>
@@ -60,7 +58,7 @@ public static class RoomShell
         k.Box(b, "Sill", new Vector3(x, 1.68f, BackZ - 0.07f), new Vector3(1.45f, 0.05f, 0.14f), m.Trim);
     }
 
-    private static void Outdoor(PropKit k, Transform b, float len, ShellLayout s, ContentMaterials m, int seed)
+    private static void Outdoor(PropKit k, Transform b, float len, ShellLayout s, ContentMaterials m)
     {
         switch (s.backdrop)
         {
@@ -94,14 +92,5 @@ public static class RoomShell
         // A path of pavers in front of the course, drawn only.
         for (float x = 0.3f; x < len; x += 0.9f)
             k.Slab(b, "Paver", x, -1.3f, 0.7f, 0.5f, -0.01f, 0.004f, m.Get("#C9C1B1"));
-        RoomDressing.Outdoor(k, b, len, m, seed);
-    }
-
-    /// <summary>A seed from the block's name that is the same on every run and machine (string hashes are not).</summary>
-    private static int StableSeed(string name)
-    {
-        uint h = 2166136261;
-        foreach (char c in name) h = (h ^ c) * 16777619;
-        return (int)(h & 0x7FFFFFFF);
     }
 }

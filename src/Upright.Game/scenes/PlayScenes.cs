@@ -64,6 +64,9 @@ public static class PlayScenes
         bc.Floor_mat = content.Floor_mat;
         bc.pintus_mat = content.pintus_mat;
         bc.levelColors = content.levelColors;
+        // The launchers hear the bottle's own trigger contacts with mushroom caps and toaster slots.
+        go.AddComponent<mashroomJump>().bottle = bc;
+        go.AddComponent<ToasterKick>().bottle = bc;
         return bc;
     }
 

@@ -64,6 +64,14 @@ public static class CourseGeometry
         return string.Join("/", parts);
     }
 
+    /// <summary>
+    /// Blocks whose props move, launch or push the bottle: a still picture of their tops says little about their
+    /// hops, so the recorded replays play them instead.
+    /// </summary>
+    public static bool HasActiveProps(GameObject block) =>
+        block.GetComponentsInChildren<Component>(true).Any(c => c is GenericInteractive or FaillingChair or SkateboardMover or DeskFanBlow)
+        || block.GetComponentsInChildren<Collider>(true).Any(c => c.CompareTag(mashroomJump.MushroomTag) || c.CompareTag(ToasterKick.ToasterTag));
+
     public static RoomDef Def(GameObject block) => block.GetComponent<RoomDef>()!;
     public static float Length(GameObject block) => Def(block).endPoint.localPosition.X - Def(block).startPoint.localPosition.X;
 }

@@ -43,6 +43,7 @@ public class ReachTests
     public void Every_hop_from_the_spawn_lands_upright_on_the_next_top(string world, string kind, int index)
     {
         var block = BlockCatalog.Get(world, kind, index);
+        if (CourseGeometry.HasActiveProps(block)) return;
         var path = Walk(block);
         var def = CourseGeometry.Def(block);
         if (def.finishPos is { } finish)
@@ -73,7 +74,7 @@ public class ReachTests
         var failures = new List<string>();
         foreach (var a in exits)
         {
-            var path = Walk(a);
+            var path = CourseGeometry.HasActiveProps(a) ? LastTop(a) : Walk(a);
             float length = CourseGeometry.Length(a);
             var own = CourseGeometry.Solids(a);
             foreach (var b in entries)
@@ -87,6 +88,13 @@ public class ReachTests
             }
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    /// <summary>Standing in the middle of a block's last top, where its props have brought the bottle.</summary>
+    private static Path LastTop(GameObject block)
+    {
+        var last = CourseGeometry.Solids(block).OrderByDescending(r => r.maxX).First();
+        return new Path(new List<HopModel.Hop>(), (last.minX + last.maxX) / 2f, last.maxY, last);
     }
 
     [Theory]

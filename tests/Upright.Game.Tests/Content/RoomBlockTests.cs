@@ -6,15 +6,16 @@ namespace Upright.Game.Tests.Content;
 
 public class RoomBlockTests
 {
-    private static readonly HashSet<string> SurfaceTags = SurfaceSounds.Table.Select(t => t.tag).ToHashSet();
+    // A mushroom cap is a surface too: it bounces the bottle off without a landing sound.
+    private static readonly HashSet<string> SurfaceTags = SurfaceSounds.Table.Select(t => t.tag).Append(SurfaceSoundTable.Mushroom).ToHashSet();
 
     [Fact]
-    public void Each_world_has_ten_hand_made_levels_and_equal_pools_of_at_least_twelve()
+    public void Each_world_has_twenty_hand_made_levels_and_equal_pools_of_at_least_twenty_four()
     {
         var c = BlockCatalog.Content;
-        Assert.Equal(10, c.indoor.roomsTemplates.Count);
-        Assert.Equal(10, c.outdoor.roomsTemplates.Count);
-        Assert.True(c.indoor.randomRooms.templates.Count >= 12);
+        Assert.Equal(20, c.indoor.roomsTemplates.Count);
+        Assert.Equal(20, c.outdoor.roomsTemplates.Count);
+        Assert.True(c.indoor.randomRooms.templates.Count >= 24);
         Assert.Equal(c.indoor.randomRooms.templates.Count, c.outdoor.randomRooms.templates.Count);
         // Stand-ins replace unreadable files, so a shipped block named "standin" means a broken room file.
         Assert.DoesNotContain(BlockCatalog.All().Select(a => BlockCatalog.Get((string)a[0], (string)a[1], (int)a[2]).name), n => n.Contains("standin"));
@@ -80,12 +81,16 @@ public class RoomBlockTests
             Assert.True(SurfaceTags.Contains(r.tag), $"{r} has tag '{r.tag}'");
             Assert.True(r.minX >= -0.01f && r.maxX <= length + 0.01f, $"{r} sticks out of the block (length {length:0.00})");
             Assert.Equal(GameLayers.Default, r.owner.layer);
-            Assert.Null(r.owner.GetComponentInParent<Rigidbody>());
+            // Furniture stands still unless a prop behaviour drives its body; none falls before it is touched.
+            var body = r.owner.GetComponentInParent<Rigidbody>();
+            Assert.True(body == null || body.isKinematic, $"{r} has a free body");
         }
-        // Walls and decorations are drawn only: the only solids outside the course plane are none.
+        // Walls and decorations are drawn only: off the course plane only the rails a skateboard runs on and the
+        // pieces a prop drops or pops (toasts, pots, apples) are solid.
         foreach (var c in block.GetComponentsInChildren<Collider>(true))
         {
-            if (c.gameObject.name == "Floor") continue;
+            if (c.gameObject.name is "Floor" or "Rail" || c.isTrigger) continue;
+            if (c.GetComponentInParent<Rigidbody>() is { isKinematic: true }) continue;
             var (min, max) = CourseGeometry.WorldBounds(c, block.transform);
             Assert.True(min.Z <= 0f && max.Z >= 0f, $"{CourseGeometry.PathOf(c.transform, block.transform)} is solid but off the course plane");
         }

@@ -85,7 +85,8 @@ public class RoomLoaderTests
             Assert.NotEmpty(solids);
             Assert.All(solids, s => Assert.Equal(k.tag, s.tag));
             // The landing top is at the kind's height; only sofa arms rise a little above it.
-            Assert.Contains(solids, s => MathF.Abs(s.maxY - k.h) < 0.01f);
+            // A skateboard track's top is its board's deck, a little above the rails.
+            Assert.Contains(solids, s => MathF.Abs(s.maxY - k.h) < 0.01f || (s.tag == "Skateboard" && MathF.Abs(s.maxY - k.h - 0.1f) < 0.01f));
             Assert.True(solids.Max(s => s.maxY) <= k.h + 0.21f, $"{kind} has parts above its landing top");
             Assert.True(prop.GetComponentsInChildren<MeshRenderer>(true).Length >= 3, $"{kind} is drawn from too few parts to be recognised");
         }

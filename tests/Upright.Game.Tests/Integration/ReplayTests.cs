@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Diagnostics;
 using Upright.Engine;
 using Upright.Game;
 using Upright.Play;
@@ -6,43 +6,62 @@ using Upright.Play;
 namespace Upright.Game.Tests.Integration;
 
 /// <summary>
-/// The recorded winning scripts of the first levels of each world still bring the bottle to stand in the finish:
-/// a change of physics or rooms that breaks one of them fails here.
+/// The recorded winning script of every level of both worlds still brings the bottle to stand in the finish: a
+/// change of physics, props or rooms that breaks any level fails here. Game hosts are one per process, so the
+/// replays are spread over worker processes of the level runner.
 /// </summary>
 public sealed class ReplayTests
 {
-    public static TheoryData<string, int, int, string> Scripts()
+    private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "Replays");
+    private static string[] Files => new[] { "indoor", "outdoor" }.Select(w => Path.Combine(Folder, w + ".txt")).ToArray();
+
+    [Fact]
+    public void Every_level_of_both_worlds_has_one_recorded_script()
     {
-        var data = new TheoryData<string, int, int, string>();
-        foreach (var world in new[] { "indoor", "outdoor" })
-            foreach (var line in File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "Replays", world + ".txt")))
-            {
-                if (line.Length == 0 || line.StartsWith('#')) continue;
-                // level N frames F clicks a,b,c
-                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                data.Add(world, int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[3], CultureInfo.InvariantCulture), parts[5]);
-            }
-        return data;
+        foreach (var file in Files)
+        {
+            var levels = Replay.ReadFile(file).Select(r => r.Level).ToList();
+            Assert.Equal(Enumerable.Range(0, LevelProgress.LevelsPerWorld), levels.Order());
+        }
     }
 
     [Fact]
-    public void Every_world_has_scripts_for_its_first_five_levels()
+    public void Every_recorded_script_reaches_the_finish()
     {
-        var levels = Scripts().Select(row => ((string)row[0], (int)row[1])).ToHashSet();
-        foreach (var world in new[] { "indoor", "outdoor" })
-            for (int level = 0; level < 5; level++)
-                Assert.Contains((world, level), levels);
+        int workers = Math.Clamp(Environment.ProcessorCount, 1, 8);
+        var runner = Path.Combine(AppContext.BaseDirectory, "Upright.Play.dll");
+        var outputs = Enumerable.Range(0, workers).AsParallel().WithDegreeOfParallelism(workers)
+            .Select(k => Shard(runner, k, workers)).ToList();
+        var lines = outputs.SelectMany(o => o.lines).ToList();
+        var failures = lines.Where(l => !l.StartsWith("pass ", StringComparison.Ordinal)).ToList();
+        Assert.True(failures.Count == 0, string.Join("\n", failures.Concat(outputs.Select(o => o.error)).Where(l => l.Length > 0)));
+        Assert.Equal(Files.Sum(f => Replay.ReadFile(f).Count), lines.Count);
     }
 
-    [Theory]
-    [MemberData(nameof(Scripts))]
-    public void Recorded_clicks_reach_the_finish(string world, int level, int frames, string clicks)
+    private static (List<string> lines, string error) Shard(string runner, int shard, int shards)
     {
-        var scene = world == "outdoor" ? SceneNames.OuterPlay : SceneNames.IndoorPlay;
-        using var player = new LevelPlayer(ContentLibrary.Shared, scene, level);
-        var script = clicks.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture));
-        var end = player.Run(script, frames);
-        Assert.True(end.State == RunState.Finished, $"{world} level {level}: {end} after {string.Join(" | ", player.Events)}");
-        Assert.Equal(0, player.Runner.Host.ExceptionCount);
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { runner, "--replay", string.Join(",", Files), "--shard", $"{shard}/{shards}" }) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var error = p.StandardError.ReadToEndAsync();
+        var lines = new List<string>();
+        while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
+        if (!p.WaitForExit(TimeSpan.FromMinutes(5))) p.Kill(entireProcessTree: true);
+        return (lines, error.Result);
+    }
+
+    [Fact]
+    public void A_replay_that_no_longer_wins_is_reported_with_what_happened()
+    {
+        var lost = new Replay("indoor", 0, 120, new[] { 16 });
+        var problem = lost.Check();
+        Assert.NotNull(problem);
+        Assert.Contains("indoor level 0", problem);
+        Assert.Contains("16 kick", problem);
     }
 }

@@ -19,7 +19,7 @@ public sealed class LevelPlayerTests
         Assert.Equal(120, result.Frame);
         int kick = p.Events.ToList().IndexOf("30 kick"); // after the spawn's own touch-down
         Assert.True(kick >= 0, string.Join(" | ", p.Events));
-        Assert.Equal("land Sofa", p.Events[kick + 1].Split(' ', 2)[1]);
+        Assert.StartsWith("land Sofa ", p.Events[kick + 1].Split(' ', 2)[1]);
         Assert.StartsWith("result: running frame=120 x=", result.ToString());
     }
 
@@ -53,6 +53,8 @@ public sealed class LevelPlayerTests
     [InlineData(new[] { "--world", "indoor", "--level", "x" }, "--level needs a whole number, not 'x'")]
     [InlineData(new[] { "--world", "indoor", "--level", "99999999999" }, "--level needs a whole number")]
     [InlineData(new[] { "--world", "indoor", "--level", "1", "--frames", "1.5" }, "--frames needs a whole number, not '1.5'")]
+    [InlineData(new[] { "--world", "indoor", "--level", "1", "--frames", "0" }, "--frames must be positive")]
+    [InlineData(new[] { "--world", "indoor", "--level", "1", "--frames", "-5" }, "--frames must be positive")]
     [InlineData(new[] { "--world", "indoor", "--level", "1", "--clicks", "3,a" }, "--clicks needs frame numbers separated by commas, not 'a'")]
     [InlineData(new[] { "--world", "indoor", "--level", "1", "--clicks", "a,b" }, "--clicks needs frame numbers separated by commas, not 'a'")]
     [InlineData(new[] { "--world", "indoor", "--level", "1", "--clicks", "16,-3" }, "--clicks frames count from 1, not -3")]
@@ -105,6 +107,37 @@ public sealed class LevelPlayerTests
         Assert.Equal(new[] { 10, 52, 90 }, options.Clicks);
     }
 
+    [Fact]
+    public void Without_frames_the_budget_follows_the_course_length()
+    {
+        var (options, _) = PlayOptions.Parse(new[] { "--world", "indoor", "--level", "3" });
+        Assert.Equal(0, options!.Frames);
+        using var p = new LevelPlayer(ShippedContent.Load(), SceneNames.IndoorPlay, 250);
+        float length = WorldControl.Instance.Rooms[^1].EndPointPosition.X;
+        Assert.Equal(600 + (int)MathF.Ceiling(length * LevelPlayer.FramesPerUnit), p.FrameBudget);
+        Assert.True(p.FrameBudget > 1200, "a long random level gets more than the old fixed budget");
+    }
+
+    [Theory]
+    [InlineData("--replay")]
+    [InlineData("--replay", "--shard", "0/2")]
+    [InlineData("--replay", "indoor.txt", "--shard")]
+    [InlineData("--replay", "indoor.txt", "--shrad", "0/2")]
+    [InlineData("--replay", "indoor.txt", "--shard", "2/2")]
+    [InlineData("--replay", "indoor.txt", "--shard", "0/2", "--fast")]
+    public void Bad_replay_command_lines_are_refused_before_any_replay_runs(params string[] args)
+    {
+        // The file names do not exist: a command line that got as far as replaying would throw instead.
+        var stderr = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(stderr);
+        int code;
+        try { code = Program.Main(args); }
+        finally { Console.SetError(before); }
+        Assert.Equal(2, code);
+        Assert.NotEmpty(stderr.ToString().Trim());
+    }
+
     [Theory]
     [InlineData(SceneNames.IndoorPlay, null)]
     [InlineData(SceneNames.OuterPlay, null)]
@@ -114,7 +147,8 @@ public sealed class LevelPlayerTests
     {
         var texts = new DictionaryTextResources();
         if (randomLevels != null) texts.Add(RandomLevelsData.ResourceName, randomLevels);
-        using var p = new LevelPlayer(ShippedContent.Load(), scene, 10, texts: texts);
+        // The first level past the hand-made ones is built from a random line.
+        using var p = new LevelPlayer(ShippedContent.Load(), scene, ContentLibrary.HandMadeLevelsPerWorld, texts: texts);
         var end = p.Run(Array.Empty<int>(), 150);
         Assert.Equal(RunState.Running, end.State);
         Assert.True(WorldControl.Instance.Rooms.Count >= 4, string.Join(", ", WorldControl.Instance.Rooms.Select(r => r.name)));

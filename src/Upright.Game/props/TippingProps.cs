@@ -1,0 +1,89 @@
+using System.Numerics;
+using Upright.Engine;
+
+namespace Upright.Game;
+
+/// <summary>A shelf that tips over to its set angle when the bottle lands on it, then freezes there.</summary>
+public sealed class BreakRightMover : GenericInteractive
+{
+    public float angleTurn;
+    public float timeAnim;
+    /// <summary>0 until the tip sound has played; the sound plays once per prop lifetime.</summary>
+    public int done;
+    public Rigidbody? rBody;
+    public bool inRotate;
+    public Tween? tweener;
+
+    /// <summary>Raised when the prop starts to tip (tools print it).</summary>
+    public event Action<GameObject>? Tipped;
+
+    protected override void Awake() => rBody = GetComponent<Rigidbody>();
+
+    protected override void OnDisable()
+    {
+        tweener?.Kill();
+        inRotate = false;
+        if (rBody != null) rBody.isKinematic = true;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!PropContact.IsBottle(collision)) return;
+        DoRotation();
+        if (done == 0)
+        {
+            done = 1;
+            var host = AdsController.instance_ads;
+            host?.soundPlay_once(host.woodshelf_clip);
+        }
+    }
+
+    public void DoRotation()
+    {
+        if (inRotate || rBody == null) return;
+        inRotate = true;
+        Tipped?.Invoke(gameObject);
+        tweener = TipTween.Start(rBody, angleTurn, timeAnim, () => rBody.isKinematic = true);
+    }
+}
+
+/// <summary>A chair that tips when the bottle lands on it and then falls over under gravity.</summary>
+public sealed class FaillingChair : MonoBehaviour
+{
+    public float rotation = 45f;
+    public float time = 1.0f;
+    public Rigidbody? rBody;
+    public bool inRotate;
+    public Tween? tweener;
+
+    public event Action<GameObject>? Tipped;
+
+    protected override void Awake() => rBody = GetComponent<Rigidbody>();
+
+    protected override void OnDisable()
+    {
+        tweener?.Kill();
+        inRotate = false;
+        if (rBody != null) rBody.isKinematic = true;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (PropContact.IsBottle(collision)) DoRotation();
+    }
+
+    public void DoRotation()
+    {
+        if (inRotate || rBody == null) return;
+        inRotate = true;
+        Tipped?.Invoke(gameObject);
+        tweener = TipTween.Start(rBody, rotation, time, () => rBody.isKinematic = false);
+    }
+}
+
+internal static class TipTween
+{
+    /// <summary>Turns the body to (0, 0, angle) the shortest way through physics rotation moves, then runs <paramref name="done"/>.</summary>
+    public static Tween Start(Rigidbody body, float angle, float duration, Action done) =>
+        body.RotateTween(new Vector3(0f, 0f, angle), duration).OnComplete(done);
+}

@@ -17,6 +17,9 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length >= 1 && args[0] == "--replay") return ReplayMain(args);
+        if (args.Length >= 1 && args[0] == "--feel") return Feel.FeelCommand.Run(args);
+        if (args.Length >= 1 && args[0] == "--feel-worker") return Feel.FeelWorker.Run();
+        if (args.Length >= 1 && args[0] == "--feel-trace") return Feel.FrameTrace.Run(args);
         var (options, error) = PlayOptions.Parse(args);
         if (options == null)
         {

@@ -16,7 +16,8 @@ public static class Program
     public const string Usage =
         "usage: Upright.Play --world indoor|outdoor --level N [--clicks F1,F2,...] [--frames N (default: by course length)] [--data-dir DIR] [--solve]\n" +
         "       Upright.Play --world indoor|outdoor --soak --data-dir DIR\n" +
-        "       Upright.Play --replay FILE[,FILE...] [--shard K/N]";
+        "       Upright.Play --replay FILE[,FILE...] [--shard K/N]\n" +
+        "       Upright.Play --feel --world indoor|outdoor|both --levels A-B [--jobs N] (how forgiving each hop is)";
 
     public static int Main(string[] args)
     {
@@ -26,6 +27,9 @@ public static class Program
             return args.Length == 0 ? 2 : 0;
         }
         if (args[0] == "--replay") return ReplayMain(args);
+        if (args[0] == "--feel") return Feel.FeelCommand.Run(args);
+        if (args[0] == "--feel-worker") return Feel.FeelWorker.Run();
+        if (args[0] == "--feel-trace") return Feel.FrameTrace.Run(args);
         var (options, error) = PlayOptions.Parse(args);
         if (options == null)
         {

@@ -1,0 +1,115 @@
+using Upright.Game;
+using Upright.Play;
+using Upright.Play.Feel;
+
+namespace Upright.Game.Tests.Tools;
+
+public sealed class FeelJudgeTests
+{
+    // '#' passes, '.' fails, '-' could not be tried; the middle character is the route's own frame.
+    private static bool?[] Passes(string s) => s.Select(c => c == '-' ? (bool?)null : c == '#').ToArray();
+
+    [Theory]
+    [InlineData("###.#####.#", 5)] // the run through the middle, stopped by the fails beside it
+    [InlineData("###########", 11)]
+    [InlineData("....#......", 0)] // the route's own frame fails: no window at all
+    [InlineData("---##.##...", 0)]
+    [InlineData("-----#####.", 5)] // frames that could not be clicked end the run like fails
+    [InlineData(".....#.....", 1)]
+    public void The_window_is_the_unbroken_run_of_good_frames_through_the_routes_frame(string passes, int window) =>
+        Assert.Equal(window, HopJudge.Window(Passes(passes), passes.Length / 2));
+
+    [Theory]
+    [InlineData("..#.#.##...", 2, 6)] // fails between good frames are dead; those outside the good span are not
+    [InlineData("...#####...", 0, 5)]
+    [InlineData("...........", 0, 0)]
+    [InlineData("#-#..#", 2, 6)] // an untried frame is not a dead one
+    public void Dead_frames_are_the_fails_between_two_good_frames(string passes, int dead, int span) =>
+        Assert.Equal((dead, span), HopJudge.DeadFrames(Passes(passes)));
+
+    public static TheoryData<float[], int[], int?> Settles => new()
+    {
+        { new[] { 1f, 0.5f, 0.2f, 0f }, Array.Empty<int>(), 0 },
+        // rocks past 3° for three frames after touch-down, then stands
+        { new[] { 8f, 6f, 4f, 2f, 1f, 0.5f }, Array.Empty<int>(), 3 },
+        // steady from the start, but touches down again at frame 4: it stood only from then on
+        { new[] { 1f, 1f, 1f, 1f, 2f, 1f }, new[] { 4 }, 4 },
+        // leans again after looking settled: the last lean counts
+        { new[] { 1f, 1f, 5f, 1f, 1f }, Array.Empty<int>(), 3 },
+        // still rocking when the trace ends
+        { new[] { 1f, 2f, 4f }, Array.Empty<int>(), null },
+        { Array.Empty<float>(), Array.Empty<int>(), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Settles))]
+    public void A_landing_settles_once_it_stays_below_three_degrees_after_its_last_touch_down(float[] tilts, int[] landings, int? settle) =>
+        Assert.Equal(settle, HopJudge.SettleFrames(tilts, landings));
+
+    [Fact]
+    public void Clicks_are_told_apart_by_whether_the_bottle_flew_and_what_came_next()
+    {
+        var clicks = new[]
+        {
+            new ClickMoment(10, InAir: false, NextClickBeforeLanding: false), // plain: landed before the next click
+            new ClickMoment(80, InAir: false, NextClickBeforeLanding: true),  // starts a double jump
+            new ClickMoment(95, InAir: true, NextClickBeforeLanding: false),
+            new ClickMoment(160, InAir: false, NextClickBeforeLanding: true), // next click also on the ground: plain
+            new ClickMoment(170, InAir: false, NextClickBeforeLanding: false),
+        };
+        Assert.Equal(new[] { HopKind.Plain, HopKind.DoubleStart, HopKind.AirKick, HopKind.Plain, HopKind.Plain }, HopJudge.Classify(clicks));
+    }
+
+    [Fact]
+    public void A_tally_counts_dead_frames_losses_bounces_and_settled_landings_of_good_plays_only()
+    {
+        ShiftOutcome Good(bool bounced, int settle) => new(true, true, false, bounced, settle);
+        var lost = new ShiftOutcome(false, true, true, false, null);
+        var wide = new ShiftOutcome(false, false, false, false, null);
+        var outcomes = new[] { wide, Good(false, 2), lost, Good(true, 12), Good(false, 11) }
+            .Concat(Enumerable.Repeat(Good(false, 0), 26)).ToArray();
+        var t = new FeelTally();
+        t.AddClick(HopKind.AirKick, outcomes);
+        Assert.Equal(28, t.Windows[HopKind.AirKick].Single()); // shifts -12..+15
+        Assert.Equal((1, 30), (t.Dead, t.Span));
+        Assert.Equal((1, 30), (t.Lost, t.Clean));
+        Assert.Equal((1, 29), (t.Bounced, t.Passes));
+        Assert.Equal(27, t.Settled); // not the bounce, not the one that took 11 frames
+    }
+
+    [Fact]
+    public void The_shipped_first_level_is_judged_good_at_the_routes_own_frames()
+    {
+        var replay = Replay.ReadFile(Path.Combine(AppContext.BaseDirectory, "Replays", "indoor.txt")).First(r => r.Level == 0);
+        var route = RouteTrace.Record(ContentLibrary.Shared, "indoor", 0, replay.Clicks, replay.Frames);
+        Assert.True(route.Finished);
+        Assert.Equal(replay.Clicks.Length, route.Hops.Length);
+        Assert.All(route.Kinds, k => Assert.Equal(HopKind.Plain, k));
+        Assert.Equal(route.Hops.Length - 1, route.Hops.Count(h => h.Surface != null));
+        Assert.Null(route.Hops[^1].Surface); // the last hop ends in the finish
+        Assert.Equal(route.Hops.Length - 1, route.Hops.Select(h => h.Surface).Distinct().Count(s => s != null));
+        for (int i = 0; i < replay.Clicks.Length; i++) Assert.True(HopProbe.Run(ContentLibrary.Shared, route, i, 0).Pass);
+        // A click before the level's first frame cannot be made.
+        Assert.Null(HopProbe.Run(ContentLibrary.Shared, route, 0, -replay.Clicks[0]).Pass);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--feel", "--levels", "0-9" }, "--world must be")]
+    [InlineData(new[] { "--feel", "--world", "both", "--levels", "9-3" }, "--levels must be")]
+    [InlineData(new[] { "--feel", "--world", "indoor", "--jobs", "0" }, "--jobs must be")]
+    [InlineData(new[] { "--feel", "--world", "indoor", "--fast" }, "unknown option --fast")]
+    public void Bad_feel_command_lines_are_refused_with_a_reason(string[] args, string reason)
+    {
+        var (options, error) = FeelOptions.Parse(args);
+        Assert.Null(options);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void A_sample_spreads_over_the_whole_range_ends_included()
+    {
+        var (options, _) = FeelOptions.Parse(new[] { "--feel", "--world", "both", "--levels", "10-299", "--sample", "5" });
+        Assert.Equal(new[] { 10, 82, 154, 226, 299 }, options!.Levels);
+        Assert.Equal(new[] { "indoor", "outdoor" }, options.Worlds);
+    }
+}

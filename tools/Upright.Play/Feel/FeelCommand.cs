@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Upright.Play.Feel;
+
+/// <summary>Command line of the feel report.</summary>
+public sealed record FeelOptions(string[] Worlds, int[] Levels, int Jobs, string? Replays, string? Out, bool Rhythm, string? WriteReplays = null)
+{
+    public const string Usage =
+        "usage: Upright.Play --feel --world indoor|outdoor|both [--levels A-B] [--sample N] [--jobs N] [--replays DIR] [--write-replays DIR] [--out FILE] [--rhythm]";
+
+    public static (FeelOptions? options, string? error) Parse(string[] args)
+    {
+        string? world = null, replays = null, output = null, write = null;
+        int from = 0, to = 299, sample = 0, jobs = Environment.ProcessorCount;
+        bool rhythm = false;
+        for (int i = 1; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--world": world = Next(); break;
+                    case "--levels":
+                        var range = Next().Split('-');
+                        from = int.Parse(range[0], CultureInfo.InvariantCulture);
+                        to = range.Length > 1 ? int.Parse(range[1], CultureInfo.InvariantCulture) : from;
+                        break;
+                    case "--sample": sample = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--jobs": jobs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--replays": replays = Next(); break;
+                    case "--out": output = Next(); break;
+                    case "--write-replays": write = Next(); break;
+                    case "--rhythm": rhythm = true; break;
+                    default: return (null, $"unknown option {args[i]}");
+                }
+            }
+            catch (FormatException ex) { return (null, ex.Message); }
+            catch (OverflowException ex) { return (null, ex.Message); }
+        }
+        string[]? worlds = world switch { "indoor" => ["indoor"], "outdoor" => ["outdoor"], "both" => ["indoor", "outdoor"], _ => null };
+        if (worlds == null) return (null, "--world must be indoor, outdoor or both");
+        if (from < 0 || to > 299 || from > to) return (null, "--levels must be A-B within 0-299");
+        if (jobs < 1) return (null, "--jobs must be at least 1");
+        if (sample < 0) return (null, "--sample must be positive");
+        var levels = Enumerable.Range(from, to - from + 1).ToArray();
+        // An even spread over the range, so a small sample still covers every band.
+        if (sample > 0 && sample < levels.Length)
+            levels = Enumerable.Range(0, sample).Select(k => levels[k * (levels.Length - 1) / Math.Max(1, sample - 1)]).Distinct().ToArray();
+        return (new FeelOptions(worlds, levels, jobs, replays, output, rhythm, write), null);
+    }
+}
+
+/// <summary>
+/// --feel: for each level's winning route (the recorded script, else a freshly solved one) every click is moved
+/// alone by -15..+15 frames and its hop judged; prints the table per level, the totals and the difficulty curve.
+/// </summary>
+public static class FeelCommand
+{
+    public static int Run(string[] args)
+    {
+        var (options, error) = FeelOptions.Parse(args);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(FeelOptions.Usage);
+            return 2;
+        }
+        var clock = Stopwatch.StartNew();
+        string? replayDir = options.Replays ?? FindReplays();
+        var recorded = LoadReplays(replayDir);
+        var checks = new List<FeelTask>();
+        foreach (var world in options.Worlds)
+            foreach (int level in options.Levels)
+                checks.Add(recorded.TryGetValue((world, level), out var r) ? new FeelTask(world, level, r.Frames, r.Clicks, -1) : new FeelTask(world, level, 0, [], -1));
+        // Every route is played once first; one that no longer wins (or was never recorded) is solved afresh.
+        var problems = new List<FeelResult>();
+        var routes = new List<FeelTask>();
+        var played = FeelPool.Run(checks.OrderByDescending(t => t.Clicks.Length == 0 ? int.MaxValue : t.Frames).ToList(), options.Jobs);
+        foreach (var s in played.OrderBy(s => s.World).ThenBy(s => s.Level))
+        {
+            if (s.Error != null) problems.Add(s);
+            else routes.Add(new FeelTask(s.World, s.Level, s.Frames, s.Clicks, 0));
+        }
+        int solved = played.Count(s => s.Solved);
+        if (solved > 0) Console.Error.WriteLine($"{solved} levels solved afresh: their recorded script no longer wins or was missing");
+        if (options.WriteReplays != null) WriteReplays(options.WriteReplays, replayDir, routes);
+        // Longest prefixes first: the last tasks to finish are then short ones.
+        var tasks = routes.SelectMany(r => r.Clicks.Select((f, i) => r with { Click = i }))
+            .OrderByDescending(t => t.Clicks[t.Click]).ToList();
+        int step = Math.Max(1, tasks.Count / 20);
+        var results = FeelPool.Run(tasks, options.Jobs, (done, of) =>
+        {
+            if (done % step == 0 || done == of) Console.Error.WriteLine($"{done}/{of} clicks, {clock.Elapsed:hh\\:mm\\:ss}");
+        });
+        problems.AddRange(results.Where(r => r.Error != null || r.Outcomes == null).GroupBy(r => (r.World, r.Level)).Select(g => g.First()));
+
+        List<FeelResult>? rhythm = null;
+        if (options.Rhythm)
+        {
+            var beats = options.Worlds.SelectMany(w => options.Levels.Where(l => l < 30)
+                .SelectMany(l => Enumerable.Range(40, 51).Select(g => new FeelTask(w, l, 0, [], -1, g)))).ToList();
+            rhythm = FeelPool.Run(beats, options.Jobs);
+        }
+
+        var levels = FeelReport.Tally(results);
+        var text = FeelReport.Format(levels, problems, rhythm);
+        int plays = results.Sum(r => r.Outcomes?.Length ?? 0);
+        text += string.Create(CultureInfo.InvariantCulture,
+            $"\n# {solved} routes solved afresh; {levels.Count} levels, {tasks.Count} clicks, {plays} plays on {options.Jobs} workers in {clock.Elapsed:hh\\:mm\\:ss}\n");
+        Console.Write(text);
+        if (options.Out != null) File.WriteAllText(options.Out, text);
+        return problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Writes the routes as replay files into DIR (one per world), keeping the recorded scripts of levels this run
+    /// did not cover, so solving afresh after a physics change also refreshes the recordings.
+    /// </summary>
+    private static void WriteReplays(string dir, string? from, List<FeelTask> routes)
+    {
+        Directory.CreateDirectory(dir);
+        var recorded = LoadReplays(from);
+        foreach (var r in routes) recorded[(r.World, r.Level)] = new Replay(r.World, r.Level, r.Frames, r.Clicks);
+        foreach (var world in new[] { "indoor", "outdoor" })
+        {
+            var source = from == null ? null : Path.Combine(from, world + ".txt");
+            var header = source != null && File.Exists(source) ? File.ReadLines(source).TakeWhile(l => l.StartsWith('#')).ToList() : new List<string>();
+            var lines = recorded.Where(kv => kv.Key.Item1 == world).OrderBy(kv => kv.Key.Item2).Select(kv => kv.Value.Line);
+            File.WriteAllLines(Path.Combine(dir, world + ".txt"), header.Concat(lines));
+        }
+    }
+
+    /// <summary>The recorded winning scripts by world and level, from DIR (the test project's folder when found).</summary>
+    private static Dictionary<(string, int), Replay> LoadReplays(string? dir)
+    {
+        var all = new Dictionary<(string, int), Replay>();
+        if (dir == null) return all;
+        foreach (var world in new[] { "indoor", "outdoor" })
+        {
+            var path = Path.Combine(dir, world + ".txt");
+            if (!File.Exists(path)) continue;
+            foreach (var r in Replay.ReadFile(path)) all[(r.World, r.Level)] = r;
+        }
+        return all;
+    }
+
+    private static string? FindReplays()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+            {
+                var candidate = Path.Combine(d.FullName, "tests", "Upright.Game.Tests", "Replays");
+                if (Directory.Exists(candidate)) return candidate;
+            }
+        return null;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Text.Json;
+using Upright.Game;
+
+namespace Upright.Play.Feel;
+
+/// <summary>A piece of feel work: find a route (<see cref="Click"/> -1), shift one click of a known route, or play
+/// a fixed rhythm (a click at frame 60, then every <see cref="Gap"/> frames; <see cref="Gap"/> above 0).</summary>
+public sealed record FeelTask(string World, int Level, int Frames, int[] Clicks, int Click, int Gap = 0);
+
+/// <summary>What a worker sends back for a task: the route (always), and for a click its kind and shifted plays.</summary>
+public sealed record FeelResult(string World, int Level, int Click, int[] Clicks, int Frames, bool Finished, HopKind[] Kinds,
+    float[] HopWidths, ShiftOutcome[]? Outcomes, string? Error, int Gap = 0, bool Solved = false);
+
+/// <summary>
+/// A runner process doing feel work: one task per line on standard input, one result per line on standard output.
+/// Game hosts keep static instances, so each process plays one level at a time and the report runs several.
+/// </summary>
+public static class FeelWorker
+{
+    public static readonly JsonSerializerOptions Json = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
+
+    public static int Run()
+    {
+        var content = ShippedContent.Load();
+        RouteTrace? cached = null;
+        while (Console.In.ReadLine() is { } line)
+        {
+            if (line.Length == 0) continue;
+            var task = JsonSerializer.Deserialize<FeelTask>(line, Json)!;
+            FeelResult result;
+            try { result = Do(content, task, ref cached); }
+            catch (Exception ex)
+            {
+                result = new FeelResult(task.World, task.Level, task.Click, task.Clicks, task.Frames, false, [], [], null, ex.ToString());
+            }
+            Console.Out.WriteLine(JsonSerializer.Serialize(result, Json));
+            Console.Out.Flush();
+        }
+        return 0;
+    }
+
+    public static FeelResult Do(GameContent content, FeelTask task, ref RouteTrace? cached)
+    {
+        var (clicks, frames) = (task.Clicks, task.Frames);
+        if (task.Gap > 0) return Rhythm(content, task);
+        if (task.Click < 0)
+        {
+            // The recorded script, unless it no longer wins (physics or rooms changed): then a fresh one.
+            if (clicks.Length > 0)
+            {
+                cached = RouteTrace.Record(content, task.World, task.Level, clicks, frames);
+                if (cached.Finished) return Summary(task, cached, frames, solved: false);
+            }
+            string scene = task.World == "outdoor" ? SceneNames.OuterPlay : SceneNames.IndoorPlay;
+            int budget;
+            using (var probe = new LevelPlayer(content, scene, task.Level)) budget = probe.FrameBudget;
+            var found = new Solver(() => new LevelPlayer(content, scene, task.Level), budget).Solve();
+            if (found == null) return new FeelResult(task.World, task.Level, -1, [], 0, false, [], [], null, "no winning script found");
+            cached = RouteTrace.Record(content, task.World, task.Level, found.ToArray(), budget);
+            return Summary(task, cached, cached.Frames + 30, solved: true);
+        }
+        if (cached == null || cached.World != task.World || cached.Level != task.Level || !cached.Clicks.SequenceEqual(clicks))
+            cached = RouteTrace.Record(content, task.World, task.Level, clicks, frames);
+        var route = cached;
+        var outcomes = route.Finished ? HopProbe.Shifts(content, route, task.Click) : null;
+        return Summary(task, route, frames, solved: false) with { Outcomes = outcomes };
+    }
+
+    private static FeelResult Summary(FeelTask task, RouteTrace route, int frames, bool solved) =>
+        new(task.World, task.Level, task.Click, route.Clicks, frames, route.Finished, route.Kinds, route.Hops.Select(h => h.SurfaceWidth).ToArray(),
+            null, route.Finished ? null : "the route does not reach the finish", Solved: solved);
+
+    public const int RhythmStart = 60;
+
+    /// <summary>Whether clicking at a steady beat, blind to the course, wins the level (reported as Finished).</summary>
+    private static FeelResult Rhythm(GameContent content, FeelTask task)
+    {
+        string scene = task.World == "outdoor" ? SceneNames.OuterPlay : SceneNames.IndoorPlay;
+        using var p = new LevelPlayer(content, scene, task.Level);
+        int budget = p.FrameBudget;
+        var clicks = Enumerable.Range(0, budget).Select(k => RhythmStart + k * task.Gap).TakeWhile(f => f < budget).ToArray();
+        var end = p.Run(clicks, budget);
+        return new FeelResult(task.World, task.Level, -1, clicks, end.Frame, end.State == RunState.Finished, [], [], null, null, task.Gap);
+    }
+}

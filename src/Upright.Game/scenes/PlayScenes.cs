@@ -10,6 +10,11 @@ public static class PlayScenes
     public const float BottleRadius = 0.15f;
     public const float BottleHeight = 0.6f;
     public const float BottleMass = 0.5f;
+    /// <summary>
+    /// Height of the bottle's centre of mass above its base: a quarter of its height, like a bottle with a heavy
+    /// base. It has to lean 45° before it tips over, and the rocking after a hard landing dies out sooner.
+    /// </summary>
+    public const float BottleMassHeight = 0.15f;
     /// <summary>Camera beside the course, a little ahead of the bottle and above it, so the bottle sits low in the view.</summary>
     public static readonly Vector3 CameraOffset = new(1.0f, 0f, -8.5f);
     public const float CameraHeight = 3.4f;
@@ -53,7 +58,11 @@ public static class PlayScenes
         var collider = go.AddComponent<CylinderCollider>();
         collider.radius = BottleRadius;
         collider.height = BottleHeight;
+        // The body turns about and carries its mass at its own origin: shape and model sit above it.
+        var aboveMass = new Vector3(0f, BottleHeight / 2f - BottleMassHeight, 0f);
+        collider.center = aboveMass;
         var modelRoot = new GameObject("ModelRoot", go.transform);
+        modelRoot.transform.localPosition = aboveMass;
         var bc = go.AddComponent<BottleControl>();
         bc.body = body;
         bc.modelRoot = modelRoot.transform;

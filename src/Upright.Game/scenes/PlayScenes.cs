@@ -15,6 +15,11 @@ public static class PlayScenes
     /// base. It has to lean 45° before it tips over, and the rocking after a hard landing dies out sooner.
     /// </summary>
     public const float BottleMassHeight = 0.15f;
+    /// <summary>
+    /// Physics substeps in a play scene. One step of 20 ms lets a flat base meet a top on one rim and spin up;
+    /// four resolve the touch-down on both rims, so hard landings stand instead of rocking off the edge.
+    /// </summary>
+    public const int PhysicsSubsteps = 4;
     /// <summary>Camera beside the course, a little ahead of the bottle and above it, so the bottle sits low in the view.</summary>
     public static readonly Vector3 CameraOffset = new(1.0f, 0f, -8.5f);
     public const float CameraHeight = 3.4f;
@@ -27,6 +32,10 @@ public static class PlayScenes
         // Started straight into a level (a tool, a start-scene option): the host the level relies on comes first.
         if (AdsController.instance_ads == null || AdsController.instance_ads.isDestroyed) AppHostBuilder.Build(content);
 
+        var physics = PhysicsWorld.For(host);
+        physics.Substeps = PhysicsSubsteps;
+        // The whole predicted gap closes within a substep, so the bottle touches down instead of hovering above.
+        physics.CcdRelaxation = PhysicsSubsteps;
         var bottle = BuildBottle(content);
         var worldGo = new GameObject("WorldControl");
         var wc = worldGo.AddComponent<WorldControl>();

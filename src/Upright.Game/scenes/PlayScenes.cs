@@ -20,6 +20,9 @@ public static class PlayScenes
     /// four resolve the touch-down on both rims, so hard landings stand instead of rocking off the edge.
     /// </summary>
     public const int PhysicsSubsteps = 4;
+    /// <summary>The bottle's friction: enough to stand on a tilted
+    /// top, low enough that a rim slips a little on a hard landing instead of levering the bottle over.</summary>
+    public const float BottleFriction = 0.4f;
     /// <summary>Camera beside the course, a little ahead of the bottle and above it, so the bottle sits low in the view.</summary>
     public static readonly Vector3 CameraOffset = new(1.0f, 0f, -8.5f);
     public const float CameraHeight = 3.4f;
@@ -63,7 +66,7 @@ public static class PlayScenes
         body.continuousCollision = true;
         body.neverSleeps = true;
         body.constraints = RigidbodyConstraints.PlaneXY;
-        body.friction = 0.8f;
+        body.friction = BottleFriction;
         var collider = go.AddComponent<CylinderCollider>();
         collider.radius = BottleRadius;
         collider.height = BottleHeight;

@@ -7,7 +7,9 @@ namespace Upright.Game;
 /// <summary>Builds a play scene ("play screen" indoors, "Outer play screen" outdoors) from the shipped content.</summary>
 public static class PlayScenes
 {
-    public const float BottleRadius = 0.15f;
+    /// <summary>The collider's radius, a little wider than the widest bottle model (0.15): a wider base rocks less
+    /// after a hard landing.</summary>
+    public const float BottleRadius = 0.17f;
     public const float BottleHeight = 0.6f;
     public const float BottleMass = 0.5f;
     /// <summary>

@@ -61,6 +61,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         set => native.SubstepCount = Math.Max(1, value);
     }
 
+    /// <summary>
+    /// Share of a predicted gap that continuous collision lets a body close in one substep's solve. Jitter2 takes
+    /// it per step (as measured), so with N substeps a body hovers above what it falls onto unless this is N.
+    /// </summary>
+    public float CcdRelaxation
+    {
+        get => native.CcdRelaxationFactor;
+        set => native.CcdRelaxationFactor = Math.Max(0f, value);
+    }
+
     /// <summary>Solver passes per step and relaxation passes after it.</summary>
     public (int solver, int relaxation) SolverIterations
     {

@@ -3,36 +3,69 @@ using System.Text;
 namespace Upright.Game;
 
 /// <summary>
-/// Writes the "RandomLevels" text: one line per level index 0–299, 2 to 5 pool blocks each, longer and drawn
-/// from harder blocks as the index grows. Deterministic (fixed seed), so the shipped file can be checked against it.
+/// Writes the "RandomLevels" text: one line per level index 0–299, 2 to 5 pool blocks each. The pool is ordered
+/// from easy to hard, and a level draws from a band of it that slides from the easy end to the hard end as the
+/// index grows, so later levels ask for more skill, not only more length. No two levels share a block list and
+/// consecutive levels share no block at all, so each level looks new. Deterministic (fixed seed), so the shipped
+/// file can be checked against it.
 /// </summary>
 public static class RandomLevelsGenerator
 {
     public const int Levels = 300;
     public const uint Seed = 0x5EEDB07u;
+    /// <summary>How many pool blocks a level draws from at once; the band's place in the pool follows the index.</summary>
+    public const int BandWidth = 10;
 
     public static string Generate(int poolSize)
     {
-        if (poolSize < 2) throw new ArgumentOutOfRangeException(nameof(poolSize), "A pool needs at least two blocks.");
+        if (poolSize < 2 * 5 + 1) throw new ArgumentOutOfRangeException(nameof(poolSize), "A pool needs at least eleven blocks to vary.");
         var rng = new SplitMix(Seed);
         var sb = new StringBuilder();
+        var used = new HashSet<string>();
+        int[] previous = Array.Empty<int>();
         for (int k = 0; k < Levels; k++)
         {
-            int count = Math.Min(5, 2 + k * 4 / Levels);
-            // The pool is ordered from easy to hard: the reachable part of it grows with the level index.
-            int reach = Math.Clamp(4 + (poolSize - 4) * k / 200, 2, poolSize);
-            var picks = new List<int>(count);
-            int previous = -1;
-            for (int i = 0; i < count; i++)
+            int count = BlocksOf(k);
+            var (lo, hi) = Band(k, poolSize);
+            int[] picks;
+            int tries = 0;
+            do
             {
-                int b;
-                do b = (int)(rng.Next() % (uint)reach); while (b == previous);
-                picks.Add(b);
-                previous = b;
-            }
+                // Widen the band when it runs out of fresh combinations (never needed with the shipped pool).
+                int widen = tries / 200;
+                picks = Pick(ref rng, count, Math.Max(0, lo - widen), Math.Min(poolSize, hi + widen), previous);
+                tries++;
+            } while (!used.Add(string.Join(",", picks)));
+            previous = picks;
             sb.Append("{\"roomsIndexes\":[").Append(string.Join(",", picks)).Append("]}\n");
         }
         return sb.ToString();
+    }
+
+    /// <summary>Blocks in level k: two at first, five from three quarters of the way on.</summary>
+    public static int BlocksOf(int k) => Math.Min(5, 2 + k * 4 / Levels);
+
+    /// <summary>The pool indices [lo, hi) level k draws from: the easy end first, the hard end last.</summary>
+    public static (int lo, int hi) Band(int k, int poolSize)
+    {
+        int width = Math.Min(BandWidth, poolSize);
+        int lo = (int)MathF.Round((poolSize - width) * Math.Clamp(k / (float)(Levels - 1), 0f, 1f));
+        return (lo, lo + width);
+    }
+
+    // Distinct blocks (so none follows itself) from [lo, hi), none of them in the level before.
+    private static int[] Pick(ref SplitMix rng, int count, int lo, int hi, int[] previous)
+    {
+        var free = Enumerable.Range(lo, hi - lo).Where(b => Array.IndexOf(previous, b) < 0).ToList();
+        if (free.Count < count) free = Enumerable.Range(lo, hi - lo).ToList();
+        var picks = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            int at = (int)(rng.Next() % (uint)free.Count);
+            picks[i] = free[at];
+            free.RemoveAt(at);
+        }
+        return picks;
     }
 
     private struct SplitMix

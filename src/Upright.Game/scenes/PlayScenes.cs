@@ -7,9 +7,24 @@ namespace Upright.Game;
 /// <summary>Builds a play scene ("play screen" indoors, "Outer play screen" outdoors) from the shipped content.</summary>
 public static class PlayScenes
 {
-    public const float BottleRadius = 0.15f;
+    /// <summary>The collider's radius, a little wider than the widest bottle model (0.15): a wider base rocks less
+    /// after a hard landing.</summary>
+    public const float BottleRadius = 0.17f;
     public const float BottleHeight = 0.6f;
     public const float BottleMass = 0.5f;
+    /// <summary>
+    /// Height of the bottle's centre of mass above its base: a quarter of its height, like a bottle with a heavy
+    /// base. It has to lean 45° before it tips over, and the rocking after a hard landing dies out sooner.
+    /// </summary>
+    public const float BottleMassHeight = 0.15f;
+    /// <summary>
+    /// Physics substeps in a play scene. One step of 20 ms lets a flat base meet a top on one rim and spin up;
+    /// four resolve the touch-down on both rims, so hard landings stand instead of rocking off the edge.
+    /// </summary>
+    public const int PhysicsSubsteps = 4;
+    /// <summary>The bottle's friction: enough to stand on a tilted
+    /// top, low enough that a rim slips a little on a hard landing instead of levering the bottle over.</summary>
+    public const float BottleFriction = 0.4f;
     /// <summary>Camera beside the course, a little ahead of the bottle and above it, so the bottle sits low in the view.</summary>
     public static readonly Vector3 CameraOffset = new(1.3f, 0f, -8.5f);
     public const float CameraHeight = 4.2f;
@@ -23,6 +38,10 @@ public static class PlayScenes
         // Started straight into a level (a tool, a start-scene option): the host the level relies on comes first.
         if (AdsController.instance_ads == null || AdsController.instance_ads.isDestroyed) AppHostBuilder.Build(content);
 
+        var physics = PhysicsWorld.For(host);
+        physics.Substeps = PhysicsSubsteps;
+        // The whole predicted gap closes within a substep, so the bottle touches down instead of hovering above.
+        physics.CcdRelaxation = PhysicsSubsteps;
         var bottle = BuildBottle(content);
         var worldGo = new GameObject("WorldControl");
         var wc = worldGo.AddComponent<WorldControl>();
@@ -51,11 +70,15 @@ public static class PlayScenes
         body.continuousCollision = true;
         body.neverSleeps = true;
         body.constraints = RigidbodyConstraints.PlaneXY;
-        body.friction = 0.8f;
+        body.friction = BottleFriction;
         var collider = go.AddComponent<CylinderCollider>();
         collider.radius = BottleRadius;
         collider.height = BottleHeight;
+        // The body turns about and carries its mass at its own origin: shape and model sit above it.
+        var aboveMass = new Vector3(0f, BottleHeight / 2f - BottleMassHeight, 0f);
+        collider.center = aboveMass;
         var modelRoot = new GameObject("ModelRoot", go.transform);
+        modelRoot.transform.localPosition = aboveMass;
         var bc = go.AddComponent<BottleControl>();
         bc.body = body;
         bc.modelRoot = modelRoot.transform;

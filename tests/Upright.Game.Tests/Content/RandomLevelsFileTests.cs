@@ -34,12 +34,25 @@ public class RandomLevelsFileTests
             Assert.InRange(ids.Length, 2, 5);
             Assert.True(ids.Length >= previous, $"level {k} is shorter than the one before");
             Assert.All(ids, i => Assert.InRange(i, 0, Math.Min(indoor, outdoor) - 1));
-            Assert.True(ids.Zip(ids.Skip(1)).All(p => p.First != p.Second), $"level {k} repeats a block back to back");
+            Assert.True(ids.Distinct().Count() == ids.Length, $"level {k} uses a block twice");
             previous = ids.Length;
         }
         Assert.Equal(5, levels[^1].roomsIndexes.Length);
-        // Late levels draw on the whole pool.
-        Assert.Equal(Math.Min(indoor, outdoor), levels.Skip(200).SelectMany(l => l.roomsIndexes).Distinct().Count());
+    }
+
+    [Fact]
+    public void Levels_never_repeat_a_block_list_follow_on_without_a_shared_block_and_move_to_harder_blocks()
+    {
+        var levels = RandomLevelsData.Parse(Shipped()).Select(l => l.roomsIndexes).ToList();
+        var lists = levels.Select(ids => string.Join(",", ids)).ToList();
+        Assert.Equal(lists.Count, lists.Distinct().Count());
+        for (int k = 1; k < levels.Count; k++)
+            Assert.True(!levels[k].Intersect(levels[k - 1]).Any(), $"levels {k - 1} and {k} share a block");
+        // The pool runs from easy to hard: late levels draw from its hard end, early ones from its easy end.
+        double Mean(int from, int to) => levels.Skip(from).Take(to - from).SelectMany(ids => ids).Average();
+        int pool = Math.Min(BlockCatalog.Content.indoor.randomRooms.templates.Count, BlockCatalog.Content.outdoor.randomRooms.templates.Count);
+        Assert.True(Mean(10, 75) < pool / 3.0, $"levels 10-74 use blocks averaging {Mean(10, 75):0.0}");
+        Assert.True(Mean(225, 300) > 2 * pool / 3.0, $"levels 225-299 use blocks averaging {Mean(225, 300):0.0}");
     }
 
     [Fact]

@@ -224,7 +224,8 @@ public sealed class ContactTests
 
         // falls upright onto what is below with the ground acceleration, lands, and may kick again
         Assert.True(r.RunUntil(() => b.GO == 1 && b.count == 0, 120));
-        Assert.InRange(b.transform.position.Y, TestContent.TableTop + 0.25f, TestContent.TableTop + 0.4f);
+        // the body's origin is its centre of mass, that far above the table
+        Assert.InRange(b.transform.position.Y, TestContent.TableTop + PlayScenes.BottleMassHeight - 0.05f, TestContent.TableTop + PlayScenes.BottleMassHeight + 0.1f);
         float tilt = b.NormBodyAngle();
         Assert.True(tilt < 5f || tilt > 355f);
         Assert.True(UI.instance.win_bool);

@@ -41,7 +41,7 @@ public sealed class HopTests
         Assert.All(landings, tag => Assert.Equal("Sofa", tag)); // the next table; a settling bounce may land twice
         Assert.True(crossedHalf, "the bottle never turned through upside down");
         Assert.InRange(end.X - start.X, TestContent.Hop - 0.6f, TestContent.Hop + 0.6f);
-        Assert.InRange(end.Y, TestContent.TableTop + 0.2f, TestContent.TableTop + 0.45f);
+        Assert.InRange(end.Y, TestContent.TableTop + PlayScenes.BottleMassHeight - 0.1f, TestContent.TableTop + PlayScenes.BottleMassHeight + 0.15f);
         float tilt = bottle.NormBodyAngle();
         Assert.True(tilt < 10f || tilt > 350f, $"landed tilted at {tilt}°");
         Assert.True(UI.instance.win_bool);

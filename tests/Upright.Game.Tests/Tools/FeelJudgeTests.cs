@@ -91,6 +91,10 @@ public sealed class FeelJudgeTests
         for (int i = 0; i < replay.Clicks.Length; i++) Assert.True(HopProbe.Run(ContentLibrary.Shared, route, i, 0).Pass);
         // A click before the level's first frame cannot be made.
         Assert.Null(HopProbe.Run(ContentLibrary.Shared, route, 0, -replay.Clicks[0]).Pass);
+        // An air kick moved onto or before its ground kick would turn the hop around: not tried either.
+        var twoKicks = route with { Clicks = new[] { 40, 50 }, Kinds = new[] { HopKind.DoubleStart, HopKind.AirKick } };
+        Assert.Null(HopProbe.Run(ContentLibrary.Shared, twoKicks, 1, -10).Pass);
+        Assert.Null(HopProbe.Run(ContentLibrary.Shared, twoKicks, 0, 10).Pass);
     }
 
     [Theory]

@@ -91,7 +91,7 @@ public static class FeelReport
         sb.AppendLine("# feel: each click of a winning route shifted alone by -15..+15 frames; only its hop is judged");
         sb.AppendLine("# window: unbroken good frames through the route's frame (31 = all); min/median per kind");
         sb.AppendLine("# dead: fails between two good frames / all frames from first to last good one");
-        sb.AppendLine("# lost: clean touch-downs (tilt < 12°) that still fell or tipped over with no kick in between / clean touch-downs");
+        sb.AppendLine("# lost: clean touch-downs (tilt < 12°, centre over the top) that still fell or tipped over with no kick in between / clean touch-downs");
         sb.AppendLine("# bounce: good plays with a second touch-down; settled: good plays standing (tilt < 3°, no second touch-down) within 10 frames");
         sb.AppendLine(Header("world lvl"));
         foreach (var ((world, level), t) in levels) sb.AppendLine(Line($"{world,-7} {level,3}", t));

@@ -35,6 +35,8 @@ public sealed class FeelRun : IDisposable
     public int LastKick { get; private set; }
     /// <summary>First touch-down after the latest kick, or -1 while still flying.</summary>
     public int Touchdown { get; private set; } = -1;
+    /// <summary>Whether the bottle's centre was over the surface it touched down on (not beyond its edge).</summary>
+    public bool TouchdownOverSurface { get; private set; }
     /// <summary>Later touch-downs since the latest kick, counted in frames from <see cref="Touchdown"/>.</summary>
     public List<int> LaterLandings { get; } = new();
     /// <summary>Tilt in degrees for each frame from <see cref="Touchdown"/> on.</summary>
@@ -65,7 +67,13 @@ public sealed class FeelRun : IDisposable
     private void OnLanding()
     {
         int frame = Player.Frame;
-        if (Touchdown < 0) Touchdown = frame;
+        if (Touchdown < 0)
+        {
+            Touchdown = frame;
+            float x = Bottle.transform.position.X;
+            var (min, max) = Watch.SurfaceSpan;
+            TouchdownOverSurface = x >= min && x <= max;
+        }
         else LaterLandings.Add(frame - Touchdown);
     }
 

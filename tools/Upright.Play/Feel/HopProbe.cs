@@ -4,7 +4,8 @@ namespace Upright.Play.Feel;
 
 /// <summary>
 /// How one shifted click played out. <see cref="Pass"/> is null when the shift could not be clicked (before the
-/// level's first frame). <see cref="Clean"/>: a touch-down within the clean tilt after the latest kick;
+/// level's first frame, or past the click before or after it). <see cref="Clean"/>: a touch-down after the latest
+/// kick within the clean tilt and with the bottle's centre over the top;
 /// <see cref="LostAfterClean"/>: after such a touch-down the hop still failed with no kick in between;
 /// <see cref="Bounced"/>: a second touch-down after the first; <see cref="Settle"/>: frames until it stood.
 /// </summary>
@@ -36,7 +37,11 @@ public static class HopProbe
     public static ShiftOutcome Run(GameContent content, RouteTrace route, int click, int shift)
     {
         int at = route.Clicks[click] + shift;
-        if (at < 1) return new ShiftOutcome(null, false, false, false, null);
+        // A click moved past a neighbour is no longer the same click (an air kick moved before its ground kick
+        // turns the hop around), so those shifts are not tried, like frames before the level starts.
+        int before = click > 0 ? route.Clicks[click - 1] : 0;
+        int after = click + 1 < route.Clicks.Length ? route.Clicks[click + 1] : int.MaxValue;
+        if (at <= before || at >= after) return new ShiftOutcome(null, false, false, false, null);
         var hop = route.Hops[route.HopOf(click)];
         // Later hops are left out: only this one is judged.
         var clicks = route.Clicks.Take(hop.Last + 1).Select((f, i) => i == click ? at : f).ToArray();
@@ -67,7 +72,8 @@ public static class HopProbe
 
         // A touch-down of this hop: after a kick the hop itself made.
         bool touched = run.Touchdown >= 0 && run.LastKick >= clicks.Skip(hop.First).Min();
-        bool clean = touched && run.Tilts.Count > 0 && run.Tilts[0] < HopJudge.CleanTilt;
+        // Clean: upright, with the centre over the top it came down on; one beyond the edge was never going to stand.
+        bool clean = touched && run.Tilts.Count > 0 && run.Tilts[0] < HopJudge.CleanTilt && run.TouchdownOverSurface;
         bool bounced = touched && run.LaterLandings.Count > 0;
         int? settle = touched ? HopJudge.SettleFrames(run.Tilts, run.LaterLandings) : null;
         // Lost after a clean landing: it fell to the floor or lies on its side; landing upright elsewhere is not.

@@ -21,6 +21,9 @@ public sealed class LandingWatch : MonoBehaviour
     /// (a skateboard rides off): it does not hold still.</summary>
     public bool SurfaceMoves => _hasBody || (_surface != null && Vector3.Distance(_surface.position, _landedAt) > 1e-3f);
 
+    /// <summary>The surface's extent along the course at the latest landing.</summary>
+    public (float min, float max) SurfaceSpan { get; private set; }
+
     private bool _hasBody;
     private Transform? _surface;
     private Vector3 _landedAt;
@@ -34,6 +37,7 @@ public sealed class LandingWatch : MonoBehaviour
         _frameNoted = frame;
         Surface = PathOf(c.collider.transform);
         SurfaceWidth = WidthOf(c.collider);
+        SurfaceSpan = SpanOf(c.collider);
         _hasBody = c.collider.attachedRigidbody != null;
         _surface = c.collider.transform;
         _landedAt = _surface.position;
@@ -56,6 +60,30 @@ public sealed class LandingWatch : MonoBehaviour
         }
         parts.Reverse();
         return string.Join('/', parts);
+    }
+
+    /// <summary>Where a collider begins and ends along the course (world X); unbounded for shapes not measured here.</summary>
+    public static (float min, float max) SpanOf(Collider c)
+    {
+        var t = c.transform;
+        switch (c)
+        {
+            case BoxCollider b:
+                float lo = float.MaxValue, hi = float.MinValue;
+                for (int i = 0; i < 8; i++)
+                {
+                    var corner = b.center + new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f) * b.size;
+                    float x = t.TransformPoint(corner).X;
+                    lo = MathF.Min(lo, x);
+                    hi = MathF.Max(hi, x);
+                }
+                return (lo, hi);
+            case CylinderCollider y:
+                float cx = t.TransformPoint(y.center).X, r = y.radius * MathF.Abs(t.lossyScale.X);
+                return (cx - r, cx + r);
+            default:
+                return (float.NegativeInfinity, float.PositiveInfinity);
+        }
     }
 
     /// <summary>The collider's extent along the course (X), the room a bottle has to aim into.</summary>

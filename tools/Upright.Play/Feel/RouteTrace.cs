@@ -49,7 +49,7 @@ public sealed record RouteTrace(string World, int Level, int[] Clicks, HopKind[]
             int last = i;
             while (last + 1 < clicks.Length && kinds[last + 1] == HopKind.AirKick) last++;
             int? nextClick = last + 1 < clicks.Length ? clicks[last + 1] : null;
-            var (surface, width) = nextClick is int n ? surfaceBefore[n] : (null, float.NaN);
+            var (surface, width) = nextClick is int n && surfaceBefore.TryGetValue(n, out var sw) ? sw : (null, float.NaN);
             hops.Add(new RouteHop(i, last, surface, width, nextClick));
             i = last + 1;
         }

@@ -14,14 +14,16 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     private readonly DesktopDevice _device;
     private readonly TextureCache _textures;
     private readonly MeshCache _meshes;
+    private readonly FrameSplit? _split;
 
-    public FrameRenderer(Logger log, FontLibrary fonts, DesktopDevice device)
+    public FrameRenderer(Logger log, FontLibrary fonts, DesktopDevice device, FrameSplit? split = null)
     {
+        _split = split;
         _fonts = fonts;
         _device = device;
         _textures = new TextureCache();
         _meshes = new MeshCache(log);
-        _scene = new SceneRenderer(_meshes, _textures, log);
+        _scene = new SceneRenderer(_meshes, _textures, log) { Split = split };
         _ui = new UiPainter(fonts, _textures);
     }
 
@@ -33,18 +35,23 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     public void Render(GameHost host)
     {
         double t0 = GetTime();
+        _split?.End(FrameSplit.Update);
         int w = GetScreenWidth(), h = GetScreenHeight();
         BeginDrawing();
         _scene.Draw(host, w, h);
+        _split?.End(FrameSplit.Scene);
         var list = host.GetSystem<IUiDrawSource>()?.BuildDrawList(w, h);
+        _split?.End(FrameSplit.UiBuild);
         if (list != null)
         {
             _ui.Draw(list);
             LastUi = list.Commands.ToArray();
         }
         DrawToast(w, h);
+        _split?.End(FrameSplit.UiDraw);
         _device.WritePendingScreenshots();
         EndDrawing();
+        _split?.End(FrameSplit.Present);
         LastDrawSeconds = GetTime() - t0;
     }
 

@@ -46,6 +46,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     public int DrawCallsLastFrame { get; private set; }
+    /// <summary>Where gathering ends and drawing begins, for the frame-time report; drawing ends with <see cref="Draw"/>.</summary>
+    public FrameSplit? Split { get; init; }
 
     public void Draw(GameHost host, int width, int height)
     {
@@ -55,10 +57,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             ClearBackground(new Raylib_cs.Color(20, 22, 30, 255));
             return;
         }
-        ClearBackground(camera.backgroundColor.ToRl());
-        if (camera.horizonColor is { } horizon)
-            DrawRectangleGradientV(0, 0, width, height, camera.backgroundColor.ToRl(), horizon.ToRl());
-
         var ct = camera.transform;
         Vector3 eye = ct.position, forward = ct.forward, up = ct.up;
         int frame = host.Clock.frameCount;
@@ -69,6 +67,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _planner.Update(_list.StillCandidates, frame);
         _batches.Sync(_planner);
         SetLights(host, eye);
+        Split?.End(FrameSplit.Collect);
+
+        ClearBackground(camera.backgroundColor.ToRl());
+        if (camera.horizonColor is { } horizon)
+            DrawRectangleGradientV(0, 0, width, height, camera.backgroundColor.ToRl(), horizon.ToRl());
 
         BeginMode3D(new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), camera.fieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.fieldOfView * MathUtil.Deg2Rad, aspect, near, far));

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 
 namespace Upright.Desktop;
 
@@ -10,7 +9,7 @@ namespace Upright.Desktop;
 /// whichever section flushes; with <see cref="FinishVariable"/> set, each section waits for the GL to finish its work,
 /// which charges drawing to the section that asked for it (and makes the frame a little slower).
 /// </summary>
-public sealed partial class FrameSplit
+public sealed class FrameSplit
 {
     public const string FinishVariable = "UPRIGHT_SPLIT_FINISH";
     public static readonly string[] Sections = { "update", "collect", "scene", "ui_build", "ui_draw", "present" };
@@ -31,7 +30,7 @@ public sealed partial class FrameSplit
     /// <summary>Charges the time since the last mark to a section.</summary>
     public void End(int section)
     {
-        if (_finish) glFinish();
+        if (_finish) Gl.Finish();
         long now = Stopwatch.GetTimestamp();
         _frame[section] += Stopwatch.GetElapsedTime(_last, now).TotalMicroseconds;
         _last = now;
@@ -57,7 +56,4 @@ public sealed partial class FrameSplit
         });
         return "frame-split " + string.Join(' ', parts) + (_finish ? " (gl finished per section)" : "");
     }
-
-    [LibraryImport("libGL.so.1")]
-    private static partial void glFinish();
 }

@@ -54,7 +54,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var camera = FindCamera(host);
         if (camera == null)
         {
-            ClearBackground(new Raylib_cs.Color(20, 22, 30, 255));
+            ScreenClear.To(new Raylib_cs.Color(20, 22, 30, 255));
             return;
         }
         var ct = camera.transform;
@@ -69,7 +69,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetLights(host, eye);
         Split?.End(FrameSplit.Collect);
 
-        ClearBackground(camera.backgroundColor.ToRl());
+        ScreenClear.To(camera.backgroundColor.ToRl());
         if (camera.horizonColor is { } horizon)
             DrawRectangleGradientV(0, 0, width, height, camera.backgroundColor.ToRl(), horizon.ToRl());
 

@@ -25,6 +25,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly StillBatchPlanner _planner = new();
     private readonly StillBatchMeshes _batches = new();
     private readonly List<(Vector3, Vector3, float)> _points = new();
+    private bool _blending = true;
 
     public SceneRenderer(MeshCache meshes, TextureCache textures, Logger log)
     {
@@ -69,9 +70,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetLights(host, eye);
         Split?.End(FrameSplit.Collect);
 
-        ScreenClear.To(camera.backgroundColor.ToRl());
-        if (camera.horizonColor is { } horizon)
-            DrawRectangleGradientV(0, 0, width, height, camera.backgroundColor.ToRl(), horizon.ToRl());
+        var top = camera.backgroundColor.ToRl();
+        ScreenClear.To(top);
+        if (camera.horizonColor?.ToRl() is { } horizon)
+        {
+            SetBlending(top.A < 255 || horizon.A < 255);
+            DrawRectangleGradientV(0, 0, width, height, top, horizon);
+            SetBlending(true);
+        }
 
         BeginMode3D(new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), camera.fieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.fieldOfView * MathUtil.Deg2Rad, aspect, near, far));
@@ -152,10 +158,28 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var item in _list.Opaque)
         {
             while (b < batches.Count && batches[b].batch.Surface.Queue <= item.Material.renderQueue) DrawBatch(batches[b++]);
-            if (!_planner.IsMerged(item)) DrawItemNow(item, frame);
+            if (_planner.IsMerged(item)) continue;
+            SetBlending(!Solid(item.Material.mainTexture, item.Material.color.ToRl().A == 255));
+            DrawItemNow(item, frame);
         }
         while (b < batches.Count) DrawBatch(batches[b++]);
+        SetBlending(true);
     }
+
+    /// <summary>
+    /// Blending on or off for what is drawn next. A solid draw (alpha 1 everywhere) comes out the same either way, and
+    /// without blending software GL writes its samples without reading the ones behind.
+    /// </summary>
+    private void SetBlending(bool on)
+    {
+        if (on == _blending) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        _blending = on;
+    }
+
+    private bool Solid(Upright.Engine.Texture2D? texture, bool colourSolid) =>
+        colourSolid && (texture == null || _textures.IsSolid(texture));
 
     private void DrawBatch((StillBatch batch, List<Raylib_cs.Mesh> meshes) b)
     {
@@ -163,6 +187,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = s.Texture != null ? _textures.Get(s.Texture) : _white;
         if (_lit.Valid) _material.Shader = _lit.SetSurface(s, LampNear(b.batch.BoundsMin, b.batch.BoundsMax));
+        SetBlending(!Solid(s.Texture, b.batch.ColoursSolid));
         foreach (var mesh in b.meshes)
         {
             DrawMesh(mesh, _material, Matrix4x4.Identity);

@@ -19,6 +19,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshCache _meshes;
     private readonly TextureCache _textures;
     private readonly LitShader _lit;
+    private readonly ColourOnlyShader _colourOnly = new();
     private RlMaterial _material;
     private readonly Raylib_cs.Texture2D _white, _blob, _puff;
     private readonly RenderList _list = new();
@@ -75,7 +76,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (camera.horizonColor?.ToRl() is { } horizon)
         {
             SetBlending(top.A < 255 || horizon.A < 255);
+            if (_colourOnly.Valid) BeginShaderMode(_colourOnly.Shader);
             DrawRectangleGradientV(0, 0, width, height, top, horizon);
+            if (_colourOnly.Valid) EndShaderMode();
             SetBlending(true);
         }
 
@@ -288,6 +291,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         UnloadTexture(_puff);
         _batches.Dispose();
         _lit.Dispose();
+        _colourOnly.Dispose();
         // The default material's maps belong to raylib's default material set; only the shader is ours, freed above.
     }
 }

@@ -184,16 +184,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool Solid(Upright.Engine.Texture2D? texture, bool colourSolid) =>
         colourSolid && (texture == null || _textures.IsSolid(texture));
 
-    private void DrawBatch((StillBatch batch, List<Raylib_cs.Mesh> meshes) b)
+    private void DrawBatch((StillBatch batch, List<UploadedChunk> chunks) b)
     {
         var s = b.batch.Surface;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = s.Texture != null ? _textures.Get(s.Texture) : _white;
+        // The program is chosen for the whole batch, so a chunk looks the same whichever of its neighbours are in view.
         if (_lit.Valid) _material.Shader = _lit.SetSurface(s, LampNear(b.batch.BoundsMin, b.batch.BoundsMax));
         SetBlending(!Solid(s.Texture, b.batch.ColoursSolid));
-        foreach (var mesh in b.meshes)
+        foreach (var chunk in b.chunks)
         {
-            DrawMesh(mesh, _material, Matrix4x4.Identity);
+            if (!_list.Frustum.MayContain((chunk.BoundsMin + chunk.BoundsMax) * 0.5f, Vector3.Distance(chunk.BoundsMin, chunk.BoundsMax) * 0.5f)) continue;
+            DrawMesh(chunk.Mesh, _material, Matrix4x4.Identity);
             DrawCallsLastFrame++;
         }
     }

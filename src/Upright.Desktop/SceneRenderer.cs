@@ -68,7 +68,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _list.Build(host, eye);
         _planner.Update(_list.StillCandidates, frame);
         _batches.Sync(_planner);
-        SetLights(host, eye);
+        SetLights(eye);
         Split?.End(FrameSplit.Collect);
 
         var top = camera.backgroundColor.ToRl();
@@ -115,16 +115,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         return null;
     }
 
-    private void SetLights(GameHost host, Vector3 eye)
+    private void SetLights(Vector3 eye)
     {
         Vector3 sunDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.45f)), sunColor = new(0.75f), ambient = new(0.45f);
         bool haveSun = false;
         _points.Clear();
-        foreach (var go in host.LiveObjects)
+        foreach (var light in _list.Lights)
         {
-            if (go.isDestroyed || !go.activeInHierarchy) continue;
-            var light = go.GetComponent<Light>();
-            if (light == null || !light.enabled) continue;
+            var go = light.gameObject;
             var c = light.color.Rgb() * light.intensity;
             if (light.type == LightType.Directional)
             {

@@ -15,6 +15,7 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     private readonly TextureCache _textures;
     private readonly MeshCache _meshes;
     private readonly FrameSplit? _split;
+    private readonly ColourOnlyShader _colourOnly;
 
     public FrameRenderer(Logger log, FontLibrary fonts, DesktopDevice device, FrameSplit? split = null)
     {
@@ -23,8 +24,9 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         _device = device;
         _textures = new TextureCache();
         _meshes = new MeshCache(log);
-        _scene = new SceneRenderer(_meshes, _textures, log) { Split = split };
-        _ui = new UiPainter(fonts, _textures);
+        _colourOnly = new ColourOnlyShader();
+        _scene = new SceneRenderer(_meshes, _textures, log, _colourOnly) { Split = split };
+        _ui = new UiPainter(fonts, _textures, _colourOnly);
     }
 
     /// <summary>The UI of the last drawn frame (for --dump-ui).</summary>
@@ -69,6 +71,7 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         _scene.Dispose();
+        _colourOnly.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
     }

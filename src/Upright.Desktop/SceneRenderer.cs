@@ -19,7 +19,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshCache _meshes;
     private readonly TextureCache _textures;
     private readonly LitShader _lit;
-    private readonly ColourOnlyShader _colourOnly = new();
+    private readonly ColourOnlyShader _colourOnly;
     private RlMaterial _material;
     private readonly Raylib_cs.Texture2D _white, _blob, _puff;
     private readonly RenderList _list = new();
@@ -28,8 +28,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(Vector3, Vector3, float)> _points = new();
     private bool _blending = true;
 
-    public SceneRenderer(MeshCache meshes, TextureCache textures, Logger log)
+    public SceneRenderer(MeshCache meshes, TextureCache textures, Logger log, ColourOnlyShader colourOnly)
     {
+        _colourOnly = colourOnly;
         _meshes = meshes;
         _textures = textures;
         _lit = new LitShader();
@@ -291,7 +292,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         UnloadTexture(_puff);
         _batches.Dispose();
         _lit.Dispose();
-        _colourOnly.Dispose();
         // The default material's maps belong to raylib's default material set; only the shader is ours, freed above.
     }
 }

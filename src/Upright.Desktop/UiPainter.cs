@@ -13,11 +13,15 @@ public sealed class UiPainter
     private readonly FontLibrary _fonts;
     private readonly TextureCache _textures;
     private readonly Stack<Rectangle> _clips = new();
+    private readonly ColourOnlyShader? _shapes;
+    private bool _shapesMode;
 
-    public UiPainter(FontLibrary fonts, TextureCache textures)
+    /// <param name="shapes">Draws plain rectangles without sampling the white texel raylib's shapes use (optional).</param>
+    public UiPainter(FontLibrary fonts, TextureCache textures, ColourOnlyShader? shapes = null)
     {
         _fonts = fonts;
         _textures = textures;
+        _shapes = shapes is { Valid: true } ? shapes : null;
     }
 
     public void Draw(UiDrawList list)
@@ -27,14 +31,23 @@ public sealed class UiPainter
         {
             switch (c.Kind)
             {
-                case UiDrawKind.Rect: DrawRect(c); break;
-                case UiDrawKind.Sprite: DrawSprite(c); break;
-                case UiDrawKind.Text: DrawText(c); break;
+                case UiDrawKind.Rect: ShapesMode(true); DrawRect(c); break;
+                case UiDrawKind.Sprite: ShapesMode(c.Sprite == null || c.Color.a <= 0f); DrawSprite(c); break;
+                case UiDrawKind.Text: ShapesMode(false); DrawText(c); break;
                 case UiDrawKind.PushClip: PushClip(c.Rect); break;
                 case UiDrawKind.PopClip: PopClip(); break;
             }
         }
+        ShapesMode(false);
         if (_clips.Count > 0) { _clips.Clear(); EndScissorMode(); }
+    }
+
+    /// <summary>Untextured shapes take the colour-only shader, textured ones raylib's default (switching draws what is batched).</summary>
+    private void ShapesMode(bool on)
+    {
+        if (_shapes == null || on == _shapesMode) return;
+        if (on) BeginShaderMode(_shapes.Shader); else EndShaderMode();
+        _shapesMode = on;
     }
 
     private static Rectangle R(Vector4 r) => new(r.X, r.Y, r.Z, r.W);

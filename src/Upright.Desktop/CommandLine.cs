@@ -56,7 +56,7 @@ public static class CommandLine
           --ads K=V,...          simulated ad networks: fill=0..1, latency=S, load=ok|fail, show=ok|fail,
                                  length=S (sponsored card), close=auto|manual, seed=N (over DATA/ads.json)
           --remote-config URL    fetch the remote configuration document from an http(s) address
-          --report-frame-times   print frame-time statistics when quitting
+          --report-frame-times   print frame-time statistics, and where the time went, when quitting
           --help                 show this text
         """;
 

@@ -66,8 +66,9 @@ public sealed class DesktopApp
         };
 
         var heldPrefs = services.Prefs as SqlitePreferenceStore;
-        var renderer = new FrameRenderer(log, fonts, device);
         var stats = new FrameStats();
+        var split = _options.ReportFrameTimes ? new FrameSplit() : null;
+        var renderer = new FrameRenderer(log, fonts, device, split);
         using (var host = new GameHost(services, _scenes) { Renderer = renderer })
         {
             UseAdServices(host, paths, log);
@@ -91,7 +92,10 @@ public sealed class DesktopApp
                 bool lastFrame = _options.Frames is int n && frames + 1 >= n;
                 if (lastFrame && _options.ScreenshotPath != null) { device.SaveScreenshot(_options.ScreenshotPath); screenshotTaken = true; }
 
+                split?.Begin();
                 host.RunFrame((float)dt);
+                split?.End(FrameSplit.Update);
+                split?.Commit();
                 heldPrefs?.RetryHeldWrites(); // saves writes that met another program's lock; never waits
                 frames++;
                 if (frames == 1) { Console.Out.WriteLine(FirstFrameLine); Console.Out.Flush(); }
@@ -131,6 +135,7 @@ public sealed class DesktopApp
             }
             if (_options.DumpUiPath != null) DumpUi(renderer.LastUi, _options.DumpUiPath, log);
             if (_options.ReportFrameTimes) Console.Out.WriteLine(stats.Summary());
+            if (split != null) Console.Out.WriteLine(split.Summary(stats.WarmupFrames));
         }
         renderer.Dispose();
         (audio as IDisposable)?.Dispose();

@@ -15,6 +15,7 @@ public sealed class DesktopDevice : IDevice
     private readonly string _screenshotDirectory;
     private readonly Queue<string> _pendingScreenshots = new();
     private int _targetFrameRate = 60;
+    private readonly NetworkStatus _network = new(AnyNetworkUp);
 
     public DesktopDevice(Logger log, bool offline, string screenshotDirectory)
     {
@@ -27,7 +28,7 @@ public sealed class DesktopDevice : IDevice
     public int ScreenHeight => GetScreenHeight();
     public float Dpi => GetWindowScaleDPI().Y * 96f;
     public ScreenOrientation Orientation => OrientationOf(ScreenWidth, ScreenHeight);
-    public NetworkReachability Reachability => _offline || !AnyNetworkUp() ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+    public NetworkReachability Reachability => _offline || !_network.Up ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
     public bool QuitRequested { get; private set; }
     /// <summary>A short message drawn over the game (the share confirmation) and when it goes away (real time).</summary>
     public (string text, double until)? Toast { get; private set; }

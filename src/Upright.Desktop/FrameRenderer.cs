@@ -15,16 +15,20 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     private readonly TextureCache _textures;
     private readonly MeshCache _meshes;
     private readonly ModelPreviewPainter _previews;
+    private readonly FrameSplit? _split;
+    private readonly ColourOnlyShader _colourOnly;
 
-    public FrameRenderer(Logger log, FontLibrary fonts, DesktopDevice device)
+    public FrameRenderer(Logger log, FontLibrary fonts, DesktopDevice device, FrameSplit? split = null)
     {
+        _split = split;
         _fonts = fonts;
         _device = device;
         _textures = new TextureCache();
         _meshes = new MeshCache(log);
-        _scene = new SceneRenderer(_meshes, _textures, log);
+        _colourOnly = new ColourOnlyShader();
+        _scene = new SceneRenderer(_meshes, _textures, log, _colourOnly) { Split = split };
         _previews = new ModelPreviewPainter(_meshes, _textures);
-        _ui = new UiPainter(fonts, _textures, _previews);
+        _ui = new UiPainter(fonts, _textures, _previews, _colourOnly);
     }
 
     /// <summary>The UI of the last drawn frame (for --dump-ui).</summary>
@@ -35,18 +39,23 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     public void Render(GameHost host)
     {
         double t0 = GetTime();
+        _split?.End(FrameSplit.Update);
         int w = GetScreenWidth(), h = GetScreenHeight();
         BeginDrawing();
         _scene.Draw(host, w, h);
+        _split?.End(FrameSplit.Scene);
         var list = host.GetSystem<IUiDrawSource>()?.BuildDrawList(w, h);
+        _split?.End(FrameSplit.UiBuild);
         if (list != null)
         {
             _ui.Draw(list, host.Clock.frameCount);
             LastUi = list.Commands.ToArray();
         }
         DrawToast(w, h);
+        _split?.End(FrameSplit.UiDraw);
         _device.WritePendingScreenshots();
         EndDrawing();
+        _split?.End(FrameSplit.Present);
         LastDrawSeconds = GetTime() - t0;
     }
 
@@ -65,6 +74,7 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     {
         _scene.Dispose();
         _previews.Dispose();
+        _colourOnly.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
     }

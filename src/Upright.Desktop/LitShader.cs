@@ -9,7 +9,8 @@ namespace Upright.Desktop;
 /// spends most of a frame in fragment shading, so matte surfaces away from lamps take a cheap program that lights per
 /// vertex (the same result on flat faces, where sun and ambient are constant across each face); glossy surfaces and
 /// those a lamp reaches take the per-pixel program. Both add the glow of merged geometry, carried in the tangent
-/// slot; single meshes have no tangents, which reads as no glow.
+/// slot; single meshes have no tangents, which reads as no glow. Each comes in a second form for untextured surfaces,
+/// which would otherwise sample a white texel per sample only to multiply by one.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -40,7 +41,7 @@ public sealed class LitShader : IDisposable
         uniform vec3 emission; uniform float shininess; uniform int unlit;
         out vec4 finalColor;
         void main() {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = TEXEL * colDiffuse * fragColor;
             if (unlit == 1) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
@@ -89,7 +90,7 @@ public sealed class LitShader : IDisposable
         uniform sampler2D texture0;
         out vec4 finalColor;
         void main() {
-            vec4 t = texture(texture0, fragTexCoord);
+            vec4 t = TEXEL;
             finalColor = vec4(t.rgb * fragColor.rgb + fragGlow, t.a * fragColor.a);
         }
         """;
@@ -112,16 +113,20 @@ public sealed class LitShader : IDisposable
         }
     }
 
-    private readonly Program _pixel, _vertex;
-    private readonly Program[] _both;
+    private const string Sampled = "texture(texture0, fragTexCoord)", White = "vec4(1.0)";
+
+    private readonly Program _pixel, _vertex, _pixelPlain, _vertexPlain;
+    private readonly Program[] _all;
     private readonly Vector3[] _pos = new Vector3[MaxPointLights], _col = new Vector3[MaxPointLights];
     private readonly float[] _range = new float[MaxPointLights];
 
     public LitShader()
     {
-        _pixel = new Program(PixelVertex, PixelFragment);
-        _vertex = new Program(VertexLitVertex, VertexLitFragment);
-        _both = new[] { _pixel, _vertex };
+        _pixel = new Program(PixelVertex, PixelFragment.Replace("TEXEL", Sampled));
+        _vertex = new Program(VertexLitVertex, VertexLitFragment.Replace("TEXEL", Sampled));
+        _pixelPlain = new Program(PixelVertex, PixelFragment.Replace("TEXEL", White));
+        _vertexPlain = new Program(VertexLitVertex, VertexLitFragment.Replace("TEXEL", White));
+        _all = new[] { _pixel, _vertex, _pixelPlain, _vertexPlain };
     }
 
     /// <summary>The per-pixel program: every surface can use it.</summary>
@@ -142,7 +147,7 @@ public sealed class LitShader : IDisposable
             var p = i < n ? points[i] : default;
             _pos[i] = p.pos; _col[i] = p.color; _range[i] = Math.Max(p.range, 0.01f);
         }
-        foreach (var g in _both)
+        foreach (var g in _all)
         {
             if (!g.Valid) continue;
             SetShaderValue(g.Shader, g.SunDir, sunDirection, ShaderUniformDataType.Vec3);
@@ -159,7 +164,10 @@ public sealed class LitShader : IDisposable
     /// <summary>Sets a surface's values on the program it should be drawn with, and returns that program.</summary>
     public Shader SetSurface(in SurfaceKey s, bool lampNear)
     {
-        var g = _vertex.Valid && !NeedsPerPixel(s, lampNear) ? _vertex : _pixel;
+        bool plain = s.Texture == null;
+        var g = _vertex.Valid && !NeedsPerPixel(s, lampNear)
+            ? (plain && _vertexPlain.Valid ? _vertexPlain : _vertex)
+            : (plain && _pixelPlain.Valid ? _pixelPlain : _pixel);
         // An unlit surface shows its colour as it is, with no glow added.
         SetShaderValue(g.Shader, g.Emission, s.Unlit ? Vector3.Zero : s.Emission.Rgb(), ShaderUniformDataType.Vec3);
         SetShaderValue(g.Shader, g.Shininess, Math.Clamp(s.Shininess, 0f, 1f), ShaderUniformDataType.Float);
@@ -172,6 +180,6 @@ public sealed class LitShader : IDisposable
     public void Dispose()
     {
         UnloadShader(_pixel.Shader);
-        if (_vertex.Valid) UnloadShader(_vertex.Shader);
+        foreach (var g in new[] { _vertex, _pixelPlain, _vertexPlain }) if (g.Valid) UnloadShader(g.Shader);
     }
 }

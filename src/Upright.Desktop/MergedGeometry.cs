@@ -6,6 +6,10 @@ namespace Upright.Desktop;
 /// <summary>One drawable piece of merged geometry in world space, small enough for 16-bit indices.</summary>
 public sealed class GeometryChunk
 {
+    /// <summary>World box around the draws baked into the chunk, for skipping chunks out of view.</summary>
+    public Vector3 BoundsMin { get; private set; } = new(float.MaxValue);
+    public Vector3 BoundsMax { get; private set; } = new(float.MinValue);
+
     public List<Vector3> Positions { get; } = new();
     public List<Vector3> Normals { get; } = new();
     public List<Vector2> Uvs { get; } = new();
@@ -14,14 +18,35 @@ public sealed class GeometryChunk
     /// <summary>Glow per vertex (rgb; w unused), so draws that differ only in glow share a batch.</summary>
     public List<Vector4> Emission { get; } = new();
     public List<ushort> Indices { get; } = new();
+
+    /// <summary>Whether a draw's box keeps the chunk within <paramref name="maxExtent"/> on every axis (always true when empty).</summary>
+    public bool Fits(in DrawItem item, float maxExtent)
+    {
+        if (Positions.Count == 0) return true;
+        var size = Vector3.Max(BoundsMax, item.BoundsMax) - Vector3.Min(BoundsMin, item.BoundsMin);
+        return size.X <= maxExtent && size.Y <= maxExtent && size.Z <= maxExtent;
+    }
+
+    public void Enclose(in DrawItem item)
+    {
+        BoundsMin = Vector3.Min(BoundsMin, item.BoundsMin);
+        BoundsMax = Vector3.Max(BoundsMax, item.BoundsMax);
+    }
 }
 
-/// <summary>Bakes draws into world-space chunks: positions and normals transformed, colour and glow stored per vertex.</summary>
+/// <summary>
+/// Bakes draws into world-space chunks: positions and normals transformed, colour and glow stored per vertex. A chunk
+/// also ends where its next draw would stretch it past <see cref="MaxChunkExtent"/>, so the parts of a course out of
+/// view can be skipped whole (software GL shades and clips every vertex it is handed); draws keep their order, so
+/// what is drawn over what does not change.
+/// </summary>
 public static class MergedGeometry
 {
     public const int MaxVertices = ushort.MaxValue + 1;
+    /// <summary>Metres a chunk may span on any axis unless a single draw is larger.</summary>
+    public const float MaxChunkExtent = 8f;
 
-    public static List<GeometryChunk> Build(IEnumerable<DrawItem> items)
+    public static List<GeometryChunk> Build(IEnumerable<DrawItem> items, float maxExtent = MaxChunkExtent)
     {
         var chunks = new List<GeometryChunk>();
         GeometryChunk? chunk = null;
@@ -30,7 +55,8 @@ public static class MergedGeometry
             var mesh = item.Mesh;
             int vc = mesh.vertices.Length;
             if (vc == 0 || vc > MaxVertices || !IndicesValid(mesh.triangles, vc)) continue;
-            if (chunk == null || chunk.Positions.Count + vc > MaxVertices) chunks.Add(chunk = new GeometryChunk());
+            if (chunk == null || chunk.Positions.Count + vc > MaxVertices || !chunk.Fits(item, maxExtent)) chunks.Add(chunk = new GeometryChunk());
+            chunk.Enclose(item);
             var m = item.Material;
             var glow = m.unlit ? Vector4.Zero : new Vector4(m.emission.r, m.emission.g, m.emission.b, 0f);
             Append(chunk, mesh, item.World, Pack(m.color), glow);

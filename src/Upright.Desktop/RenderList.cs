@@ -25,6 +25,7 @@ public sealed class RenderList
     public const int TransparentQueue = 3000;
 
     private readonly Dictionary<GameObject, (Vector3 pos, Quaternion rot)> _bodyPoses = new();
+    private readonly List<(GameObject go, MeshRenderer renderer, MeshFilter? filter)> _drawn = new();
     private readonly Dictionary<Mesh, (int version, Vector3 min, Vector3 max)> _bounds = new();
 
     public List<DrawItem> Opaque { get; } = new();
@@ -33,6 +34,8 @@ public sealed class RenderList
     public List<DrawItem> StillCandidates { get; } = new();
     /// <summary>Positions of bodies that move under physics; each gets a blob shadow.</summary>
     public List<Vector3> DynamicBodies { get; } = new();
+    /// <summary>The enabled lights of active objects (the first of each object), in scene order.</summary>
+    public List<Light> Lights { get; } = new();
     /// <summary>World boxes of everything drawn that is not carried by a body: the surfaces shadows fall on.</summary>
     public List<(Vector3 min, Vector3 max)> StaticBoxes { get; } = new();
 
@@ -44,15 +47,12 @@ public sealed class RenderList
     public void Build(GameHost host, Vector3 eye)
     {
         Culled = 0;
-        CollectBodies(host);
+        Gather(host);
         Opaque.Clear(); Transparent.Clear(); StaticBoxes.Clear(); StillCandidates.Clear();
         int order = 0;
-        foreach (var go in host.LiveObjects)
+        foreach (var (go, renderer, filter) in _drawn)
         {
-            if (go.isDestroyed || !go.activeInHierarchy) continue;
-            var renderer = go.GetComponent<MeshRenderer>();
-            if (renderer == null || !renderer.enabled || renderer.sharedMaterials.Length == 0) continue;
-            var mesh = go.GetComponent<MeshFilter>()?.sharedMesh;
+            var mesh = filter?.sharedMesh;
             if (mesh == null || mesh.vertices.Length == 0) continue;
             var world = WorldOf(go);
             var (min, max) = WorldBox(mesh, world);
@@ -89,22 +89,46 @@ public sealed class RenderList
         return best;
     }
 
-    private void CollectBodies(GameHost host)
+    /// <summary>
+    /// One walk over the scene for everything the pass needs: the bodies and their poses this frame, the drawn objects
+    /// and the lights. Bodies must all be known before any object is placed, since a child may come before its body.
+    /// </summary>
+    private void Gather(GameHost host)
     {
         _bodyPoses.Clear();
+        _drawn.Clear();
         DynamicBodies.Clear();
+        Lights.Clear();
         float fraction = host.Clock.fixedStepFraction;
-        foreach (var go in host.LiveObjects)
+        var objects = host.LiveObjects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var go = objects[i];
             if (go.isDestroyed || !go.activeInHierarchy) continue;
-            foreach (var c in go.components)
+            MeshRenderer? renderer = null;
+            MeshFilter? filter = null;
+            Light? light = null;
+            bool bodySeen = false;
+            var components = go.components;
+            for (int k = 0; k < components.Count; k++)
             {
-                if (c is not IInterpolatedPose body || c.isDestroyed) continue;
-                if (!body.TryGetInterpolatedPose(fraction, out var pos, out var rot)) continue;
-                _bodyPoses[go] = (pos, rot);
-                if (body.IsDynamicBody) DynamicBodies.Add(pos);
-                break;
+                var c = components[k];
+                if (c.isDestroyed) continue;
+                switch (c)
+                {
+                    case MeshRenderer r: renderer ??= r; break;
+                    case MeshFilter f: filter ??= f; break;
+                    case Light l: light ??= l; break;
+                    case IInterpolatedPose body when !bodySeen:
+                        if (!body.TryGetInterpolatedPose(fraction, out var pos, out var rot)) break;
+                        bodySeen = true;
+                        _bodyPoses[go] = (pos, rot);
+                        if (body.IsDynamicBody) DynamicBodies.Add(pos);
+                        break;
+                }
             }
+            if (renderer != null && renderer.enabled && renderer.sharedMaterials.Length > 0) _drawn.Add((go, renderer, filter));
+            if (light != null && light.enabled) Lights.Add(light);
         }
     }
 

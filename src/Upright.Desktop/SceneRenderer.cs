@@ -19,15 +19,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshCache _meshes;
     private readonly TextureCache _textures;
     private readonly LitShader _lit;
+    private readonly ColourOnlyShader _colourOnly;
     private RlMaterial _material;
     private readonly Raylib_cs.Texture2D _white, _blob, _puff;
     private readonly RenderList _list = new();
     private readonly StillBatchPlanner _planner = new();
     private readonly StillBatchMeshes _batches = new();
     private readonly List<(Vector3, Vector3, float)> _points = new();
+    private bool _blending = true;
 
-    public SceneRenderer(MeshCache meshes, TextureCache textures, Logger log)
+    public SceneRenderer(MeshCache meshes, TextureCache textures, Logger log, ColourOnlyShader colourOnly)
     {
+        _colourOnly = colourOnly;
         _meshes = meshes;
         _textures = textures;
         _lit = new LitShader();
@@ -46,19 +49,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     public int DrawCallsLastFrame { get; private set; }
+    /// <summary>Where gathering ends and drawing begins, for the frame-time report; drawing ends with <see cref="Draw"/>.</summary>
+    public FrameSplit? Split { get; init; }
 
     public void Draw(GameHost host, int width, int height)
     {
         var camera = FindCamera(host);
         if (camera == null)
         {
-            ClearBackground(new Raylib_cs.Color(20, 22, 30, 255));
+            ScreenClear.To(new Raylib_cs.Color(20, 22, 30, 255));
             return;
         }
-        ClearBackground(camera.backgroundColor.ToRl());
-        if (camera.horizonColor is { } horizon)
-            DrawRectangleGradientV(0, 0, width, height, camera.backgroundColor.ToRl(), horizon.ToRl());
-
         var ct = camera.transform;
         Vector3 eye = ct.position, forward = ct.forward, up = ct.up;
         int frame = host.Clock.frameCount;
@@ -68,7 +69,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         _list.Build(host, eye);
         _planner.Update(_list.StillCandidates, frame);
         _batches.Sync(_planner);
-        SetLights(host, eye);
+        SetLights(eye);
+        Split?.End(FrameSplit.Collect);
+
+        var top = camera.backgroundColor.ToRl();
+        ScreenClear.To(top);
+        if (camera.horizonColor?.ToRl() is { } horizon)
+        {
+            SetBlending(top.A < 255 || horizon.A < 255);
+            if (_colourOnly.Valid) BeginShaderMode(_colourOnly.Shader);
+            DrawRectangleGradientV(0, 0, width, height, top, horizon);
+            if (_colourOnly.Valid) EndShaderMode();
+            SetBlending(true);
+        }
 
         BeginMode3D(new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), camera.fieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.fieldOfView * MathUtil.Deg2Rad, aspect, near, far));
@@ -103,16 +116,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         return null;
     }
 
-    private void SetLights(GameHost host, Vector3 eye)
+    private void SetLights(Vector3 eye)
     {
         Vector3 sunDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.45f)), sunColor = new(0.75f), ambient = new(0.45f);
         bool haveSun = false;
         _points.Clear();
-        foreach (var go in host.LiveObjects)
+        foreach (var light in _list.Lights)
         {
-            if (go.isDestroyed || !go.activeInHierarchy) continue;
-            var light = go.GetComponent<Light>();
-            if (light == null || !light.enabled) continue;
+            var go = light.gameObject;
             var c = light.color.Rgb() * light.intensity;
             if (light.type == LightType.Directional)
             {
@@ -149,20 +160,41 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var item in _list.Opaque)
         {
             while (b < batches.Count && batches[b].batch.Surface.Queue <= item.Material.renderQueue) DrawBatch(batches[b++]);
-            if (!_planner.IsMerged(item)) DrawItemNow(item, frame);
+            if (_planner.IsMerged(item)) continue;
+            SetBlending(!Solid(item.Material.mainTexture, item.Material.color.ToRl().A == 255));
+            DrawItemNow(item, frame);
         }
         while (b < batches.Count) DrawBatch(batches[b++]);
+        SetBlending(true);
     }
 
-    private void DrawBatch((StillBatch batch, List<Raylib_cs.Mesh> meshes) b)
+    /// <summary>
+    /// Blending on or off for what is drawn next. A solid draw (alpha 1 everywhere) comes out the same either way, and
+    /// without blending software GL writes its samples without reading the ones behind.
+    /// </summary>
+    private void SetBlending(bool on)
+    {
+        if (on == _blending) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        _blending = on;
+    }
+
+    private bool Solid(Upright.Engine.Texture2D? texture, bool colourSolid) =>
+        colourSolid && (texture == null || _textures.IsSolid(texture));
+
+    private void DrawBatch((StillBatch batch, List<UploadedChunk> chunks) b)
     {
         var s = b.batch.Surface;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = s.Texture != null ? _textures.Get(s.Texture) : _white;
+        // The program is chosen for the whole batch, so a chunk looks the same whichever of its neighbours are in view.
         if (_lit.Valid) _material.Shader = _lit.SetSurface(s, LampNear(b.batch.BoundsMin, b.batch.BoundsMax));
-        foreach (var mesh in b.meshes)
+        SetBlending(!Solid(s.Texture, b.batch.ColoursSolid));
+        foreach (var chunk in b.chunks)
         {
-            DrawMesh(mesh, _material, Matrix4x4.Identity);
+            if (!_list.Frustum.MayContain((chunk.BoundsMin + chunk.BoundsMax) * 0.5f, Vector3.Distance(chunk.BoundsMin, chunk.BoundsMax) * 0.5f)) continue;
+            DrawMesh(chunk.Mesh, _material, Matrix4x4.Identity);
             DrawCallsLastFrame++;
         }
     }

@@ -4,13 +4,16 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace Upright.Desktop;
 
+/// <summary>A merged chunk on the GPU with the world box it covers.</summary>
+public readonly record struct UploadedChunk(RlMesh Mesh, Vector3 BoundsMin, Vector3 BoundsMax);
+
 /// <summary>GPU copies of the planner's batches, rebuilt when it regroups.</summary>
 public sealed unsafe class StillBatchMeshes : IDisposable
 {
-    private readonly List<(StillBatch batch, List<RlMesh> meshes)> _uploaded = new();
+    private readonly List<(StillBatch batch, List<UploadedChunk> chunks)> _uploaded = new();
     private int _version = -1;
 
-    public IReadOnlyList<(StillBatch batch, List<RlMesh> meshes)> Uploaded => _uploaded;
+    public IReadOnlyList<(StillBatch batch, List<UploadedChunk> chunks)> Uploaded => _uploaded;
 
     public void Sync(StillBatchPlanner planner)
     {
@@ -19,9 +22,9 @@ public sealed unsafe class StillBatchMeshes : IDisposable
         Unload();
         foreach (var batch in planner.Batches)
         {
-            var meshes = new List<RlMesh>();
-            foreach (var chunk in MergedGeometry.Build(batch.Items)) meshes.Add(Upload(chunk));
-            _uploaded.Add((batch, meshes));
+            var chunks = new List<UploadedChunk>();
+            foreach (var chunk in MergedGeometry.Build(batch.Items)) chunks.Add(new UploadedChunk(Upload(chunk), chunk.BoundsMin, chunk.BoundsMax));
+            _uploaded.Add((batch, chunks));
         }
     }
 
@@ -42,8 +45,8 @@ public sealed unsafe class StillBatchMeshes : IDisposable
 
     private void Unload()
     {
-        foreach (var (_, meshes) in _uploaded)
-            foreach (var m in meshes) UnloadMesh(m);
+        foreach (var (_, chunks) in _uploaded)
+            foreach (var c in chunks) UnloadMesh(c.Mesh);
         _uploaded.Clear();
     }
 

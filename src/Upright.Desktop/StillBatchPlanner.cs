@@ -22,10 +22,13 @@ public sealed class StillBatch
     /// <summary>World-space box around all the batch's draws.</summary>
     public Vector3 BoundsMin { get; private set; } = new(float.MaxValue);
     public Vector3 BoundsMax { get; private set; } = new(float.MinValue);
+    /// <summary>Whether every draw's colour is fully opaque (the texture aside, which the batch shares).</summary>
+    public bool ColoursSolid { get; private set; } = true;
 
     public void Add(in DrawItem item)
     {
         Items.Add(item);
+        ColoursSolid &= item.Material.color.ToRl().A == 255;
         BoundsMin = Vector3.Min(BoundsMin, item.BoundsMin);
         BoundsMax = Vector3.Max(BoundsMax, item.BoundsMax);
     }

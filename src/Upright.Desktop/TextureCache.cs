@@ -9,6 +9,19 @@ namespace Upright.Desktop;
 public sealed unsafe class TextureCache : IDisposable
 {
     private readonly Dictionary<EngineTexture, (RlTexture tex, int version)> _uploaded = new();
+    private readonly Dictionary<EngineTexture, (bool solid, int version)> _solid = new();
+
+    /// <summary>Whether every pixel of a texture is fully opaque (worked out once per version of its pixels).</summary>
+    public bool IsSolid(EngineTexture source)
+    {
+        if (_solid.TryGetValue(source, out var e) && e.version == source.version) return e.solid;
+        bool solid = true;
+        var px = source.pixels;
+        for (int i = 3; i < px.Length; i += 4)
+            if (px[i] != 255) { solid = false; break; }
+        _solid[source] = (solid, source.version);
+        return solid;
+    }
 
     public RlTexture Get(EngineTexture source)
     {
@@ -38,6 +51,7 @@ public sealed unsafe class TextureCache : IDisposable
         {
             UnloadTexture(_uploaded[key].tex);
             _uploaded.Remove(key);
+            _solid.Remove(key);
         }
     }
 
@@ -45,5 +59,6 @@ public sealed unsafe class TextureCache : IDisposable
     {
         foreach (var (tex, _) in _uploaded.Values) UnloadTexture(tex);
         _uploaded.Clear();
+        _solid.Clear();
     }
 }

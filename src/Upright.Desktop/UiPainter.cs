@@ -13,14 +13,18 @@ public sealed class UiPainter
     private readonly FontLibrary _fonts;
     private readonly TextureCache _textures;
     private readonly Stack<Rectangle> _clips = new();
+    private readonly ColourOnlyShader? _shapes;
+    private bool _shapesMode;
 
     private readonly ModelPreviewPainter? _models;
 
-    public UiPainter(FontLibrary fonts, TextureCache textures, ModelPreviewPainter? models = null)
+    /// <param name="shapes">Draws plain rectangles without sampling the white texel raylib's shapes use (optional).</param>
+    public UiPainter(FontLibrary fonts, TextureCache textures, ModelPreviewPainter? models = null, ColourOnlyShader? shapes = null)
     {
         _fonts = fonts;
         _textures = textures;
         _models = models;
+        _shapes = shapes is { Valid: true } ? shapes : null;
     }
 
     public void Draw(UiDrawList list, int frame = 0)
@@ -30,15 +34,24 @@ public sealed class UiPainter
         {
             switch (c.Kind)
             {
-                case UiDrawKind.Rect: if (Visible(c.Rect)) DrawRect(c); break;
-                case UiDrawKind.Sprite: if (Visible(c.Rect)) DrawSprite(c); break;
-                case UiDrawKind.Text: if (Visible(c.Rect)) DrawText(c); break;
+                case UiDrawKind.Rect: if (Visible(c.Rect)) { ShapesMode(true); DrawRect(c); } break;
+                case UiDrawKind.Sprite: if (Visible(c.Rect)) { ShapesMode(c.Sprite == null || c.Color.a <= 0f); DrawSprite(c); } break;
+                case UiDrawKind.Text: if (Visible(c.Rect)) { ShapesMode(false); DrawText(c); } break;
                 case UiDrawKind.PushClip: PushClip(c.Rect); break;
                 case UiDrawKind.PopClip: PopClip(); break;
-                case UiDrawKind.Model: if (Visible(c.Rect)) _models?.Draw(c, frame); break;
+                case UiDrawKind.Model: if (Visible(c.Rect)) { ShapesMode(false); _models?.Draw(c, frame); } break;
             }
         }
+        ShapesMode(false);
         if (_clips.Count > 0) { _clips.Clear(); EndScissorMode(); }
+    }
+
+    /// <summary>Untextured shapes take the colour-only shader, textured ones raylib's default (switching draws what is batched).</summary>
+    private void ShapesMode(bool on)
+    {
+        if (_shapes == null || on == _shapesMode) return;
+        if (on) BeginShaderMode(_shapes.Shader); else EndShaderMode();
+        _shapesMode = on;
     }
 
     private static Rectangle R(Vector4 r) => new(r.X, r.Y, r.Z, r.W);

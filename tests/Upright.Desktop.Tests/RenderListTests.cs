@@ -63,21 +63,27 @@ public sealed class RenderListTests
     }
 
     [Fact]
-    public void Only_live_enabled_renderers_with_a_mesh_and_a_material_are_drawn()
+    public void Only_live_enabled_renderers_with_a_mesh_and_a_material_are_drawn_and_only_live_enabled_lights_shine()
     {
+        static GameObject Lamp(string name) { var go = new GameObject(name); go.AddComponent<Light>().type = LightType.Point; return go; }
         var (r, list) = Build(() =>
         {
             Drawn("shown", Vector3.Zero, Queue("shown", 2000));
             Drawn("inactive", Vector3.Zero, Queue("inactive", 2000)).SetActive(false);
             var parent = new GameObject("hiddenParent");
             Drawn("childOfHidden", Vector3.Zero, Queue("childOfHidden", 2000)).transform.SetParent(parent.transform);
+            Lamp("lampOfHidden").transform.SetParent(parent.transform);
             parent.SetActive(false);
             Drawn("disabled", Vector3.Zero, Queue("disabled", 2000)).GetComponent<MeshRenderer>()!.enabled = false;
             Drawn("noMesh", Vector3.Zero, Queue("noMesh", 2000)).GetComponent<MeshFilter>()!.sharedMesh = null;
             Drawn("noMaterial", Vector3.Zero);
+            Lamp("lamp");
+            Lamp("switchedOff").GetComponent<Light>()!.enabled = false;
+            Drawn("litShade", Vector3.Zero, Queue("litShade", 2000)).AddComponent<Light>(); // a lamp with a visible shade
         }, eye: Vector3.Zero);
         using var _ = r;
-        Assert.Equal(new[] { "shown" }, list.Opaque.Concat(list.Transparent).Select(i => i.Material.name));
+        Assert.Equal(new[] { "shown", "litShade" }, list.Opaque.Concat(list.Transparent).Select(i => i.Material.name));
+        Assert.Equal(new[] { "lamp", "litShade" }, list.Lights.Select(l => l.gameObject.name));
     }
 
     [Fact]

@@ -136,6 +136,29 @@ public sealed class MergedGeometryTests
     }
 
     [Fact]
+    public void Chunks_end_where_a_draw_would_stretch_them_too_far_and_keep_the_draw_order()
+    {
+        // A row of crates 3 m apart and a floor under all of them, listed floor-first as a scene would.
+        var cube = MeshFactory.Box(Vector3.One);
+        DrawItem Placed(Vector3 at, Vector3 scale) => Item(cube, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at), Color.white) with
+        {
+            BoundsMin = at - scale / 2, BoundsMax = at + scale / 2,
+        };
+        var floor = Placed(new Vector3(15, -1, 0), new Vector3(30, 1, 4));
+        var crates = Enumerable.Range(0, 10).Select(i => Placed(new Vector3(i * 3, 0, 0), Vector3.One)).ToArray();
+
+        var chunks = MergedGeometry.Build(crates.Prepend(floor), maxExtent: 8f);
+
+        Assert.Equal(floor.BoundsMax, chunks[0].BoundsMax); // a draw larger than the limit keeps a chunk of its own
+        Assert.Equal(cube.vertices.Length, chunks[0].Positions.Count);
+        Assert.All(chunks.Skip(1), c => Assert.True(c.BoundsMax.X - c.BoundsMin.X <= 8f));
+        Assert.All(chunks.Skip(1), c => Assert.All(c.Positions, p => Assert.InRange(p.X, c.BoundsMin.X - 1e-4f, c.BoundsMax.X + 1e-4f)));
+        var xs = chunks.Skip(1).SelectMany(c => c.Positions).Select(p => p.X).Chunk(cube.vertices.Length).Select(v => v.Average()).ToArray();
+        Assert.Equal(crates.Select(c => c.World.Translation.X), xs.Select(x => MathF.Round(x, 3))); // every crate, in order
+        Assert.True(chunks.Count >= 4);
+    }
+
+    [Fact]
     public void Chunks_stay_within_sixteen_bit_indices_and_broken_meshes_are_left_out()
     {
         var big = MeshFactory.Sphere(1f, 128, 128);

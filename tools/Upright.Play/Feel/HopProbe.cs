@@ -7,7 +7,8 @@ namespace Upright.Play.Feel;
 /// level's first frame, or past the click before or after it). <see cref="Clean"/>: a touch-down after the latest
 /// kick within the clean tilt and with the bottle's centre over the top;
 /// <see cref="LostAfterClean"/>: after such a touch-down the hop still failed with no kick in between;
-/// <see cref="Bounced"/>: a second touch-down after the first; <see cref="Settle"/>: frames until it stood.
+/// <see cref="Bounced"/>: a second touch-down after the first; <see cref="Settle"/>: frames until it stood;
+/// <see cref="Why"/>: what ended the play and in which frame, for reading a hop's fails.
 /// </summary>
 public sealed record ShiftOutcome(bool? Pass, bool Clean, bool LostAfterClean, bool Bounced, int? Settle, string? Why = null);
 
@@ -34,6 +35,11 @@ public static class HopProbe
     private static bool OnMovingSurface(FeelRun run, RouteHop hop) =>
         run.Watch.SurfaceMoves && run.Watch.Surface == hop.Surface && !run.Bottle.isInAir && run.Upright && run.Frame - run.Touchdown >= 3;
 
+    /// <summary>
+    /// Plays the route up to the end of the hop of <paramref name="click"/>, that click moved by <paramref name="shift"/>
+    /// frames. It passes when the bottle stands upright on the surface the route came to (judged when the route moved
+    /// on, or once it stands still if later), or stands in the finish for the last hop.
+    /// </summary>
     public static ShiftOutcome Run(GameContent content, RouteTrace route, int click, int shift)
     {
         int at = route.Clicks[click] + shift;

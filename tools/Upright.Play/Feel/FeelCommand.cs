@@ -4,14 +4,14 @@ using System.Globalization;
 namespace Upright.Play.Feel;
 
 /// <summary>Command line of the feel report.</summary>
-public sealed record FeelOptions(string[] Worlds, int[] Levels, int Jobs, string? Replays, string? Out, bool Rhythm, string? WriteReplays = null)
+public sealed record FeelOptions(string[] Worlds, int[] Levels, int Jobs, string? Replays, string? Out, bool Rhythm, string? WriteReplays = null, string? Raw = null)
 {
     public const string Usage =
-        "usage: Upright.Play --feel --world indoor|outdoor|both [--levels A-B] [--sample N] [--jobs N] [--replays DIR] [--write-replays DIR] [--out FILE] [--rhythm]";
+        "usage: Upright.Play --feel --world indoor|outdoor|both [--levels A-B] [--sample N] [--jobs N] [--replays DIR] [--write-replays DIR] [--out FILE] [--raw FILE] [--rhythm]";
 
     public static (FeelOptions? options, string? error) Parse(string[] args)
     {
-        string? world = null, replays = null, output = null, write = null;
+        string? world = null, replays = null, output = null, write = null, raw = null;
         int from = 0, to = 299, sample = 0, jobs = Environment.ProcessorCount;
         bool rhythm = false;
         for (int i = 1; i < args.Length; i++)
@@ -32,6 +32,7 @@ public sealed record FeelOptions(string[] Worlds, int[] Levels, int Jobs, string
                     case "--replays": replays = Next(); break;
                     case "--out": output = Next(); break;
                     case "--write-replays": write = Next(); break;
+                    case "--raw": raw = Next(); break;
                     case "--rhythm": rhythm = true; break;
                     default: return (null, $"unknown option {args[i]}");
                 }
@@ -48,7 +49,7 @@ public sealed record FeelOptions(string[] Worlds, int[] Levels, int Jobs, string
         // An even spread over the range, so a small sample still covers every band.
         if (sample > 0 && sample < levels.Length)
             levels = Enumerable.Range(0, sample).Select(k => levels[k * (levels.Length - 1) / Math.Max(1, sample - 1)]).Distinct().ToArray();
-        return (new FeelOptions(worlds, levels, jobs, replays, output, rhythm, write), null);
+        return (new FeelOptions(worlds, levels, jobs, replays, output, rhythm, write, raw), null);
     }
 }
 
@@ -111,6 +112,7 @@ public static class FeelCommand
             $"\n# {solved} routes solved afresh; {levels.Count} levels, {tasks.Count} clicks, {plays} plays on {options.Jobs} workers in {clock.Elapsed:hh\\:mm\\:ss}\n");
         Console.Write(text);
         if (options.Out != null) File.WriteAllText(options.Out, text);
+        if (options.Raw != null) File.WriteAllLines(options.Raw, results.Select(r => System.Text.Json.JsonSerializer.Serialize(r, FeelWorker.Json)));
         return problems.Count == 0 ? 0 : 1;
     }
 

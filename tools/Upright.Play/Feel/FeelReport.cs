@@ -98,7 +98,10 @@ public static class FeelReport
         sb.AppendLine();
         foreach (var world in levels.Keys.Select(k => k.world).Distinct())
             sb.AppendLine(Line($"{world,-7} all", Sum(levels.Where(l => l.Key.world == world).Select(l => l.Value))));
-        sb.AppendLine(Line("overall    ", Sum(levels.Values)));
+        var total = Sum(levels.Values);
+        sb.AppendLine(Line("overall    ", total));
+        sb.AppendLine("windows under 3 frames: " + string.Join(", ", Enum.GetValues<HopKind>().Select(k =>
+            F($"{k} {total.Windows[k].Count(w => w < 3)} of {total.Windows[k].Count}"))));
         sb.AppendLine();
         sb.AppendLine("# difficulty curve by level band (both worlds): means per level; narrow: landing surfaces under 1.0 wide");
         sb.AppendLine("band      levels  clicks  hops  air/hop  frames  narrow  air-window(min/med)");

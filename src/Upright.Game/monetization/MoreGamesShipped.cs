@@ -3,27 +3,24 @@ using Upright.Engine;
 namespace Upright.Game;
 
 /// <summary>
-/// The more-games list that ships with the game, and a picture for each of its icons so the panel is filled
-/// when the icon addresses cannot be reached.
+/// A picture for each icon of the more-games apps listed in the shipped remote document (content/remote_config.json),
+/// so the panel is filled when the icon addresses cannot be reached.
 /// </summary>
 public static class MoreGamesShipped
 {
     private const string IconBase = "https://upright-game.example/apps/icons/";
 
-    private static readonly (string name, string slug, string from, string to)[] Apps =
+    private static readonly (string slug, string from, string to)[] Apps =
     {
-        ("Stack Tower", "stack-tower", "#FF7B54", "#FFB26B"),
-        ("Paper Plane Rush", "paper-plane", "#4D96FF", "#6BCB77"),
-        ("Marble Drop", "marble-drop", "#9B5DE5", "#F15BB5"),
-        ("Pancake Flip", "pancake-flip", "#FFD93D", "#FF6B6B"),
-        ("Parking Puzzle", "parking-puzzle", "#00BBF9", "#00F5D4"),
-        ("Kite Glide", "kite-glide", "#F15BB5", "#FEE440"),
+        ("stack-tower", "#FF7B54", "#FFB26B"),
+        ("paper-plane", "#4D96FF", "#6BCB77"),
+        ("marble-drop", "#9B5DE5", "#F15BB5"),
+        ("pancake-flip", "#FFD93D", "#FF6B6B"),
+        ("parking-puzzle", "#00BBF9", "#00F5D4"),
+        ("kite-glide", "#F15BB5", "#FEE440"),
     };
 
-    public static string IconUrl(string slug) => IconBase + slug + ".png";
-
-    public static readonly string Document = "{\"otherapps\":[" + string.Join(",", Apps.Select(a =>
-        $"{{\"app_name\":\"{a.name}\",\"app_short_url\":\"https://upright-game.example/apps/{a.slug}\",\"app_icon_url\":\"{IconUrl(a.slug)}\"}}")) + "]}";
+    private static string IconUrl(string slug) => IconBase + slug + ".png";
 
     /// <summary>The packaged picture for one of the shipped icon addresses, or null for any other address.</summary>
     public static Texture2D? PackagedIcon(string url)
@@ -37,7 +34,7 @@ public static class MoreGamesShipped
     private static Texture2D Draw(int app)
     {
         const int n = 128;
-        var (_, slug, from, to) = Apps[app];
+        var (slug, from, to) = Apps[app];
         var a = Color.FromHex(from);
         var b = Color.FromHex(to);
         var tex = new Texture2D(n, n, "icon " + slug);

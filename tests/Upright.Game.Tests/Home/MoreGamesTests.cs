@@ -229,7 +229,7 @@ public class MoreGamesTests : IDisposable
     public async Task Shipped_icons_fall_back_to_their_packaged_pictures_when_the_address_cannot_be_reached()
     {
         var downloader = new HttpImageDownloader(TimeSpan.FromSeconds(1), packaged: MoreGamesShipped.PackagedIcon);
-        var shipped = MoreGamesDocument.Parse(MoreGamesShipped.Document)!;
+        var shipped = ShippedFeed();
         Assert.NotEmpty(shipped.otherapps);
         var shippedIcon = await downloader.GetTextureAsync(shipped.otherapps[0].app_icon_url);
         Assert.True(shippedIcon.succeeded);
@@ -237,14 +237,20 @@ public class MoreGamesTests : IDisposable
         Assert.False(other.succeeded);
     }
 
+    /// <summary>The more-games list of the remote document the game ships.</summary>
+    private static JSON_DatClass ShippedFeed()
+    {
+        var remote = new EmbeddedTextResources(typeof(GameContent).Assembly).Load("remote_config");
+        Assert.NotNull(remote);
+        using var json = System.Text.Json.JsonDocument.Parse(remote!);
+        return MoreGamesDocument.Parse(json.RootElement.GetProperty("and_otherapps_1").GetString()!)!;
+    }
+
     [Fact]
     public void The_remote_document_the_game_ships_lists_the_apps_whose_icons_are_packaged()
     {
         // Offline, the panel shows what the shipped remote document lists: every icon there must have its picture.
-        var remote = new EmbeddedTextResources(typeof(GameContent).Assembly).Load("remote_config");
-        Assert.NotNull(remote);
-        using var json = System.Text.Json.JsonDocument.Parse(remote!);
-        var feed = MoreGamesDocument.Parse(json.RootElement.GetProperty("and_otherapps_1").GetString()!)!;
+        var feed = ShippedFeed();
         Assert.NotEmpty(feed.otherapps);
         Assert.All(feed.otherapps, app => Assert.NotNull(MoreGamesShipped.PackagedIcon(app.app_icon_url)));
     }

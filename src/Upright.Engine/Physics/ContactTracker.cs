@@ -21,9 +21,13 @@ internal sealed class ContactTracker
     private const int UnconfirmedGraceSteps = 5;
     // How long the relative velocity of a pair's first predicted contact is remembered.
     private const int ApproachMemorySteps = 5;
+    // The solver now and then drops and rebuilds the contact of a body resting on another; while the two have not
+    // moved apart, a touch missing for this many steps is still the same touch, not a leave and a new landing.
+    private const int RestingGraceSteps = 3;
+    private const float RestingDrift = 0.01f;
 
     /// <summary>A touching pair; confirmed once its surfaces were really within reach, not only pushed.</summary>
-    private readonly record struct Touch(Collider A, Collider B, bool Confirmed, int Missing);
+    private readonly record struct Touch(Collider A, Collider B, bool Confirmed, int Missing, Vector3 Offset);
 
     /// <summary>A pair the solver pushed apart during the step, with its contacts as they were then.</summary>
     private sealed record PushedPair(Collider A, Collider B, Collision ForA, Collision ForB);
@@ -73,7 +77,7 @@ internal sealed class ContactTracker
                 bool pushed = _pushed.ContainsKey(key);
                 if (!close && !pushed) continue;
                 if (_next.ContainsKey(key)) continue;
-                _next[key] = new Touch(c1, c2, close || (was && before.Confirmed), 0);
+                _next[key] = new Touch(c1, c2, close || (was && before.Confirmed), 0, Offset(c1, c2));
                 if (was) continue;
                 var impact = TakeImpact(key);
                 if (close) QueueEnter(arb, ref cd, c1, c2, impact ?? VelocityBefore(c2) - VelocityBefore(c1));
@@ -85,7 +89,7 @@ internal sealed class ContactTracker
         {
             if (_next.ContainsKey(key) || _touching.ContainsKey(key)) continue;
             if (pushed.A.owner == null || pushed.B.owner == null) continue;
-            _next[key] = new Touch(pushed.A, pushed.B, false, 0);
+            _next[key] = new Touch(pushed.A, pushed.B, false, 0, Offset(pushed.A, pushed.B));
             QueueEnter(pushed, TakeImpact(key) ?? pushed.ForA.relativeVelocity);
         }
         _pushed.Clear();
@@ -94,7 +98,10 @@ internal sealed class ContactTracker
             if (_next.ContainsKey(key)) continue;
             // A touch seen only as a push (a predicted contact that stopped the body short of the surface) is held
             // for a few steps, so the real touch that usually follows does not read as leave-and-land-again.
-            if (!t.Confirmed && t.Missing < UnconfirmedGraceSteps && t.A.owner != null && t.B.owner != null)
+            bool alive = t.A.owner != null && t.B.owner != null;
+            if (!t.Confirmed && t.Missing < UnconfirmedGraceSteps && alive)
+                _next[key] = t with { Missing = t.Missing + 1 };
+            else if (t.Confirmed && t.Missing < RestingGraceSteps && alive && Vector3.Distance(Offset(t.A, t.B), t.Offset) < RestingDrift)
                 _next[key] = t with { Missing = t.Missing + 1 };
             else
                 _exits.Add((key, t.A, t.B));
@@ -118,6 +125,10 @@ internal sealed class ContactTracker
         foreach (var arb in _refused) _world.native.Remove(arb);
         _refused.Clear();
     }
+
+    /// <summary>Where B's body sits relative to A's: it changes when the two move apart.</summary>
+    private static Vector3 Offset(Collider a, Collider b) =>
+        (b.owner?.Position ?? b.transform.position) - (a.owner?.Position ?? a.transform.position);
 
     private Vector3? TakeImpact(PairKey key)
     {
@@ -171,7 +182,7 @@ internal sealed class ContactTracker
         if (drop == null) return;
         foreach (var key in drop)
         {
-            var (a, b, _, _) = _touching[key];
+            var (a, b, _, _, _) = _touching[key];
             _touching.Remove(key);
             var survivor = ReferenceEquals(a, gone) ? b : a;
             queue.Add(new ContactEvent(ContactEventKind.CollisionExit, survivor, BodyObject(survivor), gone,

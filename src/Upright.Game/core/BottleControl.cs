@@ -49,6 +49,7 @@ public sealed class BottleControl : MonoBehaviour
 
     /// <summary>Child objects the bottle model came with; a revive removes only what props attached later.</summary>
     private readonly HashSet<GameObject> _modelParts = new();
+    private BottleSeat _seat;
 
     protected override void Awake() => Instance = this;
 
@@ -199,6 +200,7 @@ public sealed class BottleControl : MonoBehaviour
         finishAngle = 360f - startAngle;
         if (finishAngle < 90f || isInAir) finishAngle += 360f;
         isInAir = true;
+        _seat.Clear();
         jumps = n;
         lastKickFrame = Time.frameCount;
         var host = AdsController.instance_ads;
@@ -223,7 +225,11 @@ public sealed class BottleControl : MonoBehaviour
             body.velocity = v;
             SmartPathUpdate();
         }
-        else body.AddForce(new Vector3(0f, -GroundGravity, 0f), ForceMode.Acceleration);
+        else
+        {
+            body.AddForce(new Vector3(0f, -GroundGravity, 0f), ForceMode.Acceleration);
+            _seat.Step(body);
+        }
     }
 
     /// <summary>The scripted flip: the angle follows the jump timer from the start angle through the planned turn.</summary>
@@ -289,7 +295,8 @@ public sealed class BottleControl : MonoBehaviour
         lastCollideFrame = frame;
         count = 0;
         ObjectSounds(c);
-        if (isFloor) GO = 0;
+        if (isFloor) { GO = 0; _seat.Clear(); }
+        else _seat.Landed(c.collider, n);
         Landed?.Invoke(other.tag);
     }
 
@@ -343,6 +350,7 @@ public sealed class BottleControl : MonoBehaviour
         transform.position = p;
         jumps = 0;
         isInAir = false;
+        _seat.Clear();
         CameraFollow.instance?.SetPositionInstantly();
 
         var ui = UI.instance;

@@ -162,4 +162,48 @@ public sealed class ContactTests
         f.Steps(30);
         Assert.InRange(bottle.position.Y, 1.29f, 1.31f);
     }
+
+    /// <summary>Pulls its body down each step, like a controller's own gravity on the ground.</summary>
+    private sealed class Pull : MonoBehaviour
+    {
+        protected internal override void FixedUpdate() => GetComponent<Rigidbody>()!.AddForce(new Vector3(0, -9.8f, 0), ForceMode.Acceleration);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.25f, 2.5f)]
+    [InlineData(-0.3f, 2.5f)]
+    [InlineData(0.45f, 1f)]
+    public void A_body_come_to_rest_on_a_box_touches_it_once_while_it_rests(float offset, float sideways)
+    {
+        using var f = new PhysicsFixture();
+        f.World.Substeps = 4;
+        var table = f.Box("table", new Vector3(0, 0.5f, 0), new Vector3(1.2f, 1, 1.5f));
+        var bottle = f.Bottle(new Vector3(offset, 1.6f, 0));
+        bottle.useGravity = false;
+        bottle.constraints = RigidbodyConstraints.PlaneXY;
+        bottle.friction = 0.4f;
+        bottle.velocity = new Vector3(sideways, -8f, 0);
+        bottle.gameObject.AddComponent<Pull>();
+        var log = bottle.GetComponent<ContactLog>()!;
+        f.Steps(400);
+        Assert.Same(table, Assert.Single(log.enters).gameObject);
+        Assert.Empty(log.exits);
+    }
+
+    [Fact]
+    public void A_body_kicked_off_a_box_leaves_it_at_once()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("table", new Vector3(0, 0.5f, 0), new Vector3(1.2f, 1, 1.5f));
+        var bottle = f.Bottle(new Vector3(0, 1.31f, 0));
+        bottle.gameObject.AddComponent<Pull>();
+        bottle.useGravity = false;
+        var log = bottle.GetComponent<ContactLog>()!;
+        f.Steps(30);
+        Assert.Single(log.enters);
+        bottle.velocity = new Vector3(2.5f, 11f, 0);
+        f.Steps(2);
+        Assert.Single(log.exits);
+    }
 }

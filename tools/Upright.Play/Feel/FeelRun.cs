@@ -39,7 +39,8 @@ public sealed class FeelRun : IDisposable
     public bool TouchdownOverSurface { get; private set; }
     /// <summary>Later touch-downs since the latest kick, counted in frames from <see cref="Touchdown"/>.</summary>
     public List<int> LaterLandings { get; } = new();
-    /// <summary>Tilt in degrees for each frame from <see cref="Touchdown"/> on.</summary>
+    /// <summary>Tilt in degrees from the surface landed on, for each frame from <see cref="Touchdown"/> on: a bottle
+    /// riding a tipping shelf leans with it without rocking.</summary>
     public List<float> Tilts { get; } = new();
     /// <summary>Frames in a row the bottle has stood still on a surface (it may be carried by a moving one).</summary>
     public int StillFrames { get; private set; }
@@ -55,6 +56,20 @@ public sealed class FeelRun : IDisposable
     }
 
     public bool Upright => Tilt < Solver.UprightTolerance;
+
+    /// <summary>Tilt in degrees from the surface the bottle last landed on, as that surface stands now.</summary>
+    public float SurfaceTilt
+    {
+        get
+        {
+            float lean = Bottle.NormBodyAngle();
+            if (lean > 180f) lean -= 360f;
+            // The flip angle tips the top toward +X, a turn the other way about Z from the surface's own.
+            float d = lean + Watch.SurfaceTurn;
+            d = ((d % 360f) + 540f) % 360f - 180f;
+            return MathF.Abs(d);
+        }
+    }
 
     private void OnKick()
     {
@@ -82,7 +97,7 @@ public sealed class FeelRun : IDisposable
     public void Step()
     {
         Player.Step(_clicks.Contains(Player.Frame + 1));
-        if (Touchdown >= 0) Tilts.Add(Tilt);
+        if (Touchdown >= 0) Tilts.Add(SurfaceTilt);
         var b = Bottle;
         float angle = b.NormBodyAngle();
         float turn = MathF.Abs(angle - _lastAngle);

@@ -27,6 +27,18 @@ public sealed class LandingWatch : MonoBehaviour
     private bool _hasBody;
     private Transform? _surface;
     private Vector3 _landedAt;
+    private Quaternion _turnAtLanding = Quaternion.Identity;
+
+    /// <summary>Degrees the surface has turned about the course's axis since the landing (a tipping shelf).</summary>
+    public float SurfaceTurn
+    {
+        get
+        {
+            if (_surface == null) return 0f;
+            var q = _surface.rotation * Quaternion.Inverse(_turnAtLanding);
+            return 2f * MathF.Atan2(q.Z, q.W) * 180f / MathF.PI;
+        }
+    }
     public event Action<string>? Landed;
 
     // Delivered after the controller's own handler for the same contact: a landing it accepted carries this frame.
@@ -41,6 +53,7 @@ public sealed class LandingWatch : MonoBehaviour
         _hasBody = c.collider.attachedRigidbody != null;
         _surface = c.collider.transform;
         _landedAt = _surface.position;
+        _turnAtLanding = _surface.rotation;
         Landed?.Invoke(Surface);
     }
 
@@ -63,28 +76,8 @@ public sealed class LandingWatch : MonoBehaviour
     }
 
     /// <summary>Where a collider begins and ends along the course (world X); unbounded for shapes not measured here.</summary>
-    public static (float min, float max) SpanOf(Collider c)
-    {
-        var t = c.transform;
-        switch (c)
-        {
-            case BoxCollider b:
-                float lo = float.MaxValue, hi = float.MinValue;
-                for (int i = 0; i < 8; i++)
-                {
-                    var corner = b.center + new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f) * b.size;
-                    float x = t.TransformPoint(corner).X;
-                    lo = MathF.Min(lo, x);
-                    hi = MathF.Max(hi, x);
-                }
-                return (lo, hi);
-            case CylinderCollider y:
-                float cx = t.TransformPoint(y.center).X, r = y.radius * MathF.Abs(t.lossyScale.X);
-                return (cx - r, cx + r);
-            default:
-                return (float.NegativeInfinity, float.PositiveInfinity);
-        }
-    }
+    public static (float min, float max) SpanOf(Collider c) =>
+        SupportSpan.Of(c) ?? (float.NegativeInfinity, float.PositiveInfinity);
 
     /// <summary>The collider's extent along the course (X), the room a bottle has to aim into.</summary>
     public static float WidthOf(Collider c)

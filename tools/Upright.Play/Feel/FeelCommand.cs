@@ -4,16 +4,16 @@ using System.Globalization;
 namespace Upright.Play.Feel;
 
 /// <summary>Command line of the feel report.</summary>
-public sealed record FeelOptions(string[] Worlds, int[] Levels, int Jobs, string? Replays, string? Out, bool Rhythm, string? WriteReplays = null, string? Raw = null)
+public sealed record FeelOptions(string[] Worlds, int[] Levels, int Jobs, string? Replays, string? Out, bool Rhythm, string? WriteReplays = null, string? Raw = null, bool RoutesOnly = false)
 {
     public const string Usage =
-        "usage: Upright.Play --feel --world indoor|outdoor|both [--levels A-B] [--sample N] [--jobs N] [--replays DIR] [--write-replays DIR] [--out FILE] [--raw FILE] [--rhythm]";
+        "usage: Upright.Play --feel --world indoor|outdoor|both [--levels A-B] [--sample N] [--jobs N] [--replays DIR] [--write-replays DIR] [--out FILE] [--raw FILE] [--rhythm] [--routes-only]";
 
     public static (FeelOptions? options, string? error) Parse(string[] args)
     {
         string? world = null, replays = null, output = null, write = null, raw = null;
         int from = 0, to = 299, sample = 0, jobs = Environment.ProcessorCount;
-        bool rhythm = false;
+        bool rhythm = false, routesOnly = false;
         for (int i = 1; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
@@ -34,6 +34,7 @@ public sealed record FeelOptions(string[] Worlds, int[] Levels, int Jobs, string
                     case "--write-replays": write = Next(); break;
                     case "--raw": raw = Next(); break;
                     case "--rhythm": rhythm = true; break;
+                    case "--routes-only": routesOnly = true; break;
                     default: return (null, $"unknown option {args[i]}");
                 }
             }
@@ -49,7 +50,7 @@ public sealed record FeelOptions(string[] Worlds, int[] Levels, int Jobs, string
         // An even spread over the range, so a small sample still covers every band.
         if (sample > 0 && sample < levels.Length)
             levels = Enumerable.Range(0, sample).Select(k => levels[k * (levels.Length - 1) / Math.Max(1, sample - 1)]).Distinct().ToArray();
-        return (new FeelOptions(worlds, levels, jobs, replays, output, rhythm, write, raw), null);
+        return (new FeelOptions(worlds, levels, jobs, replays, output, rhythm, write, raw, routesOnly), null);
     }
 }
 
@@ -87,6 +88,16 @@ public static class FeelCommand
         int solved = played.Count(s => s.Solved);
         if (solved > 0) Console.Error.WriteLine($"{solved} levels solved afresh: their recorded script no longer wins or was missing");
         if (options.WriteReplays != null) WriteReplays(options.WriteReplays, replayDir, routes);
+        if (options.RoutesOnly)
+        {
+            // Where every hop of every route lands, for working out what each room block asks of a player.
+            var beaten = options.Rhythm ? RunRhythm(options) : new List<FeelResult>();
+            if (options.Raw != null)
+                File.WriteAllLines(options.Raw, played.Concat(beaten).Select(r => System.Text.Json.JsonSerializer.Serialize(r, FeelWorker.Json)));
+            if (beaten.Count > 0) Console.Write(FeelReport.FormatRhythm(beaten));
+            Console.Error.WriteLine($"{routes.Count} routes played, {problems.Count} problems, {clock.Elapsed:hh\\:mm\\:ss}");
+            return problems.Count == 0 ? 0 : 1;
+        }
         // Longest prefixes first: the last tasks to finish are then short ones.
         var tasks = routes.SelectMany(r => r.Clicks.Select((f, i) => r with { Click = i }))
             .OrderByDescending(t => t.Clicks[t.Click]).ToList();
@@ -97,13 +108,7 @@ public static class FeelCommand
         });
         problems.AddRange(results.Where(r => r.Error != null || r.Outcomes == null).GroupBy(r => (r.World, r.Level)).Select(g => g.First()));
 
-        List<FeelResult>? rhythm = null;
-        if (options.Rhythm)
-        {
-            var beats = options.Worlds.SelectMany(w => options.Levels.Where(l => l < 30)
-                .SelectMany(l => Enumerable.Range(40, 51).Select(g => new FeelTask(w, l, 0, [], -1, g)))).ToList();
-            rhythm = FeelPool.Run(beats, options.Jobs);
-        }
+        var rhythm = options.Rhythm ? RunRhythm(options) : null;
 
         var levels = FeelReport.Tally(results);
         var text = FeelReport.Format(levels, problems, rhythm);
@@ -114,6 +119,14 @@ public static class FeelCommand
         if (options.Out != null) File.WriteAllText(options.Out, text);
         if (options.Raw != null) File.WriteAllLines(options.Raw, results.Select(r => System.Text.Json.JsonSerializer.Serialize(r, FeelWorker.Json)));
         return problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Plays every level under 30 with a steady beat of clicks, one play per gap from 40 to 90 frames.</summary>
+    private static List<FeelResult> RunRhythm(FeelOptions options)
+    {
+        var beats = options.Worlds.SelectMany(w => options.Levels.Where(l => l < 30)
+            .SelectMany(l => Enumerable.Range(40, 51).Select(g => new FeelTask(w, l, 0, [], -1, g)))).ToList();
+        return FeelPool.Run(beats, options.Jobs);
     }
 
     /// <summary>

@@ -119,25 +119,32 @@ public static class FeelReport
             var air = levels.Values.Select(t => t.AirPerHop).ToList();
             sb.AppendLine(F($"correlation with level index: clicks r = {HopJudge.Correlation(idx, clicks):0.00}, air kicks per hop r = {HopJudge.Correlation(idx, air):0.00}"));
         }
-        if (rhythm is { Count: > 0 })
-        {
-            sb.AppendLine();
-            sb.AppendLine(F($"# fixed rhythm: first click at frame {FeelWorker.RhythmStart}, then every G frames"));
-            foreach (var world in rhythm.Select(r => r.World).Distinct())
-            {
-                var perGap = rhythm.Where(r => r.World == world && r.Error == null).GroupBy(r => r.Gap)
-                    .Select(g => (gap: g.Key, won: g.Count(r => r.Finished), of: g.Count())).OrderBy(g => g.gap).ToList();
-                var best = perGap.MaxBy(g => g.won);
-                int levelsTried = rhythm.Where(r => r.World == world).Select(r => r.Level).Distinct().Count();
-                sb.AppendLine(F($"{world,-7} levels {levelsTried}: best G = {best.gap} wins {best.won} ({Pct(best.won, best.of)}), any G wins {rhythm.Where(r => r.World == world && r.Finished).Select(r => r.Level).Distinct().Count()} levels"));
-            }
-        }
+        if (rhythm is { Count: > 0 }) sb.Append(FormatRhythm(rhythm));
         var failed = problems.ToList();
         if (failed.Count > 0)
         {
             sb.AppendLine();
             sb.AppendLine(F($"# {failed.Count} tasks without figures"));
             foreach (var p in failed.Take(20)) sb.AppendLine(F($"# {p.World} {p.Level} click {p.Click}: {p.Error?.Split('\n')[0]}"));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>How many levels a steady beat wins, for its best gap, and which levels any gap wins.</summary>
+    public static string FormatRhythm(IReadOnlyList<FeelResult> rhythm)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine();
+        sb.AppendLine(F($"# fixed rhythm: first click at frame {FeelWorker.RhythmStart}, then every G frames"));
+        foreach (var world in rhythm.Select(r => r.World).Distinct())
+        {
+            var perGap = rhythm.Where(r => r.World == world && r.Error == null).GroupBy(r => r.Gap)
+                .Select(g => (gap: g.Key, won: g.Count(r => r.Finished), of: g.Count())).OrderBy(g => g.gap).ToList();
+            var best = perGap.MaxBy(g => g.won);
+            var won = rhythm.Where(r => r.World == world && r.Finished).GroupBy(r => r.Level).OrderBy(g => g.Key).ToList();
+            int levelsTried = rhythm.Where(r => r.World == world).Select(r => r.Level).Distinct().Count();
+            sb.AppendLine(F($"{world,-7} levels {levelsTried}: best G = {best.gap} wins {best.won} ({Pct(best.won, best.of)}), any G wins {won.Count} levels"));
+            sb.AppendLine(F($"{world,-7} won by some G: {string.Join(", ", won.Select(g => F($"{g.Key} ({g.Count()} gaps)")))}"));
         }
         return sb.ToString();
     }

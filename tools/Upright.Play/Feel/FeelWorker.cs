@@ -9,7 +9,7 @@ public sealed record FeelTask(string World, int Level, int Frames, int[] Clicks,
 
 /// <summary>What a worker sends back for a task: the route (always), and for a click its kind and shifted plays.</summary>
 public sealed record FeelResult(string World, int Level, int Click, int[] Clicks, int Frames, bool Finished, HopKind[] Kinds,
-    float[] HopWidths, ShiftOutcome[]? Outcomes, string? Error, int Gap = 0, bool Solved = false);
+    float[] HopWidths, ShiftOutcome[]? Outcomes, string? Error, int Gap = 0, bool Solved = false, string?[]? HopSurfaces = null);
 
 /// <summary>
 /// A runner process doing feel work: one task per line on standard input, one result per line on standard output.
@@ -68,7 +68,7 @@ public static class FeelWorker
 
     private static FeelResult Summary(FeelTask task, RouteTrace route, int frames, bool solved) =>
         new(task.World, task.Level, task.Click, route.Clicks, frames, route.Finished, route.Kinds, route.Hops.Select(h => h.SurfaceWidth).ToArray(),
-            null, route.Finished ? null : "the route does not reach the finish", Solved: solved);
+            null, route.Finished ? null : "the route does not reach the finish", Solved: solved, HopSurfaces: route.Hops.Select(h => h.Surface).ToArray());
 
     public const int RhythmStart = 60;
 

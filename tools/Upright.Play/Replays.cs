@@ -29,7 +29,7 @@ public sealed record Replay(string World, int Level, int Frames, int[] Clicks)
     /// <summary>Plays the script; null when it still wins, else what happened instead.</summary>
     public string? Check()
     {
-        using var player = new LevelPlayer(ContentLibrary.Shared, Scene, Level);
+        using var player = new LevelPlayer(ShippedContent.Load(), Scene, Level);
         var end = player.Run(Clicks, Frames);
         if (end.State == RunState.Finished && player.Runner.Host.ExceptionCount == 0) return null;
         return $"{World} level {Level}: {end}, {player.Runner.Host.ExceptionCount} exceptions, after {string.Join(" | ", player.Events)}";

@@ -20,12 +20,15 @@ public static class ContentLibrary
     public static double BuildMilliseconds { get; private set; }
 
     /// <summary>Builds a fresh, independent copy of the content (tests and benchmarks; the game uses <see cref="Shared"/>).</summary>
-    public static GameContent Build()
+    public static GameContent Build() => Build(RoomLoader.EmbeddedRoomTexts());
+
+    /// <summary>Builds the content from the given room texts (by resource name) instead of the embedded ones.</summary>
+    public static GameContent Build(IReadOnlyDictionary<string, string> roomTexts)
     {
         var clock = Stopwatch.StartNew();
         var sounds = Task.Run(GameSounds.Build);
         var sprites = Task.Run(() => (MeterSprites.Stars(), MeterSprites.Bottles()));
-        var rooms = Task.Run(() => RoomLoader.ParseAll(RoomLoader.EmbeddedRoomTexts()));
+        var rooms = Task.Run(() => RoomLoader.ParseAll(roomTexts));
 
         var materials = new ContentMaterials();
         var kit = new PropKit(materials);

@@ -55,6 +55,21 @@ public class RandomLevelsFileTests
         Assert.True(Mean(225, 300) > 2 * pool / 3.0, $"levels 225-299 use blocks averaging {Mean(225, 300):0.0}");
     }
 
+    [Theory]
+    [InlineData(24)]
+    [InlineData(13)]
+    public void The_first_random_levels_end_on_the_two_gap_blocks_in_turn_and_hold_no_other(int pool)
+    {
+        var levels = RandomLevelsData.Parse(RandomLevelsGenerator.Generate(pool)).Select(l => l.roomsIndexes).ToList();
+        for (int k = RandomLevelsGenerator.FirstGapLevel; k < RandomLevelsGenerator.FirstGapLevel + RandomLevelsGenerator.GapLevels; k++)
+        {
+            var ids = levels[k];
+            Assert.Equal(RandomLevelsGenerator.GapBlocks[k % 2], ids[^1]);
+            Assert.Single(ids, b => RandomLevelsGenerator.GapBlocks.Contains(b));
+            Assert.Equal(RandomLevelsGenerator.BlocksOf(k), ids.Length);
+        }
+    }
+
     [Fact]
     public void Generator_is_deterministic_and_rejects_a_pool_too_small_to_vary()
     {

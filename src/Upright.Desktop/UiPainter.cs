@@ -39,7 +39,7 @@ public sealed class UiPainter
                 case UiDrawKind.Text: if (Visible(c.Rect)) { ShapesMode(false); DrawText(c); } break;
                 case UiDrawKind.PushClip: PushClip(c.Rect); break;
                 case UiDrawKind.PopClip: PopClip(); break;
-                case UiDrawKind.Model: if (Visible(c.Rect)) { ShapesMode(false); _models?.Draw(c, frame); } break;
+                case UiDrawKind.Model: if (Visible(c.Rect)) { ShapesMode(false); _models?.Draw(c, frame, _clips.Count > 0); } break;
             }
         }
         ShapesMode(false);

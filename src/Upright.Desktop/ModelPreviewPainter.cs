@@ -62,9 +62,6 @@ public sealed unsafe class ModelPreviewPainter : IDisposable
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
     }
 
-    /// <summary>Kept pictures (for tests and the frame report).</summary>
-    public int KeptPictures => _pictures.Count;
-
     /// <param name="clipped">Whether a scissor clip is on (a scroll view): making a kept picture lifts it for the while.</param>
     public void Draw(in UiDrawCommand c, int frame, bool clipped = false)
     {
@@ -94,8 +91,7 @@ public sealed unsafe class ModelPreviewPainter : IDisposable
         var m = model.material;
         var key = new PictureKey(model.mesh, model.mesh.version, m, m?.color ?? Upright.Engine.Color.white, m?.mainTexture,
             model.rotation, fill, c.Rect.Z, c.Rect.W);
-        Picture? kept = null;
-        switch (_pictures.Request(key, frame, out kept))
+        switch (_pictures.Request(key, frame, out var kept))
         {
             case PreviewUse.Cached:
                 var here = new Vector2(at.X, at.Y);

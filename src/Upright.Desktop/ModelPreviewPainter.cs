@@ -34,9 +34,9 @@ public sealed unsafe class ModelPreviewPainter : IDisposable
         Upright.Engine.Texture2D? Texture, Quaternion Rotation, float Fill, float Width, float Height);
 
     /// <summary>A kept picture: its texture, where its top-left corner sits from the model's centre, and where it was made.</summary>
-    private sealed class Picture(RenderTexture2D target, Vector2 corner, Vector2 madeAt, bool translucent)
+    private sealed class Picture(Raylib_cs.Texture2D texture, Vector2 corner, Vector2 madeAt, bool translucent)
     {
-        public readonly RenderTexture2D Target = target;
+        public readonly Raylib_cs.Texture2D Texture = texture;
         public readonly Vector2 Corner = corner, MadeAt = madeAt;
         public readonly bool Translucent = translucent;
         public Vector2 LastAt = madeAt;
@@ -50,7 +50,7 @@ public sealed unsafe class ModelPreviewPainter : IDisposable
         }
     }
 
-    private readonly PreviewCache<PictureKey, Picture> _pictures = new(p => UnloadRenderTexture(p.Target));
+    private readonly PreviewCache<PictureKey, Picture> _pictures = new(p => UnloadTexture(p.Texture));
     private int _picturesW = -1, _picturesH = -1;
 
     public ModelPreviewPainter(MeshCache meshes, TextureCache textures)
@@ -193,10 +193,16 @@ public sealed unsafe class ModelPreviewPainter : IDisposable
         EndBlendMode();
         EndTextureMode();
         if (clipped) Rlgl.EnableScissorTest();
+        // Kept as a plain texture: sampling one that is still a framebuffer's attachment makes software GL finish
+        // the frame drawn so far at every paste.
+        var image = LoadImageFromTexture(target.Texture);
+        var texture = LoadTextureFromImage(image);
+        UnloadImage(image);
+        UnloadRenderTexture(target);
 
         var m = model.material;
         bool translucent = (m?.color.a ?? 1f) < 1f || m?.mainTexture != null;
-        return new Picture(target, new Vector2(left - at.X, top - at.Y), new Vector2(at.X, at.Y), translucent) { LastFrame = frame };
+        return new Picture(texture, new Vector2(left - at.X, top - at.Y), new Vector2(at.X, at.Y), translucent) { LastFrame = frame };
     }
 
     /// <summary>
@@ -205,7 +211,7 @@ public sealed unsafe class ModelPreviewPainter : IDisposable
     /// </summary>
     private static void Paste(Picture picture, Vector3 at)
     {
-        var tex = picture.Target.Texture;
+        var tex = picture.Texture;
         var corner = new Vector2(MathF.Round(at.X + picture.Corner.X), MathF.Round(at.Y + picture.Corner.Y));
         // An opaque picture's coverage is all or nothing, where premultiplied and plain blending agree; only a
         // see-through one needs the blend switch (and the batch flush it costs).

@@ -10,6 +10,9 @@ public sealed class UiPainter
 {
     public const float LineSpacing = 1.15f;
 
+    /// <summary>Fills at least this big (in pixels) take the colour-only shader; smaller ones stay in whichever is on.</summary>
+    private const float ShapesFillArea = 20000f;
+
     private readonly FontLibrary _fonts;
     private readonly TextureCache _textures;
     private readonly Stack<Rectangle> _clips = new();
@@ -40,7 +43,12 @@ public sealed class UiPainter
                     // A see-through panel laid exactly over an opaque one (a locked tile's shade) is one fill of the
                     // mixed colour: the same pixels, half the blending.
                     while (i + 1 < commands.Count && FoldsOnto(c, commands[i + 1])) c = c with { Color = Over(commands[++i].Color, c.Color) };
-                    if (Visible(c.Rect)) { ShapesMode(true); DrawRect(c); }
+                    if (Visible(c.Rect))
+                    {
+                        // Switching shaders ends the batch; a small fill is not worth it and takes the white texel instead.
+                        if (c.Rect.Z * c.Rect.W >= ShapesFillArea) ShapesMode(true);
+                        DrawRect(c);
+                    }
                     break;
                 case UiDrawKind.Sprite: if (Visible(c.Rect)) { ShapesMode(c.Sprite == null || c.Color.a <= 0f); DrawSprite(c); } break;
                 case UiDrawKind.Text: if (Visible(c.Rect)) { ShapesMode(false); DrawText(c); } break;

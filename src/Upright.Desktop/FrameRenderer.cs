@@ -42,10 +42,11 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         _split?.End(FrameSplit.Update);
         int w = GetScreenWidth(), h = GetScreenHeight();
         BeginDrawing();
-        _scene.Draw(host, w, h);
-        _split?.End(FrameSplit.Scene);
+        // The UI is laid out first so the scene can skip the rows an opaque sheet hides.
         var list = host.GetSystem<IUiDrawSource>()?.BuildDrawList(w, h);
         _split?.End(FrameSplit.UiBuild);
+        _scene.Draw(host, w, h, list == null ? h : SceneCover.VisibleRows(list.Commands, w, h));
+        _split?.End(FrameSplit.Scene);
         if (list != null)
         {
             _ui.Draw(list, host.Clock.frameCount);

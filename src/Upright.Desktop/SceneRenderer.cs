@@ -52,7 +52,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Where gathering ends and drawing begins, for the frame-time report; drawing ends with <see cref="Draw"/>.</summary>
     public FrameSplit? Split { get; init; }
 
-    public void Draw(GameHost host, int width, int height)
+    /// <summary>Draws the scene; only the top <paramref name="visibleRows"/> rows are rasterised (the UI covers the rest).</summary>
+    public void Draw(GameHost host, int width, int height, int visibleRows)
     {
         var camera = FindCamera(host);
         if (camera == null)
@@ -74,6 +75,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var top = camera.backgroundColor.ToRl();
         ScreenClear.To(top);
+        if (visibleRows <= 0) return;
+        bool cut = visibleRows < height;
+        if (cut) BeginScissorMode(0, 0, width, visibleRows);
         if (camera.horizonColor?.ToRl() is { } horizon)
         {
             SetBlending(top.A < 255 || horizon.A < 255);
@@ -99,6 +103,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(RL_CULL_FACE_BACK);
         EndMode3D();
+        if (cut) EndScissorMode();
 
         if (frame % 120 == 0) { _meshes.Sweep(frame, 240); _list.ForgetBounds(); }
     }

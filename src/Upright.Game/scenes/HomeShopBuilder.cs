@@ -29,7 +29,8 @@ public static class HomeShopBuilder
     {
         var sheet = Rect(canvas, "Bottle_panel", Vector2.Zero, Vector2.One, new Vector2(0, 0), new Vector2(0, -200)).gameObject;
         var bg = sheet.AddComponent<Image>();
-        bg.color = new Color(0.1f, 0.12f, 0.18f, 0.97f);
+        // Opaque: the renderer then leaves out the part of the home scene the sheet hides.
+        bg.color = new Color(0.1f, 0.12f, 0.18f, 1f);
         bg.cornerRadius = 50;
         Label(sheet, "Title", "Bottles", Top, new Vector2(0, -80), new Vector2(800, 110), 80);
         Button(sheet, "Close", "X", TopRight, new Vector2(-90, -80), new Vector2(110, 110), () => Home_Controller.instance_home.BottelPanel_off(),

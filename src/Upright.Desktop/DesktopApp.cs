@@ -136,6 +136,7 @@ public sealed class DesktopApp
             if (_options.DumpUiPath != null) DumpUi(renderer.LastUi, _options.DumpUiPath, log);
             if (_options.ReportFrameTimes) Console.Out.WriteLine(stats.Summary());
             if (split != null) Console.Out.WriteLine(split.Summary(stats.WarmupFrames));
+            if (_options.ReportFrameTimes) Console.Out.WriteLine(renderer.LayerSummary);
         }
         renderer.Dispose();
         (audio as IDisposable)?.Dispose();

@@ -17,6 +17,11 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     private readonly ModelPreviewPainter _previews;
     private readonly FrameSplit? _split;
     private readonly ColourOnlyShader _colourOnly;
+    private readonly SheetLayer _layer = new();
+    private readonly SheetLayerPlanner? _layerPlanner;
+
+    /// <summary>Set to 0 to draw a full-screen sheet command by command every frame (for comparing pictures).</summary>
+    public const string LayerVariable = "UPRIGHT_SHEET_LAYER";
 
     public FrameRenderer(Logger log, FontLibrary fonts, DesktopDevice device, FrameSplit? split = null)
     {
@@ -29,12 +34,20 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         _scene = new SceneRenderer(_meshes, _textures, log, _colourOnly) { Split = split };
         _previews = new ModelPreviewPainter(_meshes, _textures);
         _ui = new UiPainter(fonts, _textures, _previews, _colourOnly);
+        if (Environment.GetEnvironmentVariable(LayerVariable) != "0")
+            _layerPlanner = new SheetLayerPlanner { Settled = c => _previews.IsKept(c, _frame) };
     }
+
+    private int _frame;
 
     /// <summary>The UI of the last drawn frame (for --dump-ui).</summary>
     public IReadOnlyList<UiDrawCommand> LastUi { get; private set; } = Array.Empty<UiDrawCommand>();
     public double LastDrawSeconds { get; private set; }
     public int LastMeshDraws => _scene.DrawCallsLastFrame;
+
+    /// <summary>How many frames drew a covering sheet directly, made its layer, or pasted it (for the frame report).</summary>
+    public string LayerSummary => $"sheet-layer direct={_layerUses[0]} build={_layerUses[1]} paste={_layerUses[2]}" + (_layerPlanner == null ? " (off)" : "");
+    private readonly int[] _layerUses = new int[3];
 
     public void Render(GameHost host)
     {
@@ -43,13 +56,15 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         int w = GetScreenWidth(), h = GetScreenHeight();
         BeginDrawing();
         // The UI is laid out first so the scene can skip the rows an opaque sheet hides.
+        _frame = host.Clock.frameCount;
         var list = host.GetSystem<IUiDrawSource>()?.BuildDrawList(w, h);
+        var plan = list == null ? null : Plan(list, w, h);
         _split?.End(FrameSplit.UiBuild);
-        _scene.Draw(host, w, h, list == null ? h : SceneCover.VisibleRows(list.Commands, w, h));
+        _scene.Draw(host, w, h, plan?.Cover?.BodyTop ?? h);
         _split?.End(FrameSplit.Scene);
         if (list != null)
         {
-            _ui.Draw(list, host.Clock.frameCount);
+            DrawUi(list, plan!, w, h);
             LastUi = list.Commands.ToArray();
         }
         DrawToast(w, h);
@@ -58,6 +73,43 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         EndDrawing();
         _split?.End(FrameSplit.Present);
         LastDrawSeconds = GetTime() - t0;
+    }
+
+    private SheetLayerPlan Plan(UiDrawList list, int w, int h)
+    {
+        // The layer is drawn at twice the window's size; past what every GL takes as a texture, the sheet is drawn directly.
+        if (_layerPlanner != null && w * SheetLayer.Scale <= 8192 && h * SheetLayer.Scale <= 8192) return _layerPlanner.Plan(list.Commands, w, h);
+        var none = new bool[list.Commands.Count];
+        return new SheetLayerPlan(SheetLayerUse.Direct, SceneCover.Find(list.Commands, w, h), none, none);
+    }
+
+    /// <summary>
+    /// The UI in list order, except that what lies wholly under a covering sheet is skipped, and a sheet that holds
+    /// still comes from its kept layer, with only its moving parts drawn over it.
+    /// </summary>
+    private void DrawUi(UiDrawList list, SheetLayerPlan plan, int w, int h)
+    {
+        if (plan.Use == SheetLayerUse.Direct || plan.Cover is not { } cover)
+        {
+            if (plan.Cover != null) _layerUses[0]++;
+            _ui.Draw(list, _frame, i => !plan.Hidden[i]);
+            return;
+        }
+        _layerUses[(int)plan.Use]++;
+        int start = cover.Index;
+        var body = new Rectangle(0, cover.BodyTop, w, h - cover.BodyTop);
+        _ui.Draw(list, _frame, i => i < start && !plan.Hidden[i]);
+        // Above the body (the sheet's rounded corners, anything drawn higher up) the sheet is drawn as usual.
+        if (cover.BodyTop > 0) _ui.Draw(list, _frame, i => i >= start, new Rectangle(0, 0, w, cover.BodyTop));
+        if (plan.Use == SheetLayerUse.Build)
+            _layer.Build(w, h, cover.BodyTop, () =>
+            {
+                _ui.TargetScale = SheetLayer.Scale;
+                try { _ui.Draw(list, _frame, i => i >= start && !plan.Live[i], body); }
+                finally { _ui.TargetScale = 1f; }
+            });
+        _layer.Paste();
+        _ui.Draw(list, _frame, i => plan.Live[i], body);
     }
 
     private void DrawToast(int w, int h)
@@ -74,6 +126,7 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         _scene.Dispose();
+        _layer.Dispose();
         _previews.Dispose();
         _colourOnly.Dispose();
         _meshes.Dispose();

@@ -126,6 +126,22 @@ public sealed unsafe class ModelPreviewPainter : IDisposable
         EndMode3D();
     }
 
+    /// <summary>
+    /// Whether drawing the command now would only paste a kept picture where it was made (or draw nothing): then it
+    /// can go into a kept layer, which must not make pictures of its own while it is drawn.
+    /// </summary>
+    public bool IsKept(in UiDrawCommand c, int frame)
+    {
+        var model = c.Model;
+        if (model?.mesh == null || c.Rect.Z < 1f || c.Rect.W < 1f) return true;
+        if (!_meshes.Get(model.mesh, frame).Valid) return true;
+        if (GetScreenWidth() != _picturesW || GetScreenHeight() != _picturesH) return false;
+        var m = model.material;
+        var key = new PictureKey(model.mesh, model.mesh.version, m, m?.color ?? Upright.Engine.Color.white, m?.mainTexture,
+            model.rotation, Math.Clamp(model.fill, 0.05f, 1f), c.Rect.Z, c.Rect.W);
+        return _pictures.TryPeek(key, out var kept) && kept!.ExactAt(new Vector2(c.Rect.X + c.Rect.Z * 0.5f, c.Rect.Y + c.Rect.W * 0.5f));
+    }
+
     private static Matrix4x4 NearSliver(int slice)
     {
         var nearSliver = Matrix4x4.Identity;

@@ -65,6 +65,14 @@ public sealed class PreviewCache<TKey, TValue> : IDisposable where TKey : notnul
         return stoodStill && TakeKeep(frame) ? PreviewUse.Keep : PreviewUse.Live;
     }
 
+    /// <summary>The kept picture for the key, if any, without counting it as used.</summary>
+    public bool TryPeek(in TKey key, out TValue? value)
+    {
+        bool found = _kept.TryGetValue(key, out var slot);
+        value = found ? slot!.Value : default;
+        return found;
+    }
+
     /// <summary>Takes one of this frame's new pictures (for making a kept one again); false once they are spent.</summary>
     public bool TakeKeep(int frame)
     {

@@ -9,13 +9,23 @@ namespace Upright.Desktop;
 /// </summary>
 public static class SceneCover
 {
+    /// <summary>
+    /// The covering fill that reaches highest: its place in the list, the row its fill starts on and the first row it
+    /// hides whole (below its rounded corners). Null when nothing covers the scene.
+    /// </summary>
+    public readonly record struct Cover(int Index, int Top, int BodyTop);
+
     /// <summary>Rows from the top that stay visible: <paramref name="height"/> when nothing covers the scene.</summary>
-    public static int VisibleRows(IReadOnlyList<UiDrawCommand> commands, int width, int height)
+    public static int VisibleRows(IReadOnlyList<UiDrawCommand> commands, int width, int height) =>
+        Find(commands, width, height)?.BodyTop ?? height;
+
+    public static Cover? Find(IReadOnlyList<UiDrawCommand> commands, int width, int height)
     {
-        float top = height;
+        Cover? best = null;
         int clips = 0;
-        foreach (var c in commands)
+        for (int i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
             switch (c.Kind)
             {
                 case UiDrawKind.PushClip: clips++; continue;
@@ -28,8 +38,10 @@ public static class SceneCover
             var r = c.Rect;
             if (r.X > 0f || r.X + r.Z < width || r.Y + r.W < height) continue;
             // Rounded top corners leave the scene visible beside them down to the end of the rounding.
-            top = MathF.Min(top, MathF.Max(0f, r.Y + MathF.Max(0f, c.CornerRadius)));
+            int body = Math.Clamp((int)MathF.Ceiling(MathF.Max(0f, r.Y + MathF.Max(0f, c.CornerRadius))), 0, height);
+            if (best is { } b && b.BodyTop <= body) continue;
+            best = new Cover(i, Math.Clamp((int)MathF.Floor(MathF.Max(0f, r.Y)), 0, height), body);
         }
-        return Math.Clamp((int)MathF.Ceiling(top), 0, height);
+        return best;
     }
 }

@@ -30,19 +30,27 @@ public sealed class UiPainter
         _shapes = shapes is { Valid: true } ? shapes : null;
     }
 
-    public void Draw(UiDrawList list, int frame = 0)
+    /// <param name="include">Which commands to draw (all when null); clips are followed either way.</param>
+    /// <param name="within">A clip around everything drawn (a band of the window).</param>
+    public void Draw(UiDrawList list, int frame = 0, Predicate<int>? include = null, Rectangle? within = null)
     {
         _clips.Clear();
+        int outer = 0;
+        if (within is { } band) { PushClip(new Vector4(band.X, band.Y, band.Width, band.Height)); outer = 1; }
         var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
+            if (c.Kind is UiDrawKind.PushClip) { PushClip(c.Rect); continue; }
+            if (c.Kind is UiDrawKind.PopClip) { if (_clips.Count > outer) PopClip(); continue; }
+            if (include != null && !include(i)) continue;
             switch (c.Kind)
             {
                 case UiDrawKind.Rect:
                     // A see-through panel laid exactly over an opaque one (a locked tile's shade) is one fill of the
                     // mixed colour: the same pixels, half the blending.
-                    while (i + 1 < commands.Count && FoldsOnto(c, commands[i + 1])) c = c with { Color = Over(commands[++i].Color, c.Color) };
+                    while (i + 1 < commands.Count && FoldsOnto(c, commands[i + 1]) && (include == null || include(i + 1)))
+                        c = c with { Color = Over(commands[++i].Color, c.Color) };
                     if (Visible(c.Rect))
                     {
                         // Switching shaders ends the batch; a small fill is not worth it and takes the white texel instead.
@@ -52,8 +60,6 @@ public sealed class UiPainter
                     break;
                 case UiDrawKind.Sprite: if (Visible(c.Rect)) { ShapesMode(c.Sprite == null || c.Color.a <= 0f); DrawSprite(c); } break;
                 case UiDrawKind.Text: if (Visible(c.Rect)) { ShapesMode(false); DrawText(c); } break;
-                case UiDrawKind.PushClip: PushClip(c.Rect); break;
-                case UiDrawKind.PopClip: PopClip(); break;
                 case UiDrawKind.Model: if (Visible(c.Rect)) { ShapesMode(false); _models?.Draw(c, frame, _clips.Count > 0); } break;
             }
         }
@@ -148,8 +154,14 @@ public sealed class UiPainter
         else EndScissorMode();
     }
 
-    private static void ApplyClip(Rectangle r) =>
-        BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+    /// <summary>Pixels of the target per UI pixel (a layer drawn at twice the size): clips are set in the target's pixels.</summary>
+    public float TargetScale { get; set; } = 1f;
+
+    private void ApplyClip(Rectangle r)
+    {
+        float k = TargetScale;
+        BeginScissorMode((int)MathF.Floor(r.X * k), (int)MathF.Floor(r.Y * k), Math.Max(0, (int)MathF.Ceiling(r.Width * k)), Math.Max(0, (int)MathF.Ceiling(r.Height * k)));
+    }
 
     private static Rectangle Intersect(Rectangle a, Rectangle b)
     {

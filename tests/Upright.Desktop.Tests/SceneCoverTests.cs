@@ -27,4 +27,12 @@ public sealed class SceneCoverTests
     [MemberData(nameof(Cases))]
     public void Only_an_opaque_full_width_fill_down_to_the_bottom_hides_the_scene_below_it(string why, UiDrawCommand[] commands, int rows) =>
         Assert.True(SceneCover.VisibleRows(commands, 540, 960) == rows, $"{why}: {SceneCover.VisibleRows(commands, 540, 960)} rows, expected {rows}");
+
+    [Fact]
+    public void The_cover_found_is_the_highest_one_with_its_place_in_the_list_and_its_first_whole_row()
+    {
+        var cover = SceneCover.Find([Fill(0, 300, 540, 660), Fill(20, 0, 100, 100), Fill(0, 99.5f, 540, 860.5f, radius: 25)], 540, 960);
+        Assert.Equal(new SceneCover.Cover(2, 99, 125), cover);
+        Assert.Null(SceneCover.Find([Fill(0, 100, 540, 800)], 540, 960));
+    }
 }

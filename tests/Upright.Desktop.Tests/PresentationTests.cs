@@ -76,4 +76,33 @@ public sealed class PresentationTests : IDisposable
         int hits = png.Pixels.Count(c => markers.Any(m => Math.Abs(c.R - m.r) + Math.Abs(c.G - m.g) + Math.Abs(c.B - m.b) < 24));
         Assert.True(hits < png.Pixels.Length / 2000, $"{hits} pixels in marker colours");
     }
+
+    [DisplayFact]
+    public void The_shop_pasted_from_its_kept_picture_looks_as_it_does_drawn_command_by_command()
+    {
+        // Past the first-launch dialogs, into the shop, and a screenshot once it has held still for a while.
+        string[] args = { "--size", "540x960", "--frames", "120", "--report-frame-times",
+            "--click-at", "270,605@3", "--click-at", "270,650@8", "--click-at", "70,830@14" };
+        string kept = Path.Combine(_dir, "kept.png"), direct = Path.Combine(_dir, "direct.png");
+        var withLayer = Run("layer-on", args.Append("--screenshot").Append(kept).ToArray());
+        var without = GameProcess.Run(new[] { "--data-dir", Path.Combine(_dir, "layer-off"), "--ads", "fill=0", "--mute", "--screenshot", direct }.Concat(args),
+            new Dictionary<string, string?> { ["UPRIGHT_SHEET_LAYER"] = "0" });
+        Assert.True(withLayer.ExitCode == 0 && without.ExitCode == 0, withLayer.Output + without.Output);
+        var pasted = System.Text.RegularExpressions.Regex.Match(withLayer.Stdout, @"sheet-layer direct=\d+ build=(\d+) paste=(\d+)");
+        Assert.True(pasted.Success && int.Parse(pasted.Groups[2].Value) > 0, "the layer was never pasted:\n" + withLayer.Stdout);
+
+        Png a = Png.Load(kept), b = Png.Load(direct);
+        int differing = 0, compared = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                if (x >= 50 && x < 160 && y >= 200 && y < 340) continue; // the selected bottle turns with the clock
+                var p = a.Pixels[y * a.Width + x];
+                var q = b.Pixels[y * a.Width + x];
+                compared++;
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 60) differing++;
+            }
+        // Smoothed edges differ by a level or two here and there; a picture one row off differs at 2.4 % of them.
+        Assert.True(differing < compared / 100, $"{differing} of {compared} pixels differ");
+    }
 }

@@ -4,8 +4,8 @@ namespace Upright.Play;
 
 /// <summary>
 /// Searches click frames hop by hop: from a bottle at rest it tries a plain kick after a few waits, then kicks with a
-/// second kick in the air after growing delays, and keeps the first that lands upright further along (or finishes).
-/// Dead ends are backtracked. Every try replays the level from the start, so scripts replay exactly.
+/// second kick in the air after growing delays, and keeps the first that lands upright further along (or finishes),
+/// preferring hops that still work a frame early or late. Dead ends are backtracked. Every try replays the level from the start, so scripts replay exactly.
 /// </summary>
 public sealed class Solver
 {
@@ -21,6 +21,8 @@ public sealed class Solver
     private const float MaxCarrySpeed = 1.5f;
     /// <summary>How many landings of one hop are compared before the nearest is followed.</summary>
     private const int NearestOf = 6;
+    /// <summary>How far apart two landings may rest and still be the same landing.</summary>
+    private const float SamePlace = 0.3f;
     private static readonly int[] Waits = { 2, 20, 45 };
     private static readonly int[] AirDelays = { 6, 9, 12, 15, 18, 21, 24, 27, 30, 34, 38, 42 };
 
@@ -47,25 +49,60 @@ public sealed class Solver
     {
         if (depth > 80) return null;
         // Every candidate hop is played; the nearest landings are explored first, so the path hops from prop to prop
-        // the way a player would instead of jumping over the furniture that moves or launches.
+        // the way a player would instead of jumping over the furniture that moves or launches. Hops whose clicks may
+        // each be a frame early or late go first: a route that only works on the exact frame is a last resort.
         var landed = new List<(List<int> script, int rest, float x)>();
+        List<int>? tightFinish = null;
         foreach (var hop in Candidates(restFrame))
         {
-            if (_budget-- <= 0) return null;
+            if (_budget-- <= 0) return tightFinish;
             var next = new List<int>(script);
             next.AddRange(hop);
             var (state, rest, x) = Try(next);
-            if (state == Outcome.Finished) return next;
+            if (state == Outcome.Finished)
+            {
+                if (Forgiving(script.Count, next, Outcome.Finished, x)) return next;
+                tightFinish ??= next;
+                continue;
+            }
             if (state != Outcome.Rest || x < restX + MinProgress) continue;
             landed.Add((next, rest, x));
             if (landed.Count >= NearestOf) break;
         }
-        foreach (var (next, rest, x) in landed.OrderBy(l => l.x))
+        if (tightFinish != null) return tightFinish;
+        var tight = new List<(List<int> script, int rest, float x)>();
+        foreach (var l in landed.OrderBy(l => l.x))
+        {
+            if (!Forgiving(script.Count, l.script, Outcome.Rest, l.x)) { tight.Add(l); continue; }
+            var found = Search(l.script, l.rest, l.x, depth + 1);
+            if (found != null) return found;
+        }
+        foreach (var (next, rest, x) in tight)
         {
             var found = Search(next, rest, x, depth + 1);
             if (found != null) return found;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Whether each click of the hop that starts at <paramref name="first"/> may come a frame early or late and the
+    /// hop still ends the same way: at rest within <see cref="SamePlace"/> of the same spot, or in the finish.
+    /// </summary>
+    private bool Forgiving(int first, List<int> script, Outcome outcome, float x)
+    {
+        for (int k = first; k < script.Count; k++)
+        {
+            foreach (int shift in new[] { -1, 1 })
+            {
+                int at = script[k] + shift;
+                if (at < 1 || (k > 0 && at <= script[k - 1]) || (k + 1 < script.Count && at >= script[k + 1])) return false;
+                var moved = new List<int>(script) { [k] = at };
+                var (state, _, x2) = Try(moved);
+                if (state != outcome || (outcome == Outcome.Rest && MathF.Abs(x2 - x) > SamePlace)) return false;
+            }
+        }
+        return true;
     }
 
     private static IEnumerable<int[]> Candidates(int rest)

@@ -41,15 +41,19 @@ public sealed class SheetLayerPlanner
 
     public SheetLayerPlan Plan(IReadOnlyList<UiDrawCommand> commands, int width, int height)
     {
+        var cover = SceneCover.Find(commands, width, height);
+        var hidden = new bool[commands.Count];
+        var live = new bool[commands.Count];
+        // Most frames (a level, the home screen) have no sheet: nothing to remember for them.
+        if (cover is not { } c || c.BodyTop >= height)
+        {
+            _previous = Array.Empty<CommandStamp>();
+            return Forget(cover, hidden, live);
+        }
         var stamps = new CommandStamp[commands.Count];
         for (int i = 0; i < stamps.Length; i++) stamps[i] = CommandStamp.Of(commands[i]);
         var previous = _previous;
         _previous = stamps;
-
-        var cover = SceneCover.Find(commands, width, height);
-        var hidden = new bool[commands.Count];
-        var live = new bool[commands.Count];
-        if (cover is not { } c || c.BodyTop >= height) return Forget(cover, hidden, live);
 
         var rects = EffectiveRects(commands, width, height);
         for (int i = 0; i < c.Index; i++)

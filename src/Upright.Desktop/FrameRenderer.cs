@@ -26,6 +26,7 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     public FrameRenderer(Logger log, FontLibrary fonts, DesktopDevice device, FrameSplit? split = null)
     {
         _split = split;
+        _log = log;
         _fonts = fonts;
         _device = device;
         _textures = new TextureCache();
@@ -39,6 +40,8 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     }
 
     private int _frame;
+    private bool _layerBroken;
+    private readonly Logger _log;
 
     /// <summary>The UI of the last drawn frame (for --dump-ui).</summary>
     public IReadOnlyList<UiDrawCommand> LastUi { get; private set; } = Array.Empty<UiDrawCommand>();
@@ -78,7 +81,7 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     private SheetLayerPlan Plan(UiDrawList list, int w, int h)
     {
         // The layer is drawn at twice the window's size; past what every GL takes as a texture, the sheet is drawn directly.
-        if (_layerPlanner != null && w * SheetLayer.Scale <= 8192 && h * SheetLayer.Scale <= 8192) return _layerPlanner.Plan(list.Commands, w, h);
+        if (_layerPlanner != null && !_layerBroken && w * SheetLayer.Scale <= 8192 && h * SheetLayer.Scale <= 8192) return _layerPlanner.Plan(list.Commands, w, h);
         var none = new bool[list.Commands.Count];
         return new SheetLayerPlan(SheetLayerUse.Direct, SceneCover.Find(list.Commands, w, h), none, none);
     }
@@ -101,13 +104,20 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         _ui.Draw(list, _frame, i => i < start && !plan.Hidden[i]);
         // Above the body (the sheet's rounded corners, anything drawn higher up) the sheet is drawn as usual.
         if (cover.BodyTop > 0) _ui.Draw(list, _frame, i => i >= start, new Rectangle(0, 0, w, cover.BodyTop));
-        if (plan.Use == SheetLayerUse.Build)
-            _layer.Build(w, h, cover.BodyTop, () =>
-            {
-                _ui.TargetScale = SheetLayer.Scale;
-                try { _ui.Draw(list, _frame, i => i >= start && !plan.Live[i], body); }
-                finally { _ui.TargetScale = 1f; }
-            });
+        bool kept = plan.Use == SheetLayerUse.Paste ? _layer.Ready : _layer.Build(w, h, cover.BodyTop, () =>
+        {
+            _ui.TargetScale = SheetLayer.Scale;
+            try { _ui.Draw(list, _frame, i => i >= start && !plan.Live[i], body); }
+            finally { _ui.TargetScale = 1f; }
+        });
+        if (!kept)
+        {
+            // Without an off-screen target the sheet is drawn as it always was, from now on.
+            _layerBroken = true;
+            _log.Warning("the sheet's kept picture could not be made; it is drawn command by command from now on");
+            _ui.Draw(list, _frame, i => i >= start, body);
+            return;
+        }
         _layer.Paste();
         _ui.Draw(list, _frame, i => plan.Live[i], body);
     }

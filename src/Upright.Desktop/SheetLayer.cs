@@ -24,7 +24,8 @@ public sealed class SheetLayer : IDisposable
     /// Draws the layer with <paramref name="draw"/> into an off-screen target, with UI pixels scaled by
     /// <see cref="Scale"/>, and keeps it as a plain texture.
     /// </summary>
-    public void Build(int width, int height, int bodyTop, Action draw)
+    /// <returns>False when the GL could not make the target: the caller draws the sheet itself.</returns>
+    public bool Build(int width, int height, int bodyTop, Action draw)
     {
         Rlgl.DrawRenderBatchActive();
         if (_target.Id == 0 || _width != width || _height != height)
@@ -32,6 +33,7 @@ public sealed class SheetLayer : IDisposable
             Release();
             _target = LoadRenderTexture(width * Scale, height * Scale);
             (_width, _height) = (width, height);
+            if (_target.Id == 0 || _target.Texture.Id == 0) { Release(); return false; }
         }
         BeginTextureMode(_target);
         ClearBackground(new Color(0, 0, 0, 255));
@@ -44,8 +46,10 @@ public sealed class SheetLayer : IDisposable
         var image = LoadImageFromTexture(_target.Texture);
         _picture = LoadTextureFromImage(image);
         UnloadImage(image);
+        if (_picture.Id == 0) return false;
         SetTextureFilter(_picture, TextureFilter.Bilinear);
         _bodyTop = bodyTop;
+        return true;
     }
 
     /// <summary>Pastes the body rows, opaque, where they were drawn.</summary>

@@ -52,23 +52,26 @@ public sealed class Solver
         // the way a player would instead of jumping over the furniture that moves or launches. Hops whose clicks may
         // each be a frame early or late go first: a route that only works on the exact frame is a last resort.
         var landed = new List<(List<int> script, int rest, float x)>();
-        List<int>? tightFinish = null;
+        List<int>? tightFinish = null, doubleFinish = null;
         foreach (var hop in Candidates(restFrame))
         {
-            if (_budget-- <= 0) return tightFinish;
+            if (_budget-- <= 0) return doubleFinish ?? tightFinish;
             var next = new List<int>(script);
             next.AddRange(hop);
             var (state, rest, x) = Try(next);
             if (state == Outcome.Finished)
             {
-                if (Forgiving(script.Count, next, Outcome.Finished, x)) return next;
-                tightFinish ??= next;
+                bool forgiving = Forgiving(script.Count, next, Outcome.Finished, x);
+                if (forgiving && hop.Length == 1) return next;
+                if (forgiving) doubleFinish ??= next;
+                else tightFinish ??= next;
                 continue;
             }
             if (state != Outcome.Rest || x < restX + MinProgress) continue;
             landed.Add((next, rest, x));
             if (landed.Count >= NearestOf) break;
         }
+        if (doubleFinish != null) return PlainFinishFrom(script.Count, landed) ?? doubleFinish;
         if (tightFinish != null) return tightFinish;
         var tight = new List<(List<int> script, int rest, float x)>();
         foreach (var l in landed.OrderBy(l => l.x))
@@ -81,6 +84,25 @@ public sealed class Solver
         {
             var found = Search(next, rest, x, depth + 1);
             if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A double jump past the last top into the finish is not how a player goes when a plain hop onto that top and
+    /// another from there get in: the nearest plain landing is tried for a plain, forgiving hop into the finish.
+    /// </summary>
+    private List<int>? PlainFinishFrom(int first, List<(List<int> script, int rest, float x)> landed)
+    {
+        foreach (var l in landed.Where(l => l.script.Count == first + 1).OrderBy(l => l.x))
+        {
+            if (!Forgiving(first, l.script, Outcome.Rest, l.x)) continue;
+            foreach (int w in Waits)
+            {
+                var finish = new List<int>(l.script) { l.rest + w };
+                if (Try(finish).state == Outcome.Finished && Forgiving(l.script.Count, finish, Outcome.Finished, 0f)) return finish;
+            }
+            return null;
         }
         return null;
     }

@@ -82,8 +82,8 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     {
         // The layer is drawn at twice the window's size; past what every GL takes as a texture, the sheet is drawn directly.
         if (_layerPlanner != null && !_layerBroken && w * SheetLayer.Scale <= 8192 && h * SheetLayer.Scale <= 8192) return _layerPlanner.Plan(list.Commands, w, h);
-        var none = new bool[list.Commands.Count];
-        return new SheetLayerPlan(SheetLayerUse.Direct, SceneCover.Find(list.Commands, w, h), none, none);
+        var cover = SceneCover.Find(list.Commands, w, h);
+        return new SheetLayerPlan(SheetLayerUse.Direct, cover, Array.Empty<bool>(), Array.Empty<bool>());
     }
 
     /// <summary>
@@ -92,9 +92,15 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// </summary>
     private void DrawUi(UiDrawList list, SheetLayerPlan plan, int w, int h)
     {
-        if (plan.Use == SheetLayerUse.Direct || plan.Cover is not { } cover)
+        if (plan.Cover is not { } cover || plan.Hidden.Length == 0)
         {
             if (plan.Cover != null) _layerUses[0]++;
+            _ui.Draw(list, _frame);
+            return;
+        }
+        if (plan.Use == SheetLayerUse.Direct)
+        {
+            _layerUses[0]++;
             _ui.Draw(list, _frame, i => !plan.Hidden[i]);
             return;
         }

@@ -88,9 +88,7 @@ public sealed unsafe class ModelPreviewPainter : IDisposable
         // A depth range just deep enough for this mesh keeps its own faces sorted finely.
         float depth = k * MathF.Max(size.X, MathF.Max(size.Y, size.Z)) + 1f;
 
-        var m = model.material;
-        var key = new PictureKey(model.mesh, model.mesh.version, m, m?.color ?? Upright.Engine.Color.white, m?.mainTexture,
-            model.rotation, fill, c.Rect.Z, c.Rect.W);
+        var key = KeyOf(c, model, fill);
         switch (_pictures.Request(key, frame, out var kept))
         {
             case PreviewUse.Cached:
@@ -136,10 +134,15 @@ public sealed unsafe class ModelPreviewPainter : IDisposable
         if (model?.mesh == null || c.Rect.Z < 1f || c.Rect.W < 1f) return true;
         if (!_meshes.Get(model.mesh, frame).Valid) return true;
         if (GetScreenWidth() != _picturesW || GetScreenHeight() != _picturesH) return false;
+        return _pictures.TryPeek(KeyOf(c, model, Math.Clamp(model.fill, 0.05f, 1f)), out var kept)
+            && kept!.ExactAt(new Vector2(c.Rect.X + c.Rect.Z * 0.5f, c.Rect.Y + c.Rect.W * 0.5f));
+    }
+
+    private static PictureKey KeyOf(in UiDrawCommand c, UiModel model, float fill)
+    {
         var m = model.material;
-        var key = new PictureKey(model.mesh, model.mesh.version, m, m?.color ?? Upright.Engine.Color.white, m?.mainTexture,
-            model.rotation, Math.Clamp(model.fill, 0.05f, 1f), c.Rect.Z, c.Rect.W);
-        return _pictures.TryPeek(key, out var kept) && kept!.ExactAt(new Vector2(c.Rect.X + c.Rect.Z * 0.5f, c.Rect.Y + c.Rect.W * 0.5f));
+        return new PictureKey(model.mesh!, model.mesh!.version, m, m?.color ?? Upright.Engine.Color.white, m?.mainTexture,
+            model.rotation, fill, c.Rect.Z, c.Rect.W);
     }
 
     private static Matrix4x4 NearSliver(int slice)

@@ -16,7 +16,8 @@ public enum SheetLayerUse
 
 /// <summary>
 /// One frame's plan. <see cref="Hidden"/>: commands before the cover that lie wholly under its body (never drawn).
-/// <see cref="Live"/>: the sheet's commands that changed since the last frame, drawn over the pasted layer.
+/// <see cref="Live"/>: the sheet's commands that changed since the last frame, drawn over the pasted layer. Both are
+/// empty when no sheet covers the window.
 /// </summary>
 public sealed record SheetLayerPlan(SheetLayerUse Use, SceneCover.Cover? Cover, bool[] Hidden, bool[] Live);
 
@@ -42,14 +43,15 @@ public sealed class SheetLayerPlanner
     public SheetLayerPlan Plan(IReadOnlyList<UiDrawCommand> commands, int width, int height)
     {
         var cover = SceneCover.Find(commands, width, height);
-        var hidden = new bool[commands.Count];
-        var live = new bool[commands.Count];
-        // Most frames (a level, the home screen) have no sheet: nothing to remember for them.
+        // Most frames (a level, the home screen) have no sheet: nothing to remember or to skip for them.
         if (cover is not { } c || c.BodyTop >= height)
         {
             _previous = Array.Empty<CommandStamp>();
-            return Forget(cover, hidden, live);
+            _previousKey = null;
+            return new SheetLayerPlan(SheetLayerUse.Direct, cover, Array.Empty<bool>(), Array.Empty<bool>());
         }
+        var hidden = new bool[commands.Count];
+        var live = new bool[commands.Count];
         var stamps = new CommandStamp[commands.Count];
         for (int i = 0; i < stamps.Length; i++) stamps[i] = CommandStamp.Of(commands[i]);
         var previous = _previous;

@@ -5,7 +5,8 @@ namespace Upright.Play;
 /// <summary>
 /// Searches click frames hop by hop: from a bottle at rest it tries a plain kick after a few waits, then kicks with a
 /// second kick in the air after growing delays, and keeps the first that lands upright further along (or finishes),
-/// preferring hops that still work a frame early or late. Dead ends are backtracked. Every try replays the level from the start, so scripts replay exactly.
+/// preferring hops that still work a frame early or late. Dead ends are backtracked. Every try replays the level
+/// from the start, so scripts replay exactly.
 /// </summary>
 public sealed class Solver
 {

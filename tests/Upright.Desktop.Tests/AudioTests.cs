@@ -1,9 +1,10 @@
 using Upright.Desktop.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Upright.Desktop.Tests;
 
 /// <summary>What the game plays, heard at a PulseAudio null sink.</summary>
-public sealed class AudioTests : IDisposable
+public sealed class AudioTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("upright-audio-").FullName;
 
@@ -20,11 +21,12 @@ public sealed class AudioTests : IDisposable
         Assert.Equal(0, GameProcess.Run(WindowTests.ProfileArgs(Path.Combine(_dir, "p0")).Concat(new[] { "--frames", "5", "--dump-ui", ui }).ToArray()).ExitCode);
         var (x, y) = WindowTests.CentreOf(WindowTests.ReadUi(ui), "Play indoors");
 
+        int presses = 0;
         (double rms, double peak) Press(bool mute)
         {
             using var pulse = new PulseSink();
             pulse.StartRecording();
-            var dir = Path.Combine(_dir, mute ? "muted" : "loud");
+            var dir = Path.Combine(_dir, $"{(mute ? "muted" : "loud")}-{++presses}");
             WindowTests.PastFirstLaunch(dir);
             var args = WindowTests.ProfileArgs(dir).Concat(new[] { "--frames", "300", "--click-at", $"{x},{y}@20" }).ToList();
             if (mute) args.Add("--mute");
@@ -38,9 +40,21 @@ public sealed class AudioTests : IDisposable
             return pulse.StopAndMeasure();
         }
 
-        var loud = Press(mute: false);
+        // A recorder or sound server that dies under a loaded machine says nothing about the game: that press is
+        // heard again on a fresh server, and only a second such failure fails the test.
+        (double rms, double peak) Heard(bool mute)
+        {
+            try { return Press(mute); }
+            catch (SoundRigFailure first)
+            {
+                output.WriteLine($"sound rig failed, pressing again: {first.Message}");
+                return Press(mute);
+            }
+        }
+
+        var loud = Heard(mute: false);
         Assert.True(loud.rms > 0.001 && loud.peak > 0.05, $"the button sound was not heard (RMS {loud.rms}, peak {loud.peak})");
-        var muted = Press(mute: true);
+        var muted = Heard(mute: true);
         Assert.True(muted.peak < 0.0005, $"muted, yet the sink heard a peak of {muted.peak}");
     }
 }

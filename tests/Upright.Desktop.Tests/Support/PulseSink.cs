@@ -13,6 +13,7 @@ public sealed partial class PulseSink : IDisposable
     private readonly string _dir;
     private readonly Process _server;
     private Process? _recorder;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _log = new();
 
     public static string? SkipReason =>
         new[] { "pulseaudio", "parec", "sox" }.FirstOrDefault(t => !Tool.Exists(t)) is { } missing
@@ -33,9 +34,13 @@ public sealed partial class PulseSink : IDisposable
         }) psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = pa;
         psi.Environment["PULSE_RUNTIME_PATH"] = pa;
+        // Nothing here needs a session bus; without a display the daemon does not try to launch one for it.
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         _server = Process.Start(psi) ?? throw new InvalidOperationException("pulseaudio did not start");
         _ = _server.StandardOutput.ReadToEndAsync();
-        _ = _server.StandardError.ReadToEndAsync();
+        _server.ErrorDataReceived += (_, e) => { if (e.Data != null) _log.Enqueue("pulseaudio: " + e.Data); };
+        _server.BeginErrorReadLine();
         Environment = new Dictionary<string, string?> { ["PULSE_SERVER"] = $"unix:{pa}/native" };
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!File.Exists(Path.Combine(pa, "native")) && DateTime.UtcNow < deadline) Thread.Sleep(50);
@@ -55,7 +60,8 @@ public sealed partial class PulseSink : IDisposable
         foreach (var a in new[] { "-d", "nullsink.monitor", "--latency-msec=50", "--file-format=wav", RecordingPath }) psi.ArgumentList.Add(a);
         psi.Environment["PULSE_SERVER"] = Environment["PULSE_SERVER"];
         _recorder = Process.Start(psi) ?? throw new InvalidOperationException("parec did not start");
-        _ = _recorder.StandardError.ReadToEndAsync();
+        _recorder.ErrorDataReceived += (_, e) => { if (e.Data != null) _log.Enqueue("parec: " + e.Data); };
+        _recorder.BeginErrorReadLine();
         WaitUntil(() => RecordedBytes() > WavHeaderBytes, "parec never started writing the recording");
     }
 
@@ -87,9 +93,18 @@ public sealed partial class PulseSink : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!condition())
         {
-            if (_recorder is { HasExited: true } || DateTime.UtcNow > deadline) throw new InvalidOperationException(failure);
+            if (_recorder is { HasExited: true } || _server.HasExited) throw new SoundRigFailure(failure + Diagnosis());
+            if (DateTime.UtcNow > deadline) throw new InvalidOperationException(failure + Diagnosis());
             Thread.Sleep(20);
         }
+    }
+
+    /// <summary>What the recorder and the server said, for a failure message.</summary>
+    private string Diagnosis()
+    {
+        var recorder = _recorder == null ? "not started" : _recorder.HasExited ? $"exited with {_recorder.ExitCode}" : "still recording";
+        var server = _server.HasExited ? $"exited with {_server.ExitCode}" : "running";
+        return $"; {RecordedBytes()} bytes on file; parec {recorder}; pulseaudio {server}\n{string.Join('\n', _log)}";
     }
 
     /// <summary>Stops the recorder and returns the recording's RMS and peak amplitude (sox).</summary>
@@ -127,3 +142,6 @@ public sealed partial class PulseSink : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }
+
+/// <summary>The recorder or the sound server died under a test: the rig failed, not the game.</summary>
+public sealed class SoundRigFailure(string message) : Exception(message);

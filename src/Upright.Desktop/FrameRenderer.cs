@@ -19,6 +19,9 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     private readonly ColourOnlyShader _colourOnly;
     private readonly SheetLayer _layer = new();
     private readonly SheetLayerPlanner? _layerPlanner;
+    private readonly Logger _log;
+    private int _frame;
+    private bool _layerBroken;
 
     /// <summary>Set to 0 to draw a full-screen sheet command by command every frame (for comparing pictures).</summary>
     public const string LayerVariable = "UPRIGHT_SHEET_LAYER";
@@ -38,10 +41,6 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         if (Environment.GetEnvironmentVariable(LayerVariable) != "0")
             _layerPlanner = new SheetLayerPlanner { Settled = c => _previews.IsKept(c, _frame) };
     }
-
-    private int _frame;
-    private bool _layerBroken;
-    private readonly Logger _log;
 
     /// <summary>The UI of the last drawn frame (for --dump-ui).</summary>
     public IReadOnlyList<UiDrawCommand> LastUi { get; private set; } = Array.Empty<UiDrawCommand>();

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
@@ -13,7 +14,7 @@ public sealed partial class PulseSink : IDisposable
     private readonly string _dir;
     private readonly Process _server;
     private Process? _recorder;
-    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _log = new();
+    private readonly ConcurrentQueue<string> _log = new();
 
     public static string? SkipReason =>
         new[] { "pulseaudio", "parec", "sox" }.FirstOrDefault(t => !Tool.Exists(t)) is { } missing

@@ -337,6 +337,8 @@ public sealed partial class AdsController
                 PrintStatus("Rewarded ad closed.");
                 AdFlag.Set(ref adOff);
                 AdFlag.Set(ref rewardClosed_bool);
+                // Left before it paid, the ad is spent but still in the slot: a fresh one is asked for, so a second try can work.
+                if (Interlocked.CompareExchange(ref rewardedAd, null, ad) == ad) RequestAndLoadRewardedAd(RewardUnitId);
                 OnAdClosedEvent.Invoke();
             };
             ad.OnAdFullScreenContentFailed += e =>
@@ -354,6 +356,7 @@ public sealed partial class AdsController
 
     public void Show_Bottle_RewardedAd() => ShowRewarded(Rewarded_Bottle, reward =>
     {
+        Volatile.Write(ref rewardedAd, null);
         AdFlag.Set(ref adOff);
         AdFlag.Set(ref rewardBottle_bool);
         Granted(reward);

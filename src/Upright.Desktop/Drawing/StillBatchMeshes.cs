@@ -1,4 +1,5 @@
 using System.Numerics;
+using Upright.Engine;
 using static Raylib_cs.Raylib;
 using RlMesh = Raylib_cs.Mesh;
 

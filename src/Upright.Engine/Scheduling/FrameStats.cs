@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Upright.Desktop;
+namespace Upright.Engine;
 
 /// <summary>Per-frame work times (update and draw, without the wait for the next frame), summarised on exit.</summary>
 public sealed class FrameStats

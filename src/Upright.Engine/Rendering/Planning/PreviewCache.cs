@@ -1,4 +1,4 @@
-namespace Upright.Desktop;
+namespace Upright.Engine;
 
 /// <summary>What to do with one 3D picture this frame.</summary>
 public enum PreviewUse

@@ -1,6 +1,5 @@
-using Upright.Engine;
 
-namespace Upright.Desktop;
+namespace Upright.Engine;
 
 /// <summary>
 /// How much of the 3D scene can be seen past the UI: an opaque plain fill that spans the whole width down to the

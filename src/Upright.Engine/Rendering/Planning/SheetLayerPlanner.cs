@@ -1,7 +1,6 @@
 using System.Numerics;
-using Upright.Engine;
 
-namespace Upright.Desktop;
+namespace Upright.Engine;
 
 /// <summary>How this frame's UI is drawn.</summary>
 public enum SheetLayerUse

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Upright.Engine;
 
-namespace Upright.Desktop;
+namespace Upright.Engine;
 
 /// <summary>The surface settings a merged draw shares; everything but the colour, which travels per vertex.</summary>
 public readonly record struct SurfaceKey(Texture2D? Texture, Vector2 Offset, Vector2 Scale, int Queue, Color Emission, bool Unlit, float Shininess)

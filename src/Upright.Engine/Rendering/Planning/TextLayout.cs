@@ -1,7 +1,6 @@
 using System.Numerics;
-using Upright.Engine;
 
-namespace Upright.Desktop;
+namespace Upright.Engine;
 
 /// <summary>Breaks text into lines that fit a width: at explicit line breaks, then between words, then inside a word too long for a line.</summary>
 public static class TextLayout

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Upright.Desktop;
+namespace Upright.Engine;
 
 /// <summary>The camera's view volume as six inward-facing planes, for skipping objects that cannot be seen.</summary>
 public readonly struct ViewFrustum

@@ -1,3 +1,4 @@
+// Merged geometry: a still batch's draws baked into world-space vertex lists, split into chunks that fit 16-bit indices.
 using System.Numerics;
 using Upright.Engine;
 

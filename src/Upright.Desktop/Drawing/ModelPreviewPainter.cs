@@ -1,3 +1,4 @@
+// The UI's 3D pictures (shop bottles): drawn live, or from a kept preview picture while they stand still.
 using System.Numerics;
 using Raylib_cs;
 using Upright.Engine;

@@ -1,3 +1,4 @@
+// Frame statistics: each frame's work time (update and draw, not the wait), summarised for the frame-time report.
 using System.Globalization;
 
 namespace Upright.Engine;

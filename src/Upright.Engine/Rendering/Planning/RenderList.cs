@@ -1,3 +1,4 @@
+// The render list: this frame's 3D draws (mesh, material, world pose) sorted into drawing order, with what the view culls.
 using System.Numerics;
 
 namespace Upright.Engine;

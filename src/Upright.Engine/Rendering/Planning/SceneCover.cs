@@ -1,3 +1,4 @@
+// The scene "cover" is an opaque full-width UI fill reaching the bottom edge (the shop's sheet): the 3D scene under it is never seen.
 
 namespace Upright.Engine;
 

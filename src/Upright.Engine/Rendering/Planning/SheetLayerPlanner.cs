@@ -1,3 +1,4 @@
+// A "sheet" is an opaque UI panel across the whole width down to the bottom (the bottle shop); its "layer" is a kept picture of its still part.
 using System.Numerics;
 
 namespace Upright.Engine;

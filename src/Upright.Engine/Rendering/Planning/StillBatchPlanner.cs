@@ -1,3 +1,4 @@
+// A "still batch" is the opaque draws of one surface that have not moved for a few frames, merged so they cost one draw call.
 using System.Numerics;
 
 namespace Upright.Engine;

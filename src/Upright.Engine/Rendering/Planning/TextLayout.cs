@@ -1,3 +1,4 @@
+// Text layout: where UI text breaks into lines and where each line goes in its rectangle, whatever font draws it.
 using System.Numerics;
 
 namespace Upright.Engine;

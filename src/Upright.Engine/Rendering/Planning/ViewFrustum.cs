@@ -1,3 +1,4 @@
+// The view frustum: the volume the camera sees, used to leave out objects that cannot be on screen.
 using System.Numerics;
 
 namespace Upright.Engine;

@@ -18,12 +18,9 @@ public static class FillFold
     /// </summary>
     public static Color Over(Color top, Color below)
     {
-        int a = Byte(top.a);
+        int a = Color.ToByte(top.a);
         static int Mul(int x, int y) => (x * y + 127) / 255;
-        float Mix(float s, float d) => Math.Min(255, Mul(Byte(s), a) + Mul(Byte(d), 255 - a)) / 255f;
+        float Mix(float s, float d) => Math.Min(255, Mul(Color.ToByte(s), a) + Mul(Color.ToByte(d), 255 - a)) / 255f;
         return new(Mix(top.r, below.r), Mix(top.g, below.g), Mix(top.b, below.b), 1f);
     }
-
-    /// <summary>A channel as an 8-bit framebuffer stores it: rounded to the nearest level, clamped to 0..255.</summary>
-    private static byte Byte(float channel) => (byte)Math.Clamp(channel * 255f + 0.5f, 0, 255);
 }

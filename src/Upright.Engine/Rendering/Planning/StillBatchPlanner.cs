@@ -28,13 +28,10 @@ public sealed class StillBatch
     public void Add(in DrawItem item)
     {
         Items.Add(item);
-        ColoursSolid &= OpaqueIn8Bits(item.Material.color.a);
+        ColoursSolid &= Color.ToByte(item.Material.color.a) == 255;
         BoundsMin = Vector3.Min(BoundsMin, item.BoundsMin);
         BoundsMax = Vector3.Max(BoundsMax, item.BoundsMax);
     }
-
-    /// <summary>Whether an alpha rounds to full once stored in a byte, as the GPU's vertex colours hold it.</summary>
-    public static bool OpaqueIn8Bits(float alpha) => alpha * 255f + 0.5f >= 255f;
 }
 
 /// <summary>

@@ -1,8 +1,7 @@
 // Merged geometry: a still batch's draws baked into world-space vertex lists, split into chunks that fit 16-bit indices.
 using System.Numerics;
-using Upright.Engine;
 
-namespace Upright.Desktop;
+namespace Upright.Engine;
 
 /// <summary>One drawable piece of merged geometry in world space, small enough for 16-bit indices.</summary>
 public sealed class GeometryChunk

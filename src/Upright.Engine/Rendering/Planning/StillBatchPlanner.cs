@@ -1,4 +1,4 @@
-// A "still batch" is the opaque draws of one surface that have not moved for a few frames, merged so they cost one draw call.
+// A "still batch" is the opaque draws of one surface that have not moved for a few frames, merged into a few big meshes: a call per chunk, not per object.
 using System.Numerics;
 
 namespace Upright.Engine;

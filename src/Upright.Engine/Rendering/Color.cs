@@ -8,6 +8,8 @@ public struct Color : IEquatable<Color>
     public Color(float r, float g, float b, float a = 1f) { this.r = r; this.g = g; this.b = b; this.a = a; }
 
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+    /// <summary>A channel as an 8-bit image or framebuffer stores it: rounded to the nearest level, clamped to 0..255.</summary>
+    public static byte ToByte(float channel) => (byte)Math.Clamp(channel * 255f + 0.5f, 0, 255);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
     public static Color FromHex(string hex)

@@ -1,7 +1,7 @@
-using Upright.Desktop;
+using Upright.Engine;
 using Xunit;
 
-namespace Upright.Desktop.Tests;
+namespace Upright.Engine.Tests.Rendering;
 
 public class PreviewCacheTests
 {

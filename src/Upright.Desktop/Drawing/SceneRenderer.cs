@@ -16,6 +16,33 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     private const int RL_CULL_FACE_FRONT = 0, RL_CULL_FACE_BACK = 1;
 
+    /// <summary>What the window shows while the scene has no camera.</summary>
+    private static readonly Raylib_cs.Color NoCameraColour = new(20, 22, 30, 255);
+    /// <summary>Nearest near plane and thinnest view depth a camera may ask for; less breaks the projection.</summary>
+    private const float MinNearPlane = 0.01f, MinViewDepth = 0.1f;
+    /// <summary>Every so many frames, GPU meshes unused for <see cref="MeshIdleFrames"/> are freed and mesh bounds forgotten.</summary>
+    private const int SweepEveryFrames = 120, MeshIdleFrames = 240;
+
+    /// <summary>The light a scene without a directional light gets.</summary>
+    private static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.45f)),
+        DefaultSunColour = new(0.75f), DefaultAmbient = new(0.45f);
+
+    /// <summary>Side of the radial gradient textures (blob shadow, smoke puff) in pixels.</summary>
+    private const int GradientTextureSize = 64;
+    /// <summary>Alpha at the centre of the blob shadow texture.</summary>
+    private const int BlobCentreAlpha = 150;
+
+    /// <summary>
+    /// A body this high above the surface under it casts its faintest shadow, <see cref="ShadowMinAlpha"/>; the disc
+    /// starts at <see cref="ShadowRadius"/> and widens with height. It lies just above the surface so it never fights it.
+    /// </summary>
+    private const float ShadowFadeHeight = 6f, ShadowMinAlpha = 0.15f, ShadowRadius = 0.35f, ShadowGrowthPerUnit = 0.04f, ShadowLift = 0.012f;
+
+    /// <summary>A flake's height over its width; a streak's length over its width.</summary>
+    private const float FlakeAspect = 0.6f, StreakStretch = 14f;
+    /// <summary>Squared speed below which a streak has no direction of its own and lies along the camera's right.</summary>
+    private const float StreakMinSpeedSquared = 1e-6f;
+
     private readonly MeshCache _meshes;
     private readonly TextureCache _textures;
     private readonly LitShader _lit;
@@ -25,7 +52,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly RenderList _list = new();
     private readonly StillBatchPlanner _planner = new();
     private readonly StillBatchMeshes _batches = new();
-    private readonly List<(Vector3, Vector3, float)> _points = new();
+    private readonly List<PointLamp> _points = new();
     private bool _blending = true;
 
     public SceneRenderer(MeshCache meshes, TextureCache textures, Logger log, ColourOnlyShader colourOnly)
@@ -38,11 +65,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material = LoadMaterialDefault();
         if (_lit.Valid) _material.Shader = _lit.Shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        var img = GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(0, 0, 0, 150), new Raylib_cs.Color(0, 0, 0, 0));
+        var img = GenImageGradientRadial(GradientTextureSize, GradientTextureSize, 0f, new Raylib_cs.Color(0, 0, 0, BlobCentreAlpha), new Raylib_cs.Color(0, 0, 0, 0));
         _blob = LoadTextureFromImage(img);
         UnloadImage(img);
         SetTextureFilter(_blob, TextureFilter.Bilinear);
-        var soft = GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        var soft = GenImageGradientRadial(GradientTextureSize, GradientTextureSize, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _puff = LoadTextureFromImage(soft);
         UnloadImage(soft);
         SetTextureFilter(_puff, TextureFilter.Bilinear);
@@ -58,14 +85,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         var camera = FindCamera(host);
         if (camera == null)
         {
-            ScreenClear.To(new Raylib_cs.Color(20, 22, 30, 255));
+            ScreenClear.To(NoCameraColour);
             return;
         }
         var ct = camera.transform;
         Vector3 eye = ct.position, forward = ct.forward, up = ct.up;
         int frame = host.Clock.frameCount;
         float aspect = width / (float)Math.Max(1, height);
-        float near = Math.Max(0.01f, camera.nearClipPlane), far = Math.Max(near + 0.1f, camera.farClipPlane);
+        float near = Math.Max(MinNearPlane, camera.nearClipPlane), far = Math.Max(near + MinViewDepth, camera.farClipPlane);
         _list.Frustum = ViewFrustum.Perspective(eye, forward, up, camera.fieldOfView, aspect, near, far);
         _list.Build(host, eye);
         _planner.Update(_list.StillCandidates, frame);
@@ -105,7 +132,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         EndMode3D();
         if (cut) EndScissorMode();
 
-        if (frame % 120 == 0) { _meshes.Sweep(frame, 240); _list.ForgetBounds(); }
+        if (frame % SweepEveryFrames == 0) { _meshes.Sweep(frame, MeshIdleFrames); _list.ForgetBounds(); }
     }
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -123,7 +150,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void SetLights(Vector3 eye)
     {
-        Vector3 sunDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.45f)), sunColor = new(0.75f), ambient = new(0.45f);
+        Vector3 sunDir = DefaultSunDirection, sunColor = DefaultSunColour, ambient = DefaultAmbient;
         bool haveSun = false;
         _points.Clear();
         foreach (var light in _list.Lights)
@@ -138,10 +165,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 sunColor = c;
                 ambient = light.ambient.Rgb();
             }
-            else _points.Add((go.transform.position, c, light.range));
+            else _points.Add(new PointLamp(go.transform.position, c, light.range));
         }
         if (_points.Count > LitShader.MaxPointLights)
-            _points.Sort((a, b) => Vector3.DistanceSquared(a.Item1, eye).CompareTo(Vector3.DistanceSquared(b.Item1, eye)));
+            _points.Sort((a, b) => Vector3.DistanceSquared(a.Position, eye).CompareTo(Vector3.DistanceSquared(b.Position, eye)));
         if (_lit.Valid) _lit.SetFrame(sunDir, sunColor, ambient, eye, _points);
     }
 
@@ -226,9 +253,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (_list.GroundBelow(pos) is not float ground) continue;
             float height = pos.Y - ground;
-            float alpha = Math.Clamp(1f - height / 6f, 0.15f, 1f);
-            float r = 0.35f + height * 0.04f;
-            Quad(new Vector3(pos.X, ground + 0.012f, pos.Z), new Vector3(r, 0, 0), new Vector3(0, 0, r), _blob, new Raylib_cs.Color(255, 255, 255, (int)(alpha * 255)));
+            float alpha = Math.Clamp(1f - height / ShadowFadeHeight, ShadowMinAlpha, 1f);
+            float r = ShadowRadius + height * ShadowGrowthPerUnit;
+            Quad(new Vector3(pos.X, ground + ShadowLift, pos.Z), new Vector3(r, 0, 0), new Vector3(0, 0, r), _blob, new Raylib_cs.Color(255, 255, 255, (int)(alpha * 255)));
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -257,7 +284,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     case ParticleShape.Flake:
                     {
                         var q = Quaternion.CreateFromAxisAngle(p.spinAxis, p.angle * MathUtil.Deg2Rad);
-                        Quad(pos, Vector3.Transform(Vector3.UnitX, q) * half, Vector3.Transform(Vector3.UnitY, q) * half * 0.6f, _white, col);
+                        Quad(pos, Vector3.Transform(Vector3.UnitX, q) * half, Vector3.Transform(Vector3.UnitY, q) * half * FlakeAspect, _white, col);
                         break;
                     }
                     case ParticleShape.Puff:
@@ -265,9 +292,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                         break;
                     case ParticleShape.Streak:
                     {
-                        var along = p.velocity.LengthSquared() > 1e-6f ? Vector3.Normalize(p.velocity) : right;
+                        var along = p.velocity.LengthSquared() > StreakMinSpeedSquared ? Vector3.Normalize(p.velocity) : right;
                         var side = Vector3.Normalize(Vector3.Cross(along, camera.forward)) * half;
-                        Quad(pos, along * (half * 14f), side, _white, col);
+                        Quad(pos, along * (half * StreakStretch), side, _white, col);
                         break;
                     }
                 }

@@ -1,7 +1,7 @@
+// The render list: this frame's 3D draws (mesh, material, world pose) sorted into drawing order, with what the view culls.
 using System.Numerics;
-using Upright.Engine;
 
-namespace Upright.Desktop;
+namespace Upright.Engine;
 
 /// <summary>One mesh draw with one material at a world pose.</summary>
 public readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 World, float DistanceSquared, int Order)

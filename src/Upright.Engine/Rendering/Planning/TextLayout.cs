@@ -1,7 +1,7 @@
+// Text layout: where UI text breaks into lines and where each line goes in its rectangle, whatever font draws it.
 using System.Numerics;
-using Upright.Engine;
 
-namespace Upright.Desktop;
+namespace Upright.Engine;
 
 /// <summary>Breaks text into lines that fit a width: at explicit line breaks, then between words, then inside a word too long for a line.</summary>
 public static class TextLayout

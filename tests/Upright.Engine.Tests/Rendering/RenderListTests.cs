@@ -1,8 +1,7 @@
 using System.Numerics;
-using Upright.Desktop;
 using Upright.Engine;
 
-namespace Upright.Desktop.Tests;
+namespace Upright.Engine.Tests.Rendering;
 
 /// <summary>A body that moved from one pose to another over the last physics step.</summary>
 public sealed class SteppedBody : MonoBehaviour, IInterpolatedPose

@@ -1,6 +1,6 @@
-using Upright.Engine;
+// The scene "cover" is an opaque full-width UI fill reaching the bottom edge (the shop's sheet): the 3D scene under it is never seen.
 
-namespace Upright.Desktop;
+namespace Upright.Engine;
 
 /// <summary>
 /// How much of the 3D scene can be seen past the UI: an opaque plain fill that spans the whole width down to the

@@ -1,11 +1,10 @@
 using System.Numerics;
-using Upright.Desktop;
 using Upright.Engine;
 using Xunit;
 
-namespace Upright.Desktop.Tests;
+namespace Upright.Engine.Tests.Rendering;
 
-public class RectFoldTests
+public class FillFoldTests
 {
     private static readonly Vector4 Tile = new(30, 190, 150, 190);
     private static UiDrawCommand Fill(Vector4 rect, Color color, float radius = 18f, float line = 0f) =>
@@ -25,7 +24,7 @@ public class RectFoldTests
     [Theory]
     [MemberData(nameof(Pairs))]
     public void Only_a_fill_of_the_same_shape_over_an_opaque_fill_folds(string why, UiDrawCommand below, UiDrawCommand top, bool folds) =>
-        Assert.True(UiPainter.FoldsOnto(below, top) == folds, why);
+        Assert.True(FillFold.FoldsOnto(below, top) == folds, why);
 
     [Theory]
     [InlineData(0.0f, 0.55f, 0.2f)]
@@ -34,7 +33,7 @@ public class RectFoldTests
     [InlineData(0.7f, 0.0f, 0.4f)]
     public void The_folded_colour_lies_between_the_two_and_is_opaque(float topGrey, float topAlpha, float belowGrey)
     {
-        var mixed = UiPainter.Over(new Color(topGrey, topGrey, topGrey, topAlpha), new Color(belowGrey, belowGrey, belowGrey));
+        var mixed = FillFold.Over(new Color(topGrey, topGrey, topGrey, topAlpha), new Color(belowGrey, belowGrey, belowGrey));
         float expected = topGrey * topAlpha + belowGrey * (1f - topAlpha);
         Assert.Equal(1f, mixed.a);
         Assert.InRange(mixed.r, expected - 1.5f / 255f, expected + 1.5f / 255f);

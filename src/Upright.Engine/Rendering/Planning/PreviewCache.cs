@@ -1,4 +1,5 @@
-namespace Upright.Desktop;
+// A "preview" is a kept picture of a UI 3D model (a shop bottle) standing still, drawn as one textured quad instead of a mesh.
+namespace Upright.Engine;
 
 /// <summary>What to do with one 3D picture this frame.</summary>
 public enum PreviewUse

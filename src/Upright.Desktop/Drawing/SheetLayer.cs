@@ -1,3 +1,4 @@
+// The GPU side of a sheet layer: the texture a UI sheet's still part is drawn into once and then pasted from.
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

@@ -1,6 +1,7 @@
+// The view frustum: the volume the camera sees, used to leave out objects that cannot be on screen.
 using System.Numerics;
 
-namespace Upright.Desktop;
+namespace Upright.Engine;
 
 /// <summary>The camera's view volume as six inward-facing planes, for skipping objects that cannot be seen.</summary>
 public readonly struct ViewFrustum

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using SurfaceKey = Upright.Engine.SurfaceKey;
 
 namespace Upright.Desktop;
 
@@ -139,13 +140,13 @@ public sealed class LitShader : IDisposable
     /// <summary>Whether a surface looks the same lit per vertex: matte (no highlight to keep sharp) and no lamp on it.</summary>
     public static bool NeedsPerPixel(in SurfaceKey s, bool lampNear) => !s.Unlit && (s.Shininess > 0f || lampNear);
 
-    public void SetFrame(Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 viewPosition, IReadOnlyList<(Vector3 pos, Vector3 color, float range)> points)
+    public void SetFrame(Vector3 sunDirection, Vector3 sunColor, Vector3 ambient, Vector3 viewPosition, IReadOnlyList<PointLamp> points)
     {
         int n = Math.Min(points.Count, MaxPointLights);
         for (int i = 0; i < MaxPointLights; i++)
         {
             var p = i < n ? points[i] : default;
-            _pos[i] = p.pos; _col[i] = p.color; _range[i] = Math.Max(p.range, 0.01f);
+            _pos[i] = p.Position; _col[i] = p.Colour; _range[i] = Math.Max(p.Range, 0.01f);
         }
         foreach (var g in _all)
         {

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Upright.Desktop;
 using Upright.Engine;
 
-namespace Upright.Desktop.Tests;
+namespace Upright.Engine.Tests.Rendering;
 
 public sealed class SceneCoverTests
 {

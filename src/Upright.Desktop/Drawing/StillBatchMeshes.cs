@@ -1,4 +1,6 @@
+// The GPU side of still batches: each batch's merged geometry uploaded as meshes, rebuilt when the planner regroups.
 using System.Numerics;
+using Upright.Engine;
 using static Raylib_cs.Raylib;
 using RlMesh = Raylib_cs.Mesh;
 

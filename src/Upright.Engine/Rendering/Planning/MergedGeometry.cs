@@ -1,7 +1,7 @@
+// Merged geometry: a still batch's draws baked into world-space vertex lists, split into chunks that fit 16-bit indices.
 using System.Numerics;
-using Upright.Engine;
 
-namespace Upright.Desktop;
+namespace Upright.Engine;
 
 /// <summary>One drawable piece of merged geometry in world space, small enough for 16-bit indices.</summary>
 public sealed class GeometryChunk
@@ -91,10 +91,7 @@ public static class MergedGeometry
         for (int i = 0; i < usable; i++) chunk.Indices.Add((ushort)(first + mesh.triangles[i]));
     }
 
-    /// <summary>The colour as the four bytes raylib reads per vertex (R first in memory).</summary>
-    public static uint Pack(Color c)
-    {
-        var rl = c.ToRl();
-        return rl.R | (uint)rl.G << 8 | (uint)rl.B << 16 | (uint)rl.A << 24;
-    }
+    /// <summary>The colour as four bytes per vertex, R first in memory, as GPU vertex colours are read.</summary>
+    public static uint Pack(Color c) =>
+        Color.ToByte(c.r) | (uint)Color.ToByte(c.g) << 8 | (uint)Color.ToByte(c.b) << 16 | (uint)Color.ToByte(c.a) << 24;
 }

@@ -1,6 +1,7 @@
+// Frame statistics: each frame's work time (update and draw, not the wait), summarised for the frame-time report.
 using System.Globalization;
 
-namespace Upright.Desktop;
+namespace Upright.Engine;
 
 /// <summary>Per-frame work times (update and draw, without the wait for the next frame), summarised on exit.</summary>
 public sealed class FrameStats

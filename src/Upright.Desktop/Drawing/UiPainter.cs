@@ -49,8 +49,8 @@ public sealed class UiPainter
                 case UiDrawKind.Rect:
                     // A see-through panel laid exactly over an opaque one (a locked tile's shade) is one fill of the
                     // mixed colour: the same pixels, half the blending.
-                    while (i + 1 < commands.Count && FoldsOnto(c, commands[i + 1]) && (include == null || include(i + 1)))
-                        c = c with { Color = Over(commands[++i].Color, c.Color) };
+                    while (i + 1 < commands.Count && FillFold.FoldsOnto(c, commands[i + 1]) && (include == null || include(i + 1)))
+                        c = c with { Color = FillFold.Over(commands[++i].Color, c.Color) };
                     if (Visible(c.Rect))
                     {
                         // Switching shaders ends the batch; a small fill is not worth it and takes the white texel instead.
@@ -76,24 +76,6 @@ public sealed class UiPainter
     }
 
     private static Rectangle R(Vector4 r) => new(r.X, r.Y, r.Z, r.W);
-
-    /// <summary>Whether <paramref name="top"/> is a filled rectangle of the same shape over the opaque filled <paramref name="below"/>.</summary>
-    internal static bool FoldsOnto(in UiDrawCommand below, in UiDrawCommand top) =>
-        top.Kind == UiDrawKind.Rect && below.Color.a >= 1f && below.LineWidth <= 0f && top.LineWidth <= 0f
-        && top.Rect == below.Rect && top.CornerRadius == below.CornerRadius;
-
-    /// <summary>
-    /// The opaque colour <paramref name="top"/> blended over opaque <paramref name="below"/> gives, reckoned the way an
-    /// 8-bit framebuffer blends (each product rounded on its own), so the folded fill matches the two fills to the level.
-    /// </summary>
-    internal static Upright.Engine.Color Over(Upright.Engine.Color top, Upright.Engine.Color below)
-    {
-        Raylib_cs.Color t = top.ToRl(), b = below.ToRl();
-        int a = t.A;
-        static int Mul(int x, int y) => (x * y + 127) / 255;
-        float Mix(byte s, byte d) => Math.Min(255, Mul(s, a) + Mul(d, 255 - a)) / 255f;
-        return new(Mix(t.R, b.R), Mix(t.G, b.G), Mix(t.B, b.B), 1f);
-    }
 
     /// <summary>Whether any of the rectangle survives the current clip and the screen (what a scroll view hides costs nothing).</summary>
     private bool Visible(Vector4 r)

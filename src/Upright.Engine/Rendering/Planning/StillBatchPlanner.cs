@@ -1,7 +1,7 @@
+// A "still batch" is the opaque draws of one surface that have not moved for a few frames, merged into a few big meshes: a call per chunk, not per object.
 using System.Numerics;
-using Upright.Engine;
 
-namespace Upright.Desktop;
+namespace Upright.Engine;
 
 /// <summary>The surface settings a merged draw shares; everything but the colour, which travels per vertex.</summary>
 public readonly record struct SurfaceKey(Texture2D? Texture, Vector2 Offset, Vector2 Scale, int Queue, Color Emission, bool Unlit, float Shininess)
@@ -28,7 +28,7 @@ public sealed class StillBatch
     public void Add(in DrawItem item)
     {
         Items.Add(item);
-        ColoursSolid &= item.Material.color.ToRl().A == 255;
+        ColoursSolid &= Color.ToByte(item.Material.color.a) == 255;
         BoundsMin = Vector3.Min(BoundsMin, item.BoundsMin);
         BoundsMax = Vector3.Max(BoundsMax, item.BoundsMax);
     }

@@ -1,3 +1,4 @@
+// The UI's 3D pictures (shop bottles): drawn live, or from a kept preview picture while they stand still.
 using System.Numerics;
 using Raylib_cs;
 using Upright.Engine;
@@ -26,7 +27,7 @@ public sealed unsafe class ModelPreviewPainter : IDisposable
     private int _litFrame = -1, _sliceFrame = -1, _slice;
     private SurfaceKey _lastSurface = new(null, new Vector2(float.NaN), Vector2.One, -1, default, false, -1f);
     private Shader _litShader;
-    private static readonly (Vector3, Vector3, float)[] NoLamps = Array.Empty<(Vector3, Vector3, float)>();
+    private static readonly PointLamp[] NoLamps = Array.Empty<PointLamp>();
 
     /// <summary>Everything a still picture's pixels depend on besides where it stands on screen.</summary>
     private readonly record struct PictureKey(

@@ -1,7 +1,7 @@
+// A "sheet" is an opaque UI panel across the whole width down to the bottom (the bottle shop); its "layer" is a kept picture of its still part.
 using System.Numerics;
-using Upright.Engine;
 
-namespace Upright.Desktop;
+namespace Upright.Engine;
 
 /// <summary>How this frame's UI is drawn.</summary>
 public enum SheetLayerUse

@@ -54,7 +54,8 @@ public sealed partial class JSon_Controller : MonoBehaviour
         for (int i = 0; i < record.adstype!.Count; i++)
         {
             var text = record.adstype[i]?.type;
-            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int code))
+            // the number parser lets trailing NUL characters through; they are not blanks, so "2\0" is no code
+            if (text is null || text.Contains('\0') || !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int code))
             {
                 Debug.LogError($"Ad-type document: element {i} has no whole-number \"type\"; stopped with code {host.AdsType_server}.");
                 return;

@@ -26,7 +26,7 @@ public static class AdsHostUi
             new Vector2(760, 200), 44);
         Button(card, "OK", "OK", Bottom, new Vector2(0, 110), new Vector2(420, 130), () =>
         {
-            var h = AdsController.instance_ads;
+            var h = AdsController.Require();
             h.soundPlay_once(h.Button_clip);
             panel.SetActive(false);
         });

@@ -50,7 +50,7 @@ public sealed class CarryOverTests
         r.Frame();
         Assert.NotSame(old, UI.instance);
         Assert.NotNull(UI.instance);
-        Assert.False(UI.instance.isDestroyed);
+        Assert.False(UI.Require().isDestroyed);
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class CarryOverTests
         using var fresh = Scenario.Home();
         fresh.Frame();
 
-        var current = AdsController.instance_ads;
+        var current = AdsController.Require();
         Assert.NotSame(old, current);
         Assert.False(current.isDestroyed);
         Assert.Same(fresh.Host, current.gameObject.host);

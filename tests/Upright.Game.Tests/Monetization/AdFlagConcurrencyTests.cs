@@ -8,7 +8,7 @@ public sealed class AdFlagConcurrencyTests
     public void Rewards_raised_at_once_from_several_threads_are_each_granted_exactly_once()
     {
         using var r = AdScenario.Home();
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         const int rounds = 200, threads = 6;
         int granted = 0, failures = 0;
         for (int round = 0; round < rounds; round++)
@@ -44,7 +44,7 @@ public sealed class AdFlagConcurrencyTests
     {
         var grants = new GrantCounter("buyBottle_clip");
         using var r = AdScenario.Home(audio: grants);
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         const int rewards = 400;
         int sets = 0, unanswered = 0;
         var network = new Thread(() =>
@@ -98,7 +98,7 @@ public sealed class AdFlagConcurrencyTests
         int seenOn = main;
         var sdk = r.Ads().Mediation;
         sdk.RewardedVideoOnAdAvailableEvent += _ => seenOn = Environment.CurrentManagedThreadId;
-        MediationAds.instance_MediationAds.LoadRewardedAdsFor_bottle();
+        MediationAds.Require().LoadRewardedAdsFor_bottle();
         r.Seconds(0.15f);
         Assert.NotEqual(main, seenOn);
         Assert.Equal(r.Ads().EventThreadId, seenOn);

@@ -12,7 +12,7 @@ public sealed class AdTypeDocumentTests
     };
 
     private static int[] State(IPreferenceStore p) =>
-        new[] { AdsController.instance_ads.AdsType_server, p.GetInt(PrefKeys.AdsType_server, -99) }.Concat(Flags.Select(f => p.GetInt(f, -99))).ToArray();
+        new[] { AdsController.Require().AdsType_server, p.GetInt(PrefKeys.AdsType_server, -99) }.Concat(Flags.Select(f => p.GetInt(f, -99))).ToArray();
 
     /// <summary>Home seeded with code 1 (flags 1,1,0,0,0,0,0,0); then the document is processed.</summary>
     private static (HeadlessRunner r, int[] before) Apply(string document)
@@ -90,7 +90,7 @@ public sealed class AdTypeDocumentTests
         {
             r.Services.Prefs.SetInt(PrefKeys.Play_Interstitial, 0);
             new GameObject("reader2").AddComponent<JSon_Controller>().Process_Adstype_Data("{\"adstype\":[]}");
-            Assert.Equal(1, AdsController.instance_ads.AdsType_server);
+            Assert.Equal(1, AdsController.Require().AdsType_server);
             Assert.Equal(1, r.Services.Prefs.GetInt(PrefKeys.Play_Interstitial));
         }
     }

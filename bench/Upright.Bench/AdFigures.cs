@@ -25,7 +25,7 @@ public sealed class ConfigApply : Figure
         // warm up by time, then time single calls
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 1.5) reader.Process_Adstype_Data(adsType);
-        if (AdsController.instance_ads.AdsType_server != 1) throw new InvalidOperationException("the shipped document did not apply code 1");
+        if (AdsController.Require().AdsType_server != 1) throw new InvalidOperationException("the shipped document did not apply code 1");
         var runs = new double[5];
         for (int run = 0; run < runs.Length; run++)
         {

@@ -57,13 +57,13 @@ internal sealed class PlayBench : IDisposable
         _runner.Services.Prefs.SetInt("Inner_currentlevel", Level);
         _runner.Host.LoadSceneNow(SceneNames.IndoorPlay);
         _frame = 0;
-        if (WorldControl.Instance.Rooms.Count != 8) throw new InvalidOperationException($"expected 8 blocks, built {WorldControl.Instance.Rooms.Count}");
+        if (WorldControl.Require().Rooms.Count != 8) throw new InvalidOperationException($"expected 8 blocks, built {WorldControl.Require().Rooms.Count}");
     }
 
     /// <summary>A frame of play; a crashed or finished run starts the level again before the next frame.</summary>
     public void PrepareFrame()
     {
-        if (!UI.instance.win_bool) EnterLevel();
+        if (!UI.Require().win_bool) EnterLevel();
         if (++_frame % ClickEvery == 0) _runner.Input.Tap(new System.Numerics.Vector2(270, 720));
     }
 

@@ -52,12 +52,12 @@ public sealed class LevelPlayer : IDisposable
         _runner.Host.LoadSceneNow(scene);
         _coinsBefore = services.Prefs.GetInt(PrefKeys.total_coin);
         _prefs = services.Prefs;
-        Bottle = BottleControl.Instance;
+        Bottle = BottleControl.Require();
         Bottle.Kicked += () => Record("kick");
         Bottle.Landed += tag => Record(string.Create(CultureInfo.InvariantCulture, $"land {tag} x={Bottle.transform.position.X:0.##}"));
         Bottle.Crashed += () => { _crashed = true; Record("crash"); };
         WatchProps();
-        _finish = FindFinish(WorldControl.Instance);
+        _finish = FindFinish(WorldControl.Require());
         if (_finish == null) Record("warning: the course has no finish trigger");
     }
 
@@ -68,7 +68,7 @@ public sealed class LevelPlayer : IDisposable
     {
         get
         {
-            var rooms = WorldControl.Instance.Rooms;
+            var rooms = WorldControl.Require().Rooms;
             float length = rooms.Count > 0 ? rooms[^1].EndPointPosition.X : 0f;
             return 600 + (int)MathF.Ceiling(length * FramesPerUnit);
         }
@@ -97,7 +97,7 @@ public sealed class LevelPlayer : IDisposable
         string At(GameObject go) => string.Create(CultureInfo.InvariantCulture, $"{go.transform.position.X:0.##}");
         if (Bottle.GetComponent<mashroomJump>() is { } mushroom) mushroom.Launched += go => Record("launch mushroom x=" + At(go));
         if (Bottle.GetComponent<ToasterKick>() is { } toaster) toaster.Launched += go => Record("launch toaster x=" + At(go));
-        foreach (var room in WorldControl.Instance.Rooms)
+        foreach (var room in WorldControl.Require().Rooms)
         {
             foreach (var board in room.GetComponentsInChildren<SkateboardMover>(true)) board.Ridden += go => Record("ride skateboard x=" + At(go));
             foreach (var shelf in room.GetComponentsInChildren<BreakRightMover>(true)) shelf.Tipped += go => Record("tip shelf x=" + At(go));

@@ -32,30 +32,30 @@ public static class Soak
         Say(output, "ready");
         var prefix = PrefKeys.WorldPrefix(scene);
 
-        for (int step = 0; WorldControl.Instance.currentLevel < LastLevel; step++)
+        for (int step = 0; WorldControl.Require().currentLevel < LastLevel; step++)
         {
             var level = WorldControl.Instance;
             if (step % 3 == 2)
             {
-                UI.instance.SkipLevel_click();
+                UI.Require().SkipLevel_click();
                 Require(runner.RunUntil(() => WorldControl.Instance != null && WorldControl.Instance != level, FrameBudget), "skip");
                 Book(output, prefix);
                 continue;
             }
-            var bottle = BottleControl.Instance;
+            var bottle = BottleControl.Require();
             bottle.body.velocity = Vector3.Zero;
             bottle.body.position = Objects.FindObjectOfType<FinishTrigger>()!.transform.position + new Vector3(0f, 0.5f, 0f);
-            Require(runner.RunUntil(() => GamePlayControl.Instance.IsWon, 30), "win");
+            Require(runner.RunUntil(() => GamePlayControl.Require().IsWon, 30), "win");
             runner.Frame();
             Book(output, prefix);
             if (step % 3 == 1)
             {
                 int before = prefs.GetInt(PrefKeys.total_coin);
-                UI.instance.doubleCoin();
+                UI.Require().doubleCoin();
                 Require(runner.RunUntil(() => prefs.GetInt(PrefKeys.total_coin) > before, FrameBudget), "double coins");
                 Book(output, prefix);
             }
-            LevelComplete.instance.loadNextScene();
+            LevelComplete.Require().loadNextScene();
             Require(runner.RunUntil(() => WorldControl.Instance != null && WorldControl.Instance != level, FrameBudget), "next level");
         }
         Say(output, "done");

@@ -17,6 +17,10 @@ public sealed class LitShader : IDisposable
 {
     public const int MaxPointLights = 8;
 
+    /// <summary>Set to 0 to draw every surface in its own colour with no light on it (for comparing pictures).</summary>
+    public const string LightingVariable = "UPRIGHT_LIGHTING";
+    private static readonly bool LightingOff = Environment.GetEnvironmentVariable(LightingVariable) == "0";
+
     private const string PixelVertex = """
         #version 330
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor; in vec4 vertexTangent;
@@ -163,8 +167,9 @@ public sealed class LitShader : IDisposable
     }
 
     /// <summary>Sets a surface's values on the program it should be drawn with, and returns that program.</summary>
-    public Shader SetSurface(in SurfaceKey s, bool lampNear)
+    public Shader SetSurface(in SurfaceKey surface, bool lampNear)
     {
+        var s = LightingOff ? surface with { Unlit = true } : surface;
         bool plain = s.Texture == null;
         var g = _vertex.Valid && !NeedsPerPixel(s, lampNear)
             ? (plain && _vertexPlain.Valid ? _vertexPlain : _vertex)

@@ -61,7 +61,6 @@ public sealed class GameHost : IDisposable
     public IFrameRenderer? Renderer { get; set; }
     public Scene ActiveScene { get; private set; } = new("", -1);
     public int SceneCount => _scenes.Count;
-    public IReadOnlyList<SceneDefinition> SceneList => _scenes;
     public bool PointerConsumedByUI { get; set; }
     public bool SubmitConsumedByUI { get; set; }
     /// <summary>True while a modal UI layer is up: the game then reads no keys, presses or wheel (see <see cref="Input"/>).</summary>
@@ -73,9 +72,6 @@ public sealed class GameHost : IDisposable
     public IReadOnlyList<GameObject> LiveObjects => _objects;
     public int PendingDelayedCalls => Scheduler.PendingCallCount;
     public int ActiveRoutines => Scheduler.ActiveRoutineCount;
-
-    /// <summary>Makes this host the one static helpers use (tests switch between hosts).</summary>
-    public void MakeCurrent() => Current = this;
 
     // ---------------- systems ----------------
 
@@ -208,18 +204,36 @@ public sealed class GameHost : IDisposable
     public void RunFrame(float realDeltaSeconds)
     {
         Current = this;
+        AdvanceClock(realDeltaSeconds);
+        BeginInput();
+        RunFixedSteps();
+        RunUpdates();
+        Draw();
+        EndFrame();
+    }
+
+    private void AdvanceClock(float realDeltaSeconds)
+    {
         var clock = Clock;
         clock.frameCount++;
         clock.realtimeSinceStartup = _realClock.Elapsed.TotalSeconds;
         clock.unscaledDeltaTime = realDeltaSeconds;
         clock.deltaTime = Math.Min(realDeltaSeconds, clock.maximumDeltaTime) * clock.timeScale;
         clock.time += clock.deltaTime;
+    }
 
+    private void BeginInput()
+    {
         Services.Input.BeginFrame();
         PointerConsumedByUI = false;
         SubmitConsumedByUI = false;
         Lifecycle.RunPendingStarts();
+    }
 
+    /// <summary>As many fixed steps as the frame's time covers; what is left over carries to the next frame.</summary>
+    private void RunFixedSteps()
+    {
+        var clock = Clock;
         _fixedAccumulator += clock.deltaTime;
         while (_fixedAccumulator >= Clock.FixedStep - 1e-7)
         {
@@ -228,44 +242,49 @@ public sealed class GameHost : IDisposable
             clock.inFixedStep = true;
             Lifecycle.RunPendingStarts();
             ForEachUpdatable(static b => b.FixedUpdate());
-            foreach (var s in _fixedSystems)
-            {
-                try { s.FixedStep(Clock.FixedStep); }
-                catch (Exception ex) { ReportException(s, ex); }
-            }
+            Dispatch(_fixedSystems, Clock.FixedStep, static (s, step) => s.FixedStep(step));
             Scheduler.ResumeFixedStepRoutines();
             clock.inFixedStep = false;
         }
         clock.fixedStepFraction = (float)Math.Clamp(_fixedAccumulator / Clock.FixedStep, 0, 1);
+    }
 
-        foreach (var s in _preSystems)
-        {
-            try { s.PreUpdate(); }
-            catch (Exception ex) { ReportException(s, ex); }
-        }
+    private void RunUpdates()
+    {
+        Dispatch(_preSystems, 0, static (s, _) => s.PreUpdate());
         Lifecycle.RunPendingStarts();
         ForEachUpdatable(static b => b.Update());
         Scheduler.ResumeFrameRoutines();
         Scheduler.RunDueCalls();
-        foreach (var s in _postSystems)
-        {
-            try { s.PostUpdate(clock.deltaTime); }
-            catch (Exception ex) { ReportException(s, ex); }
-        }
+        Dispatch(_postSystems, Clock.deltaTime, static (s, dt) => s.PostUpdate(dt));
         ForEachUpdatable(static b => b.LateUpdate());
         Services.Audio.Update();
+    }
 
-        if (Renderer != null)
-        {
-            try { Renderer.Render(this); }
-            catch (Exception ex) { ReportException(Renderer, ex); }
-        }
+    private void Draw()
+    {
+        if (Renderer != null) Guarded(Renderer, this, static (r, host) => r.Render(host));
         Scheduler.ResumeEndOfFrameRoutines();
+    }
 
+    private void EndFrame()
+    {
         Lifecycle.FlushDestroyed();
         ApplyPendingSceneLoad();
         if (_needsCompaction) Compact();
-        _exceptions.EndFrame(clock.frameCount);
+        _exceptions.EndFrame(Clock.frameCount);
+    }
+
+    /// <summary>Runs one step of every system in the list; one that throws is reported and the rest still run.</summary>
+    private void Dispatch<T, TArg>(List<T> systems, TArg arg, Action<T, TArg> step) where T : notnull
+    {
+        foreach (var s in systems) Guarded(s, arg, step);
+    }
+
+    private void Guarded<T, TArg>(T source, TArg arg, Action<T, TArg> step) where T : notnull
+    {
+        try { step(source, arg); }
+        catch (Exception ex) { ReportException(source, ex); }
     }
 
     private void ForEachUpdatable(Action<Behaviour> call)

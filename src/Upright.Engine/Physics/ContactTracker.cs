@@ -44,15 +44,25 @@ internal sealed class ContactTracker
     private readonly List<(PairKey Key, ContactEvent First, ContactEvent Second)> _enters = new();
     private readonly List<(PairKey Key, Collider A, Collider B)> _exits = new();
 
-    public ContactTracker(PhysicsWorld world) => _world = world;
+    private readonly Action<Arbiter, Collider, Collider> _track, _notePush;
+    private readonly Action<Arbiter> _refuse;
+
+    public ContactTracker(PhysicsWorld world)
+    {
+        _world = world;
+        _track = Track;
+        _notePush = NotePush;
+        _refuse = _refused.Add;
+    }
 
     public int TouchingPairs => _touching.Count;
 
-    /// <summary>Reads every contact of the moving bodies after a step and queues the changes.</summary>
-    public void Collect(List<PhysicsBody> moving, ContactEventQueue queue)
+    /// <summary>
+    /// Visits each contact pair of the moving bodies once, with the collider on the arbiter's Body1 first. A pair
+    /// with a trigger in it or of ignored layers goes to <paramref name="refused"/> instead, when one is given.
+    /// </summary>
+    private void ForEachPair(List<PhysicsBody> moving, Action<Arbiter, Collider, Collider> visit, Action<Arbiter>? refused)
     {
-        _next.Clear();
-        _approachNext.Clear();
         foreach (var body in moving)
         {
             var nb = body.native;
@@ -64,27 +74,31 @@ internal sealed class ContactTracker
                 ref ContactData cd = ref arb.Handle.Data;
                 if (!_world.TryGetCollider(cd.Key.Key1, out var c1) || !_world.TryGetCollider(cd.Key.Key2, out var c2)) continue;
                 if (!ReferenceEquals(c1.owner?.native, arb.Body1)) (c1, c2) = (c2, c1);
-                if (c1.isTrigger || c2.isTrigger || _world.Settings.PairIgnored(c1, c2))
-                {
-                    _refused.Add(arb); // became a trigger or ignored while touching
-                    continue;
-                }
-                var key = PairKey.Of(c1, c2);
-                bool was = _touching.TryGetValue(key, out var before);
-                if (!was && !_approachNext.ContainsKey(key))
-                    _approachNext[key] = (_approach.TryGetValue(key, out var first) ? first.Velocity : VelocityBefore(c2) - VelocityBefore(c1), 0);
-                bool close = Deepest(arb, ref cd) > (was && before.Confirmed ? -ExitGap : -EnterGap);
-                bool pushed = _pushed.ContainsKey(key);
-                if (!close && !pushed) continue;
-                if (_next.ContainsKey(key)) continue;
-                _next[key] = new Touch(c1, c2, close || (was && before.Confirmed), 0, Offset(c1, c2));
-                if (was) continue;
-                var impact = TakeImpact(key);
-                if (close) QueueEnter(arb, ref cd, c1, c2, impact ?? VelocityBefore(c2) - VelocityBefore(c1));
-                else QueueEnter(_pushed[key], impact ?? _pushed[key].ForA.relativeVelocity);
+                if (c1.isTrigger || c2.isTrigger || _world.Settings.PairIgnored(c1, c2)) refused?.Invoke(arb);
+                else visit(arb, c1, c2);
             }
         }
-        // Pushed during the step but gone by its end: a touch that lasted less than a step.
+    }
+
+    /// <summary>Reads every contact of the moving bodies after a step and queues the changes.</summary>
+    public void Collect(List<PhysicsBody> moving, ContactEventQueue queue)
+    {
+        _next.Clear();
+        _approachNext.Clear();
+        // a pair that became a trigger or ignored while touching loses its contact after the walk
+        ForEachPair(moving, _track, _refuse);
+        AddTouchesShorterThanAStep();
+        HoldOrEndMissingTouches();
+        SendChanges(queue);
+        (_touching, _next) = (_next, _touching);
+        AgeApproaches();
+        foreach (var arb in _refused) _world.native.Remove(arb);
+        _refused.Clear();
+    }
+
+    /// <summary>Pushed during the step but gone by its end: a touch that lasted less than a step.</summary>
+    private void AddTouchesShorterThanAStep()
+    {
         foreach (var (key, pushed) in _pushed)
         {
             if (_next.ContainsKey(key) || _touching.ContainsKey(key)) continue;
@@ -93,6 +107,10 @@ internal sealed class ContactTracker
             QueueEnter(pushed, TakeImpact(key) ?? pushed.ForA.relativeVelocity);
         }
         _pushed.Clear();
+    }
+
+    private void HoldOrEndMissingTouches()
+    {
         foreach (var (key, t) in _touching)
         {
             if (_next.ContainsKey(key)) continue;
@@ -106,6 +124,11 @@ internal sealed class ContactTracker
             else
                 _exits.Add((key, t.A, t.B));
         }
+    }
+
+    /// <summary>Exits, then enters, each in pair order.</summary>
+    private void SendChanges(ContactEventQueue queue)
+    {
         _exits.Sort(static (x, y) => x.Key.CompareTo(y.Key));
         foreach (var (_, a, b) in _exits) QueueExit(a, b, queue);
         _exits.Clear();
@@ -116,14 +139,37 @@ internal sealed class ContactTracker
             queue.Add(second);
         }
         _enters.Clear();
-        (_touching, _next) = (_next, _touching);
+    }
+
+    /// <summary>Approach speeds of pairs not (yet) touching are kept a few steps.</summary>
+    private void AgeApproaches()
+    {
         foreach (var (key, entry) in _approach)
             if (entry.Age < ApproachMemorySteps && !_touching.ContainsKey(key) && !_approachNext.ContainsKey(key))
                 _approachNext[key] = (entry.Velocity, entry.Age + 1);
         (_approach, _approachNext) = (_approachNext, _approach);
+    }
 
-        foreach (var arb in _refused) _world.native.Remove(arb);
-        _refused.Clear();
+    /// <summary>One pair after the step: still touching, newly touching (queued as an enter), or not touching.</summary>
+    private void Track(Arbiter arb, Collider c1, Collider c2)
+    {
+        ref ContactData cd = ref arb.Handle.Data;
+        var key = PairKey.Of(c1, c2);
+        bool was = _touching.TryGetValue(key, out var before);
+        if (!was && !_approachNext.ContainsKey(key))
+        {
+            var approach = _approach.TryGetValue(key, out var first) ? first.Velocity : VelocityBefore(c2) - VelocityBefore(c1);
+            _approachNext[key] = (approach, 0);
+        }
+        bool close = Deepest(arb, ref cd) > (was && before.Confirmed ? -ExitGap : -EnterGap);
+        bool pushed = _pushed.ContainsKey(key);
+        if (!close && !pushed) return;
+        if (_next.ContainsKey(key)) return;
+        _next[key] = new Touch(c1, c2, close || (was && before.Confirmed), 0, Offset(c1, c2));
+        if (was) return;
+        var impact = TakeImpact(key);
+        if (close) QueueEnter(arb, ref cd, c1, c2, impact ?? VelocityBefore(c2) - VelocityBefore(c1));
+        else QueueEnter(_pushed[key], impact ?? _pushed[key].ForA.relativeVelocity);
     }
 
     /// <summary>Where B's body sits relative to A's: it changes when the two move apart.</summary>
@@ -142,26 +188,16 @@ internal sealed class ContactTracker
     /// Runs after each solver substep: notes pairs (not yet touching) whose contacts the solver pushed on, with the
     /// contacts as they are now, since the step may drop them before it ends.
     /// </summary>
-    public void NotePushes(List<PhysicsBody> moving)
+    public void NotePushes(List<PhysicsBody> moving) => ForEachPair(moving, _notePush, null);
+
+    private void NotePush(Arbiter arb, Collider c1, Collider c2)
     {
-        foreach (var body in moving)
-        {
-            var nb = body.native;
-            foreach (var arb in nb.Contacts)
-            {
-                var other = ReferenceEquals(arb.Body1, nb) ? arb.Body2 : arb.Body1;
-                if (other.Tag is PhysicsBody { isStatic: false } && !ReferenceEquals(arb.Body1, nb)) continue;
-                ref ContactData cd = ref arb.Handle.Data;
-                if (!Pushed(ref cd)) continue;
-                if (!_world.TryGetCollider(cd.Key.Key1, out var c1) || !_world.TryGetCollider(cd.Key.Key2, out var c2)) continue;
-                if (!ReferenceEquals(c1.owner?.native, arb.Body1)) (c1, c2) = (c2, c1);
-                if (c1.isTrigger || c2.isTrigger || _world.Settings.PairIgnored(c1, c2)) continue;
-                var key = PairKey.Of(c1, c2);
-                if (_touching.ContainsKey(key) || _pushed.ContainsKey(key)) continue;
-                var (forA, forB) = Records(arb, ref cd, c1, c2, VelocityBefore(c2) - VelocityBefore(c1));
-                _pushed[key] = new PushedPair(c1, c2, forA, forB);
-            }
-        }
+        ref ContactData cd = ref arb.Handle.Data;
+        if (!Pushed(ref cd)) return;
+        var key = PairKey.Of(c1, c2);
+        if (_touching.ContainsKey(key) || _pushed.ContainsKey(key)) return;
+        var (forA, forB) = Records(arb, ref cd, c1, c2, VelocityBefore(c2) - VelocityBefore(c1));
+        _pushed[key] = new PushedPair(c1, c2, forA, forB);
     }
 
     private static bool Pushed(ref ContactData cd)

@@ -27,10 +27,14 @@ public static class BehaviourValidation
     private static readonly Dictionary<string, FieldRule> SliderX = Fields(("minX", Num(-10, 10)), ("maxX", Num(-10, 10)),
         ("timeAnim", Num(0.2f, 30)), ("timeAnimRndBias", Num(0, 10)));
 
+    /// <summary>What room files call the robot cleaner's <see cref="HorizontalMover"/>.</summary>
+    public const string CleanerMoverName = "CleanerMover";
+
     public static readonly IReadOnlyDictionary<string, BehaviourRule> Rules = new Dictionary<string, BehaviourRule>(StringComparer.Ordinal)
     {
         [nameof(HorizontalMover)] = new(false, SliderX),
-        [nameof(CleanerMover)] = new(false, SliderX),
+        // the cleaner's slider goes by its own name in room files; it is the same shuttle along X
+        [CleanerMoverName] = new(false, SliderX),
         [nameof(VerticalMover)] = new(false, Fields(("minY", Num(-5, 5)), ("maxY", Num(-5, 5)), ("timeAnim", Num(0.2f, 30)), ("timeAnimRndBias", Num(0, 10)))),
         [nameof(BreakRightMover)] = new(false, Fields(("angleTurn", Num(-90, 90)), ("timeAnim", Num(0.05f, 10)))),
         [nameof(FaillingChair)] = new(false, Fields(("rotation", Num(-90, 90)), ("time", Num(0.05f, 10)))),

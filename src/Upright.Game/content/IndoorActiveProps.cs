@@ -52,7 +52,7 @@ public static class IndoorActiveProps
         k.Cylinder(bot.transform, "Bumper", 0, 0, radius + 0.02f, 0.04f, 0.12f, s.accent, slices: 32);
         k.Cylinder(bot.transform, "Sensor", radius * 0.45f, 0, 0.08f, s.h, s.h + 0.02f, s.accent);
         k.Cylinder(bot.transform, "Light", -radius * 0.45f, 0, 0.04f, s.h, s.h + 0.012f, k.Materials.Glow("#2ECC71", 0.9f));
-        var m = bot.AddComponent<CleanerMover>();
+        var m = bot.AddComponent<HorizontalMover>();
         m.minX = -0.7f; m.maxX = 0.7f; m.timeAnim = 3.2f; m.timeAnimRndBias = 0.4f;
         bot.AddComponent<ColliderSound>().soundOnCollide = PropSoundNames.Vacuum;
         _ = shell;

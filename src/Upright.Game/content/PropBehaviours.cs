@@ -10,7 +10,9 @@ public static class PropBehaviours
 {
     private static readonly Dictionary<string, Type> Types = typeof(PropBehaviours).Assembly.GetTypes()
         .Where(t => typeof(Component).IsAssignableFrom(t) && BehaviourValidation.Rules.ContainsKey(t.Name))
-        .ToDictionary(t => t.Name, StringComparer.Ordinal);
+        .ToDictionary(t => t.Name, StringComparer.Ordinal)
+        .Append(new(BehaviourValidation.CleanerMoverName, typeof(HorizontalMover)))
+        .ToDictionary(StringComparer.Ordinal);
 
     /// <summary>A number the room file gives a behaviour field, for builders whose shape depends on it.</summary>
     public static float? Number(PropEntry entry, string behaviour, string field) =>

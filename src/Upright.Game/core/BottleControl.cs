@@ -35,7 +35,9 @@ public sealed class BottleControl : MonoBehaviour
     public int mat_index;
     public Material? Wall_mat, Floor_mat, pintus_mat;
     [SharedOnCopy] public LevelColorData levelColors = new();
-    public static BottleControl Instance = null!;
+    public static BottleControl? Instance;
+    /// <summary>The loaded scene's BottleControl; throws naming it when there is none.</summary>
+    public static BottleControl Require() => Instance ?? throw SceneObject.Missing(nameof(BottleControl));
 
     public const float GroundGravity = 9.8f;
     /// <summary>Height of the band at the top of the reference canvas that belongs to the on-screen buttons.</summary>
@@ -55,7 +57,7 @@ public sealed class BottleControl : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null!;
+        if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
     protected override void Start() => spawnBottle();
@@ -64,7 +66,7 @@ public sealed class BottleControl : MonoBehaviour
 
     private void spawnBottle()
     {
-        var ui = UI.instance;
+        var ui = UI.Require();
         ui.total_coin = PlayerPrefs.GetInt(PrefKeys.total_coin);
         if (ui.Coin_txt != null) ui.Coin_txt.text = ui.total_coin.ToString(CultureInfo.InvariantCulture);
         ui.win_bool = true;
@@ -108,7 +110,7 @@ public sealed class BottleControl : MonoBehaviour
 
     private void DressFillDisplay(int rewardBottle)
     {
-        var filling = UI.instance.BottelFilling;
+        var filling = UI.Require().BottelFilling;
         if (filling == null || filling.transform.childCount == 0) return;
         var list = bottlesSettings.bottleList;
         if (rewardBottle >= list.Count || list[rewardBottle].bottleTemplate == null)
@@ -141,7 +143,7 @@ public sealed class BottleControl : MonoBehaviour
         if (Input.GetKey(KeyCode.LeftShift)) Time.timeScale = 0.01f;
         else if (Input.GetKeyUp(KeyCode.LeftShift)) Time.timeScale = 1f;
 
-        var ui = UI.instance;
+        var ui = UI.Require();
         if ((ui.levelFail != null && ui.levelFail.activeSelf) || (ui.levelComplete != null && ui.levelComplete.activeSelf)) return;
 
         float band = TopBandReferenceUnits * Screen.height / ReferenceCanvasHeight;
@@ -173,13 +175,13 @@ public sealed class BottleControl : MonoBehaviour
 
     private static void OpenNoInternetPopup()
     {
-        var panel = UI.instance.NoInternet_panel;
+        var panel = UI.Require().NoInternet_panel;
         if (panel != null)
         {
             panel.SetActive(true);
             panel.GetComponent<Animator>()?.SetBool("panelOn", true);
         }
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.SoundSource.PlayOneShot(host.error_clip);
     }
 
@@ -203,7 +205,7 @@ public sealed class BottleControl : MonoBehaviour
         _seat.Clear();
         jumps = n;
         lastKickFrame = Time.frameCount;
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.SoundSource.PlayOneShot(host.bottle_jump);
         Kicked?.Invoke();
     }
@@ -255,6 +257,8 @@ public sealed class BottleControl : MonoBehaviour
         var e = MathUtil.ToEulerDegrees(body.rotation);
         float theta = -e.Z % 360f;
         if (theta < 0f) theta += 360f;
+        // A tiny negative angle plus 360 rounds to exactly 360 in floats, which is upright too. An upright bottle's
+        // −e.Z % 360 is −0: it is stored as +0 so the angle prints as 0 and its sign never leaks into a division.
         if (theta >= 360f || theta == 0f) theta = 0f;
         return theta;
     }
@@ -266,17 +270,22 @@ public sealed class BottleControl : MonoBehaviour
     internal void HandleContact(Collision c)
     {
         var other = c.gameObject;
-        var ui = UI.instance;
-        var host = AdsController.instance_ads;
+        var ui = UI.Require();
+        var host = AdsController.Require();
         bool isFloor = other.name == RoomShell.FloorName;
         int frame = Time.frameCount;
 
         if (isFloor && !(ui.levelComplete != null && ui.levelComplete.activeSelf) && ui.win_bool) Crash(ui, host);
 
         int ground = LayerMask.NameToLayer(GameLayers.GroundName);
+        // The two layer numbers are ANDed, not tested as a mask: the rooms were laid out against this rule, so every
+        // object whose layer number shares a bit with the ground layer's gives the heavy buzz. The AND of two
+        // numbers that are not negative is never negative, so ">= 1" is "any shared bit".
         if (ground >= 0 && (other.layer & ground) >= 1) HapticFeedback.Impact(HapticFeedback.ImpactStrength.Heavy);
 
         GO = 1;
+        // A kick lifts the bottle only millimetres in its first frames, so the top it stood on still touches it for
+        // a frame or two: contacts within two frames of a kick are the take-off, not a landing.
         if (Math.Abs(lastKickFrame - frame) < 3) return;
         if (c.contactCount == 0) return;
         var n = c.GetContact(0).normal;
@@ -327,7 +336,7 @@ public sealed class BottleControl : MonoBehaviour
     /// <summary>Plays the sound of the contacted surface: its own clip, none, or the selected bottle's landing clip.</summary>
     public void ObjectSounds(Collision c)
     {
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         var tag = c.gameObject.tag;
         if (SurfaceSoundTable.IndexByTag.TryGetValue(tag, out int index)) host.OtherSoundPlay(index);
         else if (tag is SurfaceSoundTable.Nosound or SurfaceSoundTable.Mushroom) { }
@@ -353,7 +362,7 @@ public sealed class BottleControl : MonoBehaviour
         _seat.Clear();
         CameraFollow.instance?.SetPositionInstantly();
 
-        var ui = UI.instance;
+        var ui = UI.Require();
         ui.levelFail?.SetActive(false);
         ui.BottelFilling?.SetActive(false);
         ui.win_bool = true;
@@ -361,7 +370,7 @@ public sealed class BottleControl : MonoBehaviour
         if (this_bottle != null)
             foreach (var child in this_bottle.transform.children.ToArray())
                 if (!_modelParts.Contains(child.gameObject)) Destroy(child.gameObject);
-        if (InGame.instance != null) InGame.instance.oldvalue = 1f;
+        if (InGame.instance != null) InGame.Require().oldvalue = 1f;
     }
 
     private static int Mod(int value, int m) => ((value % m) + m) % m;

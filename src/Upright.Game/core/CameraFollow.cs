@@ -12,7 +12,9 @@ public sealed class CameraFollow : MonoBehaviour
     public Transform? trackingObject;
     public Vector3 offset;
     public float speed = 10f;
-    public static CameraFollow instance = null!;
+    public static CameraFollow? instance;
+    /// <summary>The loaded scene's CameraFollow; throws naming it when there is none.</summary>
+    public static CameraFollow Require() => instance ?? throw SceneObject.Missing(nameof(CameraFollow));
 
     /// <summary>Step of the catch-up move when the camera starts, per second of frame time.</summary>
     public const float StartStepPerSecond = 50f;
@@ -21,7 +23,7 @@ public sealed class CameraFollow : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null!;
+        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     protected override void Start() => MoveTowardsTarget(StartStepPerSecond * Time.deltaTime);

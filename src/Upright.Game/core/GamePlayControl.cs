@@ -6,7 +6,9 @@ namespace Upright.Game;
 public sealed class GamePlayControl : MonoBehaviour
 {
     public bool IsWon;
-    public static GamePlayControl Instance = null!;
+    public static GamePlayControl? Instance;
+    /// <summary>The loaded scene's GamePlayControl; throws naming it when there is none.</summary>
+    public static GamePlayControl Require() => Instance ?? throw SceneObject.Missing(nameof(GamePlayControl));
 
     public const int PlayFrameRate = 60;
 
@@ -18,6 +20,6 @@ public sealed class GamePlayControl : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null!;
+        if (ReferenceEquals(Instance, this)) Instance = null;
     }
 }

@@ -10,7 +10,9 @@ namespace Upright.Game;
 /// </summary>
 public sealed class InGame : MonoBehaviour
 {
-    public static InGame instance = null!;
+    public static InGame? instance;
+    /// <summary>The loaded scene's InGame; throws naming it when there is none.</summary>
+    public static InGame Require() => instance ?? throw SceneObject.Missing(nameof(InGame));
     public Transform? player;
     public Text? currentLevel;
     public Text? nextLevel;
@@ -32,7 +34,7 @@ public sealed class InGame : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null!;
+        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     protected override void Start()
@@ -74,7 +76,7 @@ public sealed class InGame : MonoBehaviour
         fillImage.value = 1f - r;
         oldvalue = r;
         ShowStage(Stage(fillImage.value));
-        var complete = UI.instance.levelComplete;
+        var complete = UI.Require().levelComplete;
         if (complete != null && complete.activeSelf)
         {
             ShowStage(StageCount - 1);

@@ -26,7 +26,9 @@ public sealed class WorldControl : MonoBehaviour
     public List<RoomDef> Rooms = new();
     public Vector3 LastCheckpoint;
     public GameObject? Title;
-    public static WorldControl Instance = null!;
+    public static WorldControl? Instance;
+    /// <summary>The loaded scene's WorldControl; throws naming it when there is none.</summary>
+    public static WorldControl Require() => Instance ?? throw SceneObject.Missing(nameof(WorldControl));
     public SceneType CurrentSceneType;
     public bool IsRevive;
 
@@ -42,7 +44,7 @@ public sealed class WorldControl : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null!;
+        if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
     private void SetupScene()
@@ -66,7 +68,7 @@ public sealed class WorldControl : MonoBehaviour
     public void ReviveLevel()
     {
         IsRevive = true;
-        var bottle = BottleControl.Instance;
+        var bottle = BottleControl.Require();
         float crashX = bottle.transform.position.X;
         if (Rooms.Count == 0)
         {

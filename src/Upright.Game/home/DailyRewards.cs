@@ -103,10 +103,10 @@ public sealed class DailyRewards : MonoBehaviour
     public void OnClaimButtonClick(int Day)
     {
         if (!CanClaim(Day)) return;
-        var home = Home_Controller.instance_home;
+        var home = Home_Controller.Require();
         int start = home.total_coin;
         ShowCard(Day, cover: true, claimed: true);
-        AdsController.instance_ads.soundPlay_once(AdsController.instance_ads.RewardCoin_clip);
+        AdsController.Require().soundPlay_once(AdsController.Require().RewardCoin_clip);
         int amount = RewardFor(Day);
         PlayerPrefs.SetInt(PrefKeys.Day(Day), 1);
         home.total_coin = EconomyLedger.Current.ClaimDaily(Day, amount);

@@ -45,7 +45,7 @@ public sealed class GDPRScript : MonoBehaviour
         if (Service.ConsentStatus == ConsentStatus.Required && consentForm != null)
         {
             consentForm.Show(OnShowForm);
-            AdsController.instance_ads.Gdpr = false;
+            AdsController.Require().Gdpr = false;
         }
         else Settled();
     }
@@ -63,7 +63,7 @@ public sealed class GDPRScript : MonoBehaviour
 
     private void Settled()
     {
-        AdsController.instance_ads.Gdpr = true;
+        AdsController.Require().Gdpr = true;
         init_ads = true;
     }
 

@@ -9,7 +9,9 @@ namespace Upright.Game;
 /// </summary>
 public sealed class GameReviewManager : MonoBehaviour
 {
-    public static GameReviewManager instance = null!;
+    public static GameReviewManager? instance;
+    /// <summary>The loaded scene's GameReviewManager; throws naming it when there is none.</summary>
+    public static GameReviewManager Require() => instance ?? throw SceneObject.Missing(nameof(GameReviewManager));
 
     public int CheckReview;
     private IReviewService? _reviewManager;
@@ -30,7 +32,7 @@ public sealed class GameReviewManager : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null!;
+        if (instance == this) instance = null;
     }
 
     protected override void Start()

@@ -13,7 +13,7 @@ public sealed partial class Home_Controller
     public void BottelPanel_on()
     {
         Click();
-        if (AdPlacement.UsesMediation(PrefKeys.Bottle_Reward)) MediationAds.instance_MediationAds.LoadRewardedAdsFor_bottle();
+        if (AdPlacement.UsesMediation(PrefKeys.Bottle_Reward)) MediationAds.Require().LoadRewardedAdsFor_bottle();
         else Host.RequestAndLoadRewardedAd(Host.Rewarded_Bottle);
         Bottle_panel.SetActive(true);
     }
@@ -76,7 +76,7 @@ public sealed partial class Home_Controller
         if (Offline) { ShowNoInternet(); return; }
         Click();
         Host.rewardBottleOffered = buyBNo;
-        if (AdPlacement.UsesMediation(PrefKeys.Bottle_Reward)) MediationAds.instance_MediationAds.ShowRewardedAdsFor_bottle();
+        if (AdPlacement.UsesMediation(PrefKeys.Bottle_Reward)) MediationAds.Require().ShowRewardedAdsFor_bottle();
         else Host.Show_Bottle_RewardedAd();
         AdPlacement.AfterShow(PrefKeys.Bottle_Reward);
     }

@@ -11,7 +11,9 @@ namespace Upright.Game;
 /// </summary>
 public sealed partial class Home_Controller : MonoBehaviour
 {
-    public static Home_Controller instance_home = null!;
+    public static Home_Controller? instance_home;
+    /// <summary>The loaded scene's Home_Controller; throws naming it when there is none.</summary>
+    public static Home_Controller Require() => instance_home ?? throw SceneObject.Missing(nameof(Home_Controller));
 
     public GameObject Privacy_panel = null!;
     public GameObject dailyreward_panel = null!;
@@ -39,7 +41,7 @@ public sealed partial class Home_Controller : MonoBehaviour
 
     public HomeLinks links = new();
 
-    private static AdsController Host => AdsController.instance_ads;
+    private static AdsController Host => AdsController.Require();
 
     // ---------------- creation and start ----------------
 
@@ -56,7 +58,7 @@ public sealed partial class Home_Controller : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (instance_home == this) instance_home = null!;
+        if (instance_home == this) instance_home = null;
     }
 
     /// <summary>Saves from before the two worlds continue in the indoor world; runs once per install.</summary>
@@ -101,7 +103,7 @@ public sealed partial class Home_Controller : MonoBehaviour
         ShowCoins(total_coin);
 
         if (Host.Gdpr) RequestHomeBanner();
-        if (PlayerPrefs.GetInt(PrefKeys.Play_Interstitial) == 0) MediationAds.instance_MediationAds.LoadInterstitial();
+        if (PlayerPrefs.GetInt(PrefKeys.Play_Interstitial) == 0) MediationAds.Require().LoadInterstitial();
         Invoke(nameof(OffAppOpen), 2f);
     }
 
@@ -195,7 +197,7 @@ public sealed partial class Home_Controller : MonoBehaviour
         }
         else
         {
-            MediationAds.instance_MediationAds.ShowInterstitial();
+            MediationAds.Require().ShowInterstitial();
             Host.Invoke(nameof(AdsController.load_next_scene), 0.8f);
             // Nothing in this flow ends the overlay; it goes 0.2 s after the level is in, as after the other network's flow.
             Host.Invoke(nameof(AdsController.LoaderOff), 1.0f);

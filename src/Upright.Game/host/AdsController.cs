@@ -12,7 +12,9 @@ namespace Upright.Game;
 /// </summary>
 public sealed partial class AdsController : MonoBehaviour
 {
-    public static AdsController instance_ads = null!;
+    public static AdsController? instance_ads;
+    /// <summary>The loaded scene's AdsController; throws naming it when there is none.</summary>
+    public static AdsController Require() => instance_ads ?? throw SceneObject.Missing(nameof(AdsController));
 
     public AudioSource SoundSource = null!;
     public AudioSource Loop_SoundSource = null!;
@@ -69,7 +71,7 @@ public sealed partial class AdsController : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance_ads, this)) instance_ads = null!;
+        if (ReferenceEquals(instance_ads, this)) instance_ads = null;
     }
 
     protected override void Start()

@@ -23,7 +23,7 @@ public static class AdPlacement
     {
         if (!PlayerPrefs.HasKey(PrefKeys.AdsType_server)) PlayerPrefs.SetInt(PrefKeys.AdsType_server, PrimaryCode);
         int code = PlayerPrefs.GetInt(PrefKeys.AdsType_server, PrimaryCode);
-        AdsController.instance_ads.AdsType_server = code;
+        AdsController.Require().AdsType_server = code;
         bool mediation = code != PrimaryCode;
         foreach (var flag in InterstitialFlags) PlayerPrefs.SetInt(flag, ValueNaming(flag, mediation));
         foreach (var flag in OtherFlags) PlayerPrefs.SetInt(flag, ValueNaming(flag, mediation));
@@ -41,7 +41,7 @@ public static class AdPlacement
     public static void AfterShow(string flagKey)
     {
         if (!IsKnown(flagKey)) return;
-        bool next = AdsController.instance_ads.AdsType_server switch
+        bool next = AdsController.Require().AdsType_server switch
         {
             PrimaryCode => false,
             MediationCode => true,

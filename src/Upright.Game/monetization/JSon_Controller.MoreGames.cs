@@ -79,7 +79,7 @@ public sealed partial class JSon_Controller
             if (icons.Count == 0)
             {
                 yield return new WaitForSeconds(3f);
-                RemoteConfigSetup.instance_RemoteConfigSetup.FetchDataAsync();
+                RemoteConfigSetup.Require().FetchDataAsync();
                 _cycle = null;
                 yield break;
             }

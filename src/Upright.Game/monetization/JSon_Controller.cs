@@ -11,7 +11,9 @@ namespace Upright.Game;
 /// </summary>
 public sealed partial class JSon_Controller : MonoBehaviour
 {
-    public static JSon_Controller instance_JSon_Controller = null!;
+    public static JSon_Controller? instance_JSon_Controller;
+    /// <summary>The loaded scene's JSon_Controller; throws naming it when there is none.</summary>
+    public static JSon_Controller Require() => instance_JSon_Controller ?? throw SceneObject.Missing(nameof(JSon_Controller));
 
     /// <summary>The text of "and_otherapps_1": the more-games document itself, not an address.</summary>
     public string JSON_URL = "";
@@ -22,7 +24,7 @@ public sealed partial class JSon_Controller : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (instance_JSon_Controller == this) instance_JSon_Controller = null!;
+        if (instance_JSon_Controller == this) instance_JSon_Controller = null;
     }
 
     /// <summary>Starts the more-games reader and then the ad-type reader; each waits one frame on its own.</summary>
@@ -47,14 +49,15 @@ public sealed partial class JSon_Controller : MonoBehaviour
         var record = AdTypeDocument.Read(type_url, out var problem);
         if (record == null)
         {
-            Debug.LogError($"Ad-type document rejected: {problem}; the ad-type code stays {AdsController.instance_ads.AdsType_server}.");
+            Debug.LogError($"Ad-type document rejected: {problem}; the ad-type code stays {AdsController.Require().AdsType_server}.");
             return;
         }
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         for (int i = 0; i < record.adstype!.Count; i++)
         {
             var text = record.adstype[i]?.type;
-            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int code))
+            // the number parser lets trailing NUL characters through; they are not blanks, so "2\0" is no code
+            if (text is null || text.Contains('\0') || !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int code))
             {
                 Debug.LogError($"Ad-type document: element {i} has no whole-number \"type\"; stopped with code {host.AdsType_server}.");
                 return;

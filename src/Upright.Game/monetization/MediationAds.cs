@@ -12,7 +12,9 @@ public sealed class MediationAds : MonoBehaviour
 {
     public const string PlacementName = "YOUR_PLACEMENT_NAME";
 
-    public static MediationAds instance_MediationAds = null!;
+    public static MediationAds? instance_MediationAds;
+    /// <summary>The loaded scene's MediationAds; throws naming it when there is none.</summary>
+    public static MediationAds Require() => instance_MediationAds ?? throw SceneObject.Missing(nameof(MediationAds));
 
     /// <summary>The SDK app key for this platform (a setting).</summary>
     public string andappkey = "upright-desktop-mediation-key";
@@ -43,7 +45,7 @@ public sealed class MediationAds : MonoBehaviour
         };
     }
 
-    private static AdsController Host => AdsController.instance_ads;
+    private static AdsController Host => AdsController.Require();
 
     protected override void Awake()
     {
@@ -70,7 +72,7 @@ public sealed class MediationAds : MonoBehaviour
     {
         if (_duplicate || _sdk == null) return;
         _sdk.onSdkInitializationCompletedEvent -= SdkInitializationCompletedEvent;
-        if (instance_MediationAds == this) instance_MediationAds = null!;
+        if (instance_MediationAds == this) instance_MediationAds = null;
     }
 
     private void SdkInitializationCompletedEvent() => _sdk.ValidateIntegration();

@@ -14,7 +14,9 @@ public sealed class RemoteConfigSetup : MonoBehaviour
     public const string AdsTypeKey = "and_ads_type_1";
     public const float CheckDelaySeconds = 1f, FetchDelaySeconds = 0.5f;
 
-    public static RemoteConfigSetup instance_RemoteConfigSetup = null!;
+    public static RemoteConfigSetup? instance_RemoteConfigSetup;
+    /// <summary>The loaded scene's RemoteConfigSetup; throws naming it when there is none.</summary>
+    public static RemoteConfigSetup Require() => instance_RemoteConfigSetup ?? throw SceneObject.Missing(nameof(RemoteConfigSetup));
 
     public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
 
@@ -29,7 +31,7 @@ public sealed class RemoteConfigSetup : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (instance_RemoteConfigSetup == this) instance_RemoteConfigSetup = null!;
+        if (instance_RemoteConfigSetup == this) instance_RemoteConfigSetup = null;
     }
 
     private void CheckDependencies()

@@ -31,13 +31,13 @@ public sealed class FinishTrigger : MonoBehaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.gameObject.CompareTag("Player")) return;
-        var ui = UI.instance;
+        var ui = UI.Require();
         if ((ui.levelFail != null && ui.levelFail.activeInHierarchy) || !ui.win_bool) return;
         ui.win_bool = false;
 
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.soundPlay_once(host.Win_clip);
-        GamePlayControl.Instance.IsWon = true;
+        GamePlayControl.Require().IsWon = true;
         if (confettis != null)
         {
             confettis.Play();
@@ -49,7 +49,7 @@ public sealed class FinishTrigger : MonoBehaviour
         int level = PlayerPrefs.GetInt(PrefKeys.currentlevel) + 1;
         int step = LevelRewards.FillStep(level);
         int bottle = LevelRewards.CompletedBottle(level);
-        LevelComplete.instance.CheckReview();
+        LevelComplete.Require().CheckReview();
         FillRewardBottle(ui, step, bottle, level);
 
         StartCoroutine(coinAnim());
@@ -61,7 +61,7 @@ public sealed class FinishTrigger : MonoBehaviour
         StartCoroutine(WaitAndPrint(award));
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Level {level} won: {award} coins paid, balance {ui.total_coin}."));
         ui.BottelFilling?.SetActive(true);
-        BottleControl.Instance.GO = 0;
+        BottleControl.Require().GO = 0;
     }
 
     private void FillRewardBottle(UI ui, int step, int bottle, int level)
@@ -100,17 +100,17 @@ public sealed class FinishTrigger : MonoBehaviour
     /// <summary>The burst around the completed bottle's picture, with its sound.</summary>
     public void Bottle_unlock_effect()
     {
-        var mask = UI.instance.Bmask;
+        var mask = UI.Require().Bmask;
         var parent = mask?.transform.parent;
         if (parent != null && parent.childCount > 1) parent.GetChild(1).gameObject.SetActive(true);
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.soundPlay_once(host.Bottle_unlock_clip);
     }
 
     /// <summary>Ten coins fly, 0.08 s apart, from the award to the coin counter's mark.</summary>
     public IEnumerator coinAnim()
     {
-        var reward = LevelComplete.instance.coinreward;
+        var reward = LevelComplete.Require().coinreward;
         if (reward == null || reward.transform.childCount < 11) yield break;
         var target = reward.transform.GetChild(0);
         var wait = new WaitForSeconds(0.08f);
@@ -147,7 +147,7 @@ public sealed class FinishTrigger : MonoBehaviour
         var step = new WaitForSeconds((float)(score / 5000.0));
         yield return new WaitForSeconds(0.3f);
         int steps = (int)(score / 10);
-        var ui = UI.instance;
+        var ui = UI.Require();
         var counter = ui.Coin_txt;
         for (int i = 0; i < steps && ui.countingUp == shown; i++)
         {

@@ -9,7 +9,9 @@ namespace Upright.Game;
 /// </summary>
 public sealed class LevelComplete : MonoBehaviour
 {
-    public static LevelComplete instance = null!;
+    public static LevelComplete? instance;
+    /// <summary>The loaded scene's LevelComplete; throws naming it when there is none.</summary>
+    public static LevelComplete Require() => instance ?? throw SceneObject.Missing(nameof(LevelComplete));
     public WorldControl? worldControl;
     /// <summary>Child 0 marks where flying coins end; children 1 to 10 are the coin pictures.</summary>
     public GameObject? coinreward;
@@ -26,16 +28,16 @@ public sealed class LevelComplete : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null!;
+        if (instance == this) instance = null;
     }
 
     protected override void Start()
     {
-        var host = AdsController.instance_ads;
-        if (AdPlacement.UsesMediation(PrefKeys.DoubleCoin_Reward)) MediationAds.instance_MediationAds.LoadRewardedAdsFor_2Xcoin();
+        var host = AdsController.Require();
+        if (AdPlacement.UsesMediation(PrefKeys.DoubleCoin_Reward)) MediationAds.Require().LoadRewardedAdsFor_2Xcoin();
         else host.RequestAndLoadRewardedAd(host.Rewarded_2X);
 
-        var world = worldControl ?? WorldControl.Instance;
+        var world = worldControl ?? WorldControl.Require();
         var prefix = PrefKeys.WorldPrefix(SceneManager.GetActiveScene().name);
         int won = world.currentLevel;
         host.LogLevelKey((won + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -45,7 +47,7 @@ public sealed class LevelComplete : MonoBehaviour
     /// <summary>Asks for the store review when the sixth level of a world (index 5) has just been won.</summary>
     public void CheckReview()
     {
-        var world = worldControl ?? WorldControl.Instance;
+        var world = worldControl ?? WorldControl.Require();
         if (world.currentLevel != ReviewLevelIndex) return;
         if (GameReviewManager.instance is { isDestroyed: false } review) review.OpenReviewPanel();
         else Debug.LogWarning("The review prompt is not available in this run; no review asked for.");
@@ -54,11 +56,11 @@ public sealed class LevelComplete : MonoBehaviour
     /// <summary>Next: reloads the scene for the next level, with an interstitial in between after most levels.</summary>
     public void loadNextScene()
     {
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         var scene = SceneManager.GetActiveScene().name;
         host.scene_name = scene;
         host.soundPlay_once(host.Button_clip);
-        var world = worldControl ?? WorldControl.Instance;
+        var world = worldControl ?? WorldControl.Require();
         if (LevelRewards.NextWithoutInterstitial(world.currentLevel))
         {
             SceneManager.LoadScene(scene);
@@ -72,7 +74,7 @@ public sealed class LevelComplete : MonoBehaviour
         }
         else
         {
-            MediationAds.instance_MediationAds.ShowInterstitial();
+            MediationAds.Require().ShowInterstitial();
             host.Invoke(nameof(AdsController.load_next_scene), MediationSceneDelay);
             // Nothing in this flow ends the cover; it goes just after the level is in, as after the other network's flow.
             host.Invoke(nameof(AdsController.LoaderOff), MediationSceneDelay + AdsController.OverlayOffSeconds);

@@ -28,7 +28,7 @@ public sealed class RewardFailurePanel : MonoBehaviour
             new Vector2(760, 160), 46, color: new Color(1f, 1f, 1f, 0.85f));
         void Dismiss()
         {
-            var h = AdsController.instance_ads;
+            var h = AdsController.Require();
             h.soundPlay_once(h.Button_clip);
             panel.SetActive(false);
         }

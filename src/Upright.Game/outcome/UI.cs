@@ -10,7 +10,9 @@ namespace Upright.Game;
 /// </summary>
 public sealed class UI : MonoBehaviour
 {
-    public static UI instance = null!;
+    public static UI? instance;
+    /// <summary>The loaded scene's UI; throws naming it when there is none.</summary>
+    public static UI Require() => instance ?? throw SceneObject.Missing(nameof(UI));
     public GameObject? menu;
     public GameObject? inGame;
     public GameObject? levelComplete;
@@ -51,13 +53,13 @@ public sealed class UI : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null!;
+        if (instance == this) instance = null;
     }
 
     /// <summary>Entering the level: the in-level banner from the network its flag names.</summary>
     protected override void Start()
     {
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.scene_name = SceneManager.GetActiveScene().name;
         if (AdPlacement.UsesMediation(PrefKeys.Game_Banner)) AdNetworks.Mediation(GameHost.Current!).LoadBanner(MediationBannerSize.SMART, MediationBannerPosition.BOTTOM);
         else host.RequestBanner(host.banner_Game);
@@ -82,7 +84,7 @@ public sealed class UI : MonoBehaviour
     private void ClearPendingRewardWhenSettled()
     {
         if (pendingReward == RewardAction.None) return;
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         bool failed = host.Reward_error_panel != null && host.Reward_error_panel.activeInHierarchy;
         bool waiting = (host.Loader != null && host.Loader.activeSelf) || host.isShowingAppOpenAd
             || host.IsInvoking(nameof(AdsController.Show_Skiplevel_RewardedAd)) || host.IsInvoking(nameof(AdsController.Show_Revive_RewardedAd));
@@ -96,7 +98,7 @@ public sealed class UI : MonoBehaviour
     {
         pendingReward = action;
         _pendingSince = Time.time;
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.rewardScene = SceneManager.GetActiveScene().name;
     }
 
@@ -109,10 +111,10 @@ public sealed class UI : MonoBehaviour
     public void doubleCoin()
     {
         if (!ConnectionAvailable()) return;
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.soundPlay_once(host.Button_clip);
         MarkPending(RewardAction.DoubleCoins);
-        if (AdPlacement.UsesMediation(PrefKeys.DoubleCoin_Reward)) MediationAds.instance_MediationAds.ShowRewardedAdsFor_2Xcoin();
+        if (AdPlacement.UsesMediation(PrefKeys.DoubleCoin_Reward)) MediationAds.Require().ShowRewardedAdsFor_2Xcoin();
         else host.Show_2X_RewardedAd();
         AdPlacement.AfterShow(PrefKeys.DoubleCoin_Reward);
     }
@@ -120,7 +122,7 @@ public sealed class UI : MonoBehaviour
     /// <summary>Double coins granted: the bonus is stored at once; the counter then counts up to it.</summary>
     public void reward_2X()
     {
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.soundPlay_once(host.RewardCoin_clip);
         int level = PlayerPrefs.GetInt(PrefKeys.currentlevel);
         _shown = new CountUp { coin = total_coin };
@@ -152,7 +154,7 @@ public sealed class UI : MonoBehaviour
     /// <summary>Skip level: behind the loading overlay, a rewarded ad 1.5 s later.</summary>
     public void SkipLevel_click()
     {
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.Loop_SoundSource.Stop();
         if (!ConnectionAvailable()) return;
         ShowLoaderAndSchedule(host, RewardAction.Skip, PrefKeys.Skip_Reward,
@@ -165,7 +167,7 @@ public sealed class UI : MonoBehaviour
         int skipped = PlayerPrefs.GetInt(PrefKeys.currentlevel);
         EconomyLedger.Current.GrantBottle(LevelRewards.SkipBottle(skipped), BottleSource.SkipMark,
             "skipped level index " + skipped.ToString(CultureInfo.InvariantCulture));
-        var world = WorldControl.Instance;
+        var world = WorldControl.Require();
         var scene = SceneManager.GetActiveScene().name;
         world.currentLevel = LevelProgress.SkipLevel(PrefKeys.WorldPrefix(scene), world.currentLevel);
         pendingReward = RewardAction.None;
@@ -175,7 +177,7 @@ public sealed class UI : MonoBehaviour
     /// <summary>Revive: behind the loading overlay, a rewarded ad 1.5 s later; the level world puts the bottle back when it pays.</summary>
     public void ReviveLevel()
     {
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.Loop_SoundSource.Stop();
         if (!ConnectionAvailable()) return;
         ShowLoaderAndSchedule(host, RewardAction.Revive, PrefKeys.Revive,
@@ -187,7 +189,7 @@ public sealed class UI : MonoBehaviour
         host.soundPlay_once(host.Button_clip);
         host.Loader?.SetActive(true);
         MarkPending(action);
-        if (AdPlacement.UsesMediation(flag)) MediationAds.instance_MediationAds.Invoke(mediationShow, RewardedShowDelay);
+        if (AdPlacement.UsesMediation(flag)) MediationAds.Require().Invoke(mediationShow, RewardedShowDelay);
         else host.Invoke(primaryShow, RewardedShowDelay);
         AdPlacement.AfterShow(flag);
     }
@@ -197,7 +199,7 @@ public sealed class UI : MonoBehaviour
     /// <summary>Leaves the level for the home screen, taking the in-level banners down first.</summary>
     public void Back_Home()
     {
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         AdNetworks.Mediation(GameHost.Current!).DestroyBanner();
         host.DestroyBanner();
         host.soundPlay_once(host.Button_clip);
@@ -207,7 +209,7 @@ public sealed class UI : MonoBehaviour
     /// <summary>Closes the no-internet popup; its closing animation hides it.</summary>
     public void internetpopup_close()
     {
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.soundPlay_once(host.Button_clip);
         NoInternet_panel?.GetComponent<Animator>()?.SetBool("panelOn", false);
     }
@@ -221,7 +223,7 @@ public sealed class UI : MonoBehaviour
             NoInternet_panel.SetActive(true);
             NoInternet_panel.GetComponent<Animator>()?.SetBool("panelOn", true);
         }
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.soundPlay_once(host.error_clip);
         return false;
     }

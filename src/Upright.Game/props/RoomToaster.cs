@@ -30,7 +30,7 @@ public sealed class RoomToaster : MonoBehaviour
         Pop(secondToast);
         if (FourSlots)
         {
-            var model = BottleControl.Instance != null && !BottleControl.Instance.isDestroyed ? BottleControl.Instance.this_bottle : null;
+            var model = BottleControl.Instance != null && !BottleControl.Require().isDestroyed ? BottleControl.Require().this_bottle : null;
             if (blacksmoke != null && model != null) Instantiate(blacksmoke, model.transform);
             Pop(thirdToast);
             Pop(forthToast);

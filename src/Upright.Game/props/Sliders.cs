@@ -68,21 +68,8 @@ public abstract class SliderMover : GenericInteractive
     }
 }
 
-/// <summary>Shuttles along world X.</summary>
+/// <summary>Shuttles along world X: the sliding boards and the robot cleaner.</summary>
 public sealed class HorizontalMover : SliderMover
-{
-    public float minX;
-    public float maxX;
-    public float localX;
-
-    protected override float StartOffset => minX;
-    protected override float EndOffset => maxX;
-    protected override float Offset { get => localX; set => localX = value; }
-    protected override Vector3 Axis => Vector3.UnitX;
-}
-
-/// <summary>The cleaner prop's slider: the same shuttle along world X.</summary>
-public sealed class CleanerMover : SliderMover
 {
     public float minX;
     public float maxX;

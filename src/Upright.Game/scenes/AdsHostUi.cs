@@ -22,7 +22,7 @@ public static class AdsHostUi
             new Vector2(760, 200), 44);
         void Dismiss()
         {
-            var h = AdsController.instance_ads;
+            var h = AdsController.Require();
             h.soundPlay_once(h.Button_clip);
             panel.SetActive(false);
         }

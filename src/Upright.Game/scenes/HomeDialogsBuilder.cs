@@ -37,7 +37,7 @@ public static class HomeDialogsBuilder
     {
         var panel = AnimatedPanel(canvas, "dailyreward_panel", onBack: HomeBack);
         var card = Card(panel, new Vector2(960, 1380), "Daily rewards");
-        Button(card, "Close", "X", TopRight, new Vector2(-80, -80), new Vector2(100, 100), () => Home_Controller.instance_home.dailyrewardPanel_off(), Muted);
+        Button(card, "Close", "X", TopRight, new Vector2(-80, -80), new Vector2(100, 100), () => Home_Controller.Require().dailyrewardPanel_off(), Muted);
         var grid = Rect(card, "all_days", Vector2.Zero, Vector2.One, new Vector2(50, 60), new Vector2(-50, -190));
         var layout = grid.gameObject.AddComponent<GridLayoutGroup>();
         layout.cellSize = new Vector2(270, 340);
@@ -86,7 +86,7 @@ public static class HomeDialogsBuilder
     {
         var panel = AnimatedPanel(canvas, "moreGame_panel", onBack: HomeBack);
         var card = Card(panel, new Vector2(960, 1500), "More games");
-        Button(card, "Close", "X", TopRight, new Vector2(-80, -80), new Vector2(100, 100), () => Home_Controller.instance_home.moreGamePanel_off(), Muted);
+        Button(card, "Close", "X", TopRight, new Vector2(-80, -80), new Vector2(100, 100), () => Home_Controller.Require().moreGamePanel_off(), Muted);
         // The window is exactly as wide as the entry container, so the three columns sit centred.
         float side = (960 - JSon_Controller.EntryWidth) / 2f;
         var view = Rect(card, "Scroll", Vector2.Zero, Vector2.One, new Vector2(side, 40), new Vector2(-side, -180));
@@ -127,7 +127,7 @@ public static class HomeDialogsBuilder
         float height = top + ControlsHelp.Sections.Count * headingHeight + rows * rowHeight + bottom;
         var panel = AnimatedPanel(canvas, "Help_panel", onBack: HomeBack);
         var card = Card(panel, new Vector2(width, height), "Controls");
-        Button(card, "Close", "X", TopRight, new Vector2(-80, -80), new Vector2(100, 100), () => Home_Controller.instance_home.HelpPanel_off(), Muted);
+        Button(card, "Close", "X", TopRight, new Vector2(-80, -80), new Vector2(100, 100), () => Home_Controller.Require().HelpPanel_off(), Muted);
 
         const float keyWidth = 340, actionWidth = 480, gap = 30;
         float left = -(keyWidth + gap + actionWidth) / 2f; // the two columns centred in the card
@@ -155,8 +155,8 @@ public static class HomeDialogsBuilder
         var panel = AnimatedPanel(canvas, "Exit_panel", onBack: HomeBack);
         var card = Card(panel, new Vector2(820, 560), "Leave the game?");
         Label(card, "Body", "Your progress is saved.", Center, new Vector2(0, 40), new Vector2(740, 90), 46).bold = false;
-        Button(card, "Yes", "Quit", Bottom, new Vector2(-190, 110), new Vector2(320, 120), () => Home_Controller.instance_home.Exit_Game(), Color.FromHex("#E63946"));
-        Button(card, "No", "Stay", Bottom, new Vector2(190, 110), new Vector2(320, 120), () => Home_Controller.instance_home.ExitPanel_off());
+        Button(card, "Yes", "Quit", Bottom, new Vector2(-190, 110), new Vector2(320, 120), () => Home_Controller.Require().Exit_Game(), Color.FromHex("#E63946"));
+        Button(card, "No", "Stay", Bottom, new Vector2(190, 110), new Vector2(320, 120), () => Home_Controller.Require().ExitPanel_off());
         return panel;
     }
 
@@ -165,7 +165,7 @@ public static class HomeDialogsBuilder
         var panel = AnimatedPanel(canvas, "NoInternet_panel", onBack: HomeBack);
         var card = Card(panel, new Vector2(820, 520), "No internet");
         Label(card, "Body", "Check your connection and try again.", Center, new Vector2(0, 10), new Vector2(740, 140), 48);
-        Button(card, "OK", "OK", Bottom, new Vector2(0, 110), new Vector2(360, 120), () => Home_Controller.instance_home.internetpopup_close());
+        Button(card, "OK", "OK", Bottom, new Vector2(0, 110), new Vector2(360, 120), () => Home_Controller.Require().internetpopup_close());
         return panel;
     }
 
@@ -179,8 +179,8 @@ public static class HomeDialogsBuilder
             "Upright saves your progress on this device and shows ads to stay free. Read how we handle data in our privacy policy.",
             Center, new Vector2(0, 90), new Vector2(800, 360), 46);
         body.bold = false;
-        Button(card, "Policy", "Privacy policy", Bottom, new Vector2(0, 260), new Vector2(560, 110), () => Home_Controller.instance_home.Privacy_Link_Open(), Muted);
-        Button(card, "Accept", "Accept", Bottom, new Vector2(0, 110), new Vector2(560, 130), () => Home_Controller.instance_home.Accept_policy());
+        Button(card, "Policy", "Privacy policy", Bottom, new Vector2(0, 260), new Vector2(560, 110), () => Home_Controller.Require().Privacy_Link_Open(), Muted);
+        Button(card, "Accept", "Accept", Bottom, new Vector2(0, 110), new Vector2(560, 130), () => Home_Controller.Require().Accept_policy());
         panel.SetActive(false);
         return panel;
     }

@@ -39,17 +39,17 @@ public static class HomeScreenScene
         home.s_on = HomeSprites.SoundOn;
         home.s_off = HomeSprites.SoundOff;
         home.SoundBtn = ImageButton(main, "SoundBtn", home.s_on, TopLeft, new Vector2(110, -100), new Vector2(130, 130),
-            () => Home_Controller.instance_home.SoundBtn_click(), new Color(0, 0, 0, 0.35f), 65);
+            () => Home_Controller.Require().SoundBtn_click(), new Color(0, 0, 0, 0.35f), 65);
         var help = Button(main, "HelpBtn", "?", TopLeft, new Vector2(270, -100), new Vector2(130, 130),
-            () => Home_Controller.instance_home.HelpPanel_on(), new Color(0, 0, 0, 0.35f));
+            () => Home_Controller.Require().HelpPanel_on(), new Color(0, 0, 0, 0.35f));
         help.GetComponent<Image>()!.cornerRadius = 65;
         help.GetComponentInChildren<Text>()!.fontSize = 72;
 
         var indoor = Button(main, "PlayIndoor", "Play indoors", Bottom, new Vector2(0, 640), new Vector2(660, 170),
-            () => Home_Controller.instance_home.PlayGame(SceneNames.IndoorPlay), Color.FromHex("#FF7B54"));
+            () => Home_Controller.Require().PlayGame(SceneNames.IndoorPlay), Color.FromHex("#FF7B54"));
         indoor.GetComponentInChildren<Text>()!.fontSize = 72;
         var outdoor = Button(main, "PlayOutdoor", "Play outdoors", Bottom, new Vector2(0, 430), new Vector2(660, 170),
-            () => Home_Controller.instance_home.PlayGame(SceneNames.OuterPlay), Color.FromHex("#4D96FF"));
+            () => Home_Controller.Require().PlayGame(SceneNames.OuterPlay), Color.FromHex("#4D96FF"));
         outdoor.GetComponentInChildren<Text>()!.fontSize = 72;
         var badge = Panel(outdoor.gameObject, "newLable_outdoor", TopRight, new Vector2(-20, -10), new Vector2(150, 70), Color.FromHex("#E63946"), 35).gameObject;
         Label(badge, "Text", "NEW", Center, Vector2.Zero, new Vector2(150, 70), 42);
@@ -60,11 +60,11 @@ public static class HomeScreenScene
 
         var row = new (string name, string label, Action act)[]
         {
-            ("BottlesBtn", "Bottles", () => Home_Controller.instance_home.BottelPanel_on()),
-            ("PrivacyBtn", "Privacy", () => Home_Controller.instance_home.Privacy_Link_Open()),
-            ("RateBtn", "Rate", () => Home_Controller.instance_home.RATEUS_Open()),
-            ("ShareBtn", "Share", () => Home_Controller.instance_home.SHARE_Click()),
-            ("QuitBtn", "Quit", () => Home_Controller.instance_home.ExitPanel_on()),
+            ("BottlesBtn", "Bottles", () => Home_Controller.Require().BottelPanel_on()),
+            ("PrivacyBtn", "Privacy", () => Home_Controller.Require().Privacy_Link_Open()),
+            ("RateBtn", "Rate", () => Home_Controller.Require().RATEUS_Open()),
+            ("ShareBtn", "Share", () => Home_Controller.Require().SHARE_Click()),
+            ("QuitBtn", "Quit", () => Home_Controller.Require().ExitPanel_on()),
         };
         for (int i = 0; i < row.Length; i++)
         {
@@ -139,7 +139,7 @@ public static class HomeScreenScene
     private static (GameObject button, GameObject badge) BuildCalendarButton(GameObject main)
     {
         var button = Button(main, "DailyRewardBtn", "Daily", new Vector2(0f, 0.5f), new Vector2(140, 120), new Vector2(200, 200),
-            () => Home_Controller.instance_home.dailyrewardPanel_on(), Color.FromHex("#FFB703"));
+            () => Home_Controller.Require().dailyrewardPanel_on(), Color.FromHex("#FFB703"));
         button.GetComponentInChildren<Text>()!.fontSize = 46;
         var badge = Panel(button.gameObject, "rewardsNotification", TopRight, new Vector2(-10, -10), new Vector2(64, 64), Color.FromHex("#E63946"), 32).gameObject;
         Label(badge, "Text", "!", Center, Vector2.Zero, new Vector2(64, 64), 46);
@@ -151,7 +151,7 @@ public static class HomeScreenScene
     private static Image BuildMoreGamesIcon(GameObject main)
     {
         var button = Button(main, "MoreGamesBtn", "", new Vector2(1f, 0.5f), new Vector2(-140, 120), new Vector2(200, 200),
-            () => Home_Controller.instance_home.moreGamePanel_on(), new Color(0.2f, 0.24f, 0.34f, 0.9f));
+            () => Home_Controller.Require().moreGamePanel_on(), new Color(0.2f, 0.24f, 0.34f, 0.9f));
         Label(button.gameObject, "Caption", "More games", Bottom, new Vector2(0, -40), new Vector2(260, 60), 36);
         var pop = Box(button.gameObject, "IconPop", Center, Vector2.Zero, new Vector2(170, 170)).gameObject;
         var icon = pop.AddComponent<Image>();

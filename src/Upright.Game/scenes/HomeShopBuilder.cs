@@ -34,7 +34,7 @@ public static class HomeShopBuilder
         bg.cornerRadius = 50;
         Modal(sheet, HomeBack);
         Label(sheet, "Title", "Bottles", Top, new Vector2(0, -80), new Vector2(800, 110), 80);
-        Button(sheet, "Close", "X", TopRight, new Vector2(-90, -80), new Vector2(110, 110), () => Home_Controller.instance_home.BottelPanel_off(),
+        Button(sheet, "Close", "X", TopRight, new Vector2(-90, -80), new Vector2(110, 110), () => Home_Controller.Require().BottelPanel_off(),
             new Color(0.35f, 0.38f, 0.45f));
 
         var view = Rect(sheet, "Scroll", Vector2.Zero, Vector2.One, new Vector2(40, 40), new Vector2(-40, -170));
@@ -73,14 +73,14 @@ public static class HomeShopBuilder
         img.cornerRadius = 36;
         int index = k;
         var select = tile.AddComponent<Button>();
-        select.onClick.AddListener(() => Home_Controller.instance_home.Bottle_collect(index));
+        select.onClick.AddListener(() => Home_Controller.Require().Bottle_collect(index));
         // Pressable once owned: the lock sign and price tag sit on the tile, and a press on them must not select.
         select.interactable = k == 0;
         select.disabledTint = Color.white;
 
         var shade = FullScreen(tile, "Locked", new Color(0.05f, 0.05f, 0.08f, 0.55f));
         shade.GetComponent<Image>()!.cornerRadius = 36;
-        shade.AddComponent<Button>().onClick.AddListener(() => Home_Controller.instance_home.BuyPanel_on(index));
+        shade.AddComponent<Button>().onClick.AddListener(() => Home_Controller.Require().BuyPanel_on(index));
 
         var marker = Panel(tile, "Selected", Bottom, new Vector2(0, 40), new Vector2(220, 56), Color.FromHex("#6BCB77"), 28).gameObject;
         Label(marker, "Text", "✓ In use", Center, Vector2.Zero, new Vector2(220, 56), 34);
@@ -127,7 +127,7 @@ public static class HomeShopBuilder
         home.buy_BObj = preview;
 
         var buy = Button(card, "useCoin_btn", "", Bottom, new Vector2(0, 290), new Vector2(560, 140),
-            () => Home_Controller.instance_home.buy_bottle(), Color.FromHex("#FFB703"));
+            () => Home_Controller.Require().buy_bottle(), Color.FromHex("#FFB703"));
         var row = Box(buy.gameObject, "PriceRow", Center, Vector2.Zero, new Vector2(420, 120)).gameObject;
         var coin = Box(row, "Coin", new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(80, 80)).gameObject.AddComponent<Image>();
         coin.sprite = HomeSprites.Coin;
@@ -135,8 +135,8 @@ public static class HomeShopBuilder
         home.useCoin_btn = buy;
 
         Button(card, "WatchAd", "Watch an ad", Bottom, new Vector2(0, 130), new Vector2(560, 120),
-            () => Home_Controller.instance_home.buyWith_Ads(), Color.FromHex("#4D96FF"));
-        Button(card, "Close", "X", TopRight, new Vector2(-80, -80), new Vector2(100, 100), () => Home_Controller.instance_home.BuyPanel_off(),
+            () => Home_Controller.Require().buyWith_Ads(), Color.FromHex("#4D96FF"));
+        Button(card, "Close", "X", TopRight, new Vector2(-80, -80), new Vector2(100, 100), () => Home_Controller.Require().BuyPanel_off(),
             new Color(0.35f, 0.38f, 0.45f));
         home.Buy_Panel = panel;
     }

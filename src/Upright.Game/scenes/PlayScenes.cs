@@ -36,7 +36,7 @@ public static class PlayScenes
     {
         var world = content.ForScene(sceneName);
         // Started straight into a level (a tool, a start-scene option): the host the level relies on comes first.
-        if (AdsController.instance_ads == null || AdsController.instance_ads.isDestroyed) AppHostBuilder.Build(content);
+        if (AdsController.instance_ads == null || AdsController.Require().isDestroyed) AppHostBuilder.Build(content);
 
         var physics = PhysicsWorld.For(host);
         physics.Substeps = PhysicsSubsteps;
@@ -223,7 +223,7 @@ public static class PlayScenes
         var card = Panel(popup, "Card", Center, Vector2.Zero, new Vector2(820, 520), CardColor, 60f);
         Label(card.gameObject, "Title", "No internet", Top, new Vector2(0, -90), new Vector2(760, 120), 80);
         Label(card.gameObject, "Body", "Check your connection and try again.", Center, new Vector2(0, 10), new Vector2(740, 140), 48);
-        Button(card.gameObject, "OK", "OK", Bottom, new Vector2(0, 110), new Vector2(360, 120), () => UI.instance.internetpopup_close());
+        Button(card.gameObject, "OK", "OK", Bottom, new Vector2(0, 110), new Vector2(360, 120), () => UI.Require().internetpopup_close());
         popup.SetActive(false);
         return popup;
     }

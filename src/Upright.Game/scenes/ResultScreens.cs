@@ -43,11 +43,11 @@ internal static class ResultScreens
 
         var bottom = Panel(screen, "ButtonCard", Bottom, new Vector2(0, 300), new Vector2(940, 440), CardColor, 60f);
         var doubleCoins = Button(bottom.gameObject, "doubleCoin_Btn", "Double coins", Center, new Vector2(0, 95), new Vector2(640, 140),
-            () => UI.instance.doubleCoin(), AdColor);
+            () => UI.Require().doubleCoin(), AdColor);
         AdButtonLook.Attach(doubleCoins, RewardAction.DoubleCoins, "Double coins", "Watch an ad");
         ui.doubleCoin_Btn = doubleCoins.gameObject;
         Button(bottom.gameObject, "Next", "Next level", Center, new Vector2(0, -95), new Vector2(640, 140),
-            () => LevelComplete.instance.loadNextScene(), GoColor);
+            () => LevelComplete.Require().loadNextScene(), GoColor);
 
         lc.coinreward = BuildFlyingCoins(screen);
         return screen;
@@ -83,13 +83,13 @@ internal static class ResultScreens
 
         var bottom = Panel(screen, "ButtonCard", Bottom, new Vector2(0, 370), new Vector2(940, 620), CardColor, 60f);
         var revive = Button(bottom.gameObject, "Revive", "Revive", Center, new Vector2(-160, 170), new Vector2(300, 150),
-            () => UI.instance.ReviveLevel(), AdColor);
+            () => UI.Require().ReviveLevel(), AdColor);
         AdButtonLook.Attach(revive, RewardAction.Revive, "Revive", "Watch an ad");
         var skip = Button(bottom.gameObject, "Skip", "Skip level", Center, new Vector2(160, 170), new Vector2(300, 150),
-            () => UI.instance.SkipLevel_click(), AdColor);
+            () => UI.Require().SkipLevel_click(), AdColor);
         AdButtonLook.Attach(skip, RewardAction.Skip, "Skip level", "Watch an ad");
         Button(bottom.gameObject, "Retry", "Retry", Center, new Vector2(0, -20), new Vector2(620, 130), () => fail.SameScene(), GoColor);
-        Button(bottom.gameObject, "Home", "Home", Center, new Vector2(0, -190), new Vector2(620, 120), () => UI.instance.Back_Home(), QuietColor);
+        Button(bottom.gameObject, "Home", "Home", Center, new Vector2(0, -190), new Vector2(620, 120), () => UI.Require().Back_Home(), QuietColor);
         return screen;
     }
 

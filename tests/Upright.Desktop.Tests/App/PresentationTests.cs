@@ -84,10 +84,14 @@ public sealed class PresentationTests : IDisposable
         string[] args = { "--size", "540x960", "--frames", "120", "--report-frame-times",
             "--click-at", "270,605@3", "--click-at", "270,650@8", "--click-at", "70,830@14" };
         string kept = Path.Combine(_dir, "kept.png"), direct = Path.Combine(_dir, "direct.png");
-        var withLayer = Run("layer-on", args.Append("--screenshot").Append(kept).ToArray());
-        var without = GameProcess.Run(new[] { "--data-dir", Path.Combine(_dir, "layer-off"), "--ads", "fill=0", "--mute", "--screenshot", direct }.Concat(args),
+        string keptUi = Path.Combine(_dir, "kept.json"), directUi = Path.Combine(_dir, "direct.json");
+        var withLayer = Run("layer-on", args.Concat(new[] { "--screenshot", kept, "--dump-ui", keptUi }).ToArray());
+        var without = GameProcess.Run(new[] { "--data-dir", Path.Combine(_dir, "layer-off"), "--ads", "fill=0", "--mute", "--screenshot", direct, "--dump-ui", directUi }.Concat(args),
             new Dictionary<string, string?> { ["UPRIGHT_SHEET_LAYER"] = "0" });
         Assert.True(withLayer.ExitCode == 0 && without.ExitCode == 0, withLayer.Output + without.Output);
+        // the clicks land on fixed pixels: two pictures of some other screen would compare just as well
+        foreach (var ui in new[] { keptUi, directUi })
+            Assert.True(WindowTests.ReadUi(ui).Any(t => t.text == "✓ In use"), $"the shop is not on screen in {Path.GetFileName(ui)}");
         var pasted = System.Text.RegularExpressions.Regex.Match(withLayer.Stdout, @"sheet-layer direct=\d+ build=(\d+) paste=(\d+)");
         Assert.True(pasted.Success && int.Parse(pasted.Groups[2].Value) > 0, "the layer was never pasted:\n" + withLayer.Stdout);
 

@@ -150,12 +150,18 @@ public sealed class WindowTests : IDisposable
     {
         foreach (var scene in new[] { "play screen", "Outer play screen" })
         {
-            string shot = Path.Combine(_dir, scene + ".png");
+            string shot = Path.Combine(_dir, scene + ".png"), flat = Path.Combine(_dir, scene + "-unlit.png");
             var run = GameProcess.Run(Args("--scene", scene, "--frames", "20", "--screenshot", shot, "--size", "360x640"));
-            Assert.True(run.ExitCode == 0, run.Output);
-            var png = Png.Load(shot);
+            var unlit = GameProcess.Run(Args("--scene", scene, "--frames", "20", "--screenshot", flat, "--size", "360x640"),
+                new Dictionary<string, string?> { [LitShader.LightingVariable] = "0" });
+            Assert.True(run.ExitCode == 0 && unlit.ExitCode == 0, run.Output + unlit.Output);
+            Png png = Png.Load(shot), plain = Png.Load(flat);
             Assert.Equal((360, 640), (png.Width, png.Height));
             Assert.True(png.DistinctColors() > 300, $"{scene}: only {png.DistinctColors()} colours");
+            // the light shades the room against the same frame with every surface flat (the sky and walls that face
+            // the sun keep about their colour; a frame drawn without the light differs nowhere)
+            int shaded = png.Pixels.Zip(plain.Pixels).Count(p => Math.Abs(p.First.R - p.Second.R) + Math.Abs(p.First.G - p.Second.G) + Math.Abs(p.First.B - p.Second.B) > 24);
+            Assert.True(shaded > png.Pixels.Length / 20, $"{scene}: only {shaded} of {png.Pixels.Length} pixels change under the light");
         }
     }
 

@@ -1,16 +1,16 @@
 using Upright.Engine;
+using Upright.Engine.Tests.Support;
 
 namespace Upright.Engine.Tests.Platform;
 
 public sealed class DataPathsTests
 {
-    [Theory]
+    [UnixTheory]
     [InlineData(null, null, "/home/p/.local/share/upright/prefs.db", "/home/p/.local/state/upright/upright.log")]
     [InlineData("/xdg/data", "/xdg/state", "/xdg/data/upright/prefs.db", "/xdg/state/upright/upright.log")]
     [InlineData("relative/data", "", "/home/p/.local/share/upright/prefs.db", "/home/p/.local/state/upright/upright.log")]
     public void Folders_follow_the_base_directory_variables(string? dataHome, string? stateHome, string prefs, string log)
     {
-        if (OperatingSystem.IsWindows()) return;
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dataHome, ["XDG_STATE_HOME"] = stateHome, ["HOME"] = "/home/p" };
         var paths = DataPaths.Resolve(null, k => env.GetValueOrDefault(k));
         Assert.Equal(prefs, paths.PreferencesFile);

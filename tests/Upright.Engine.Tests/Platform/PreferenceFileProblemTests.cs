@@ -7,7 +7,7 @@ public sealed class PreferenceFileProblemTests : PreferenceFileFixture
 
     public static TheoryData<string> UnwritableParts() => new() { "the file", "its folder", "its -wal", "its -shm" };
 
-    [Theory]
+    [WriteProtectionTheory]
     [MemberData(nameof(UnwritableParts))]
     public void A_permission_problem_runs_the_session_in_memory_and_keeps_the_file_for_the_next_start(string part)
     {
@@ -22,9 +22,8 @@ public sealed class PreferenceFileProblemTests : PreferenceFileFixture
         };
         var before = File.ReadAllBytes(DbPath);
 
-        using (var protection = WriteProtection.Protect(target, alsoUnreadable: part is "its -wal" or "its -shm"))
+        using (WriteProtection.Protect(target, alsoUnreadable: part is "its -wal" or "its -shm"))
         {
-            if (protection == null) return; // root without chattr: nothing on this machine can make a file unwritable
             var store = Open();
 
             Assert.IsType<InMemoryPreferenceStore>(store);

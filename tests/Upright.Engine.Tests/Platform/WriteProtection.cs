@@ -10,13 +10,36 @@ internal static class WriteProtection
 {
     private static bool IsRoot => Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root";
 
-    /// <summary>Protects <paramref name="path"/>; null when this machine offers no way to (root without chattr).</summary>
-    public static IDisposable? Protect(string path, bool alsoUnreadable = false)
+    private static readonly Lazy<string?> Reason = new(Probe);
+
+    /// <summary>Why this machine cannot make a file unwritable for this process; null when it can.</summary>
+    public static string? Unavailable => Reason.Value;
+
+    private static string? Probe()
     {
-        if (OperatingSystem.IsWindows()) return null;
+        if (OperatingSystem.IsWindows()) return "Unix file modes are not available on Windows";
+        if (!IsRoot) return null;
+        var probe = Path.Combine(Path.GetTempPath(), "upright-protect-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(probe, "");
+        try
+        {
+            if (!Chattr("+i", probe)) return "running as root, where file modes do not bind, and chattr is missing or refused here";
+            Chattr("-i", probe);
+            return null;
+        }
+        finally
+        {
+            File.Delete(probe);
+        }
+    }
+
+    /// <summary>Protects <paramref name="path"/>; throws where <see cref="Unavailable"/> names a reason.</summary>
+    public static IDisposable Protect(string path, bool alsoUnreadable = false)
+    {
+        if (Unavailable is { } reason || OperatingSystem.IsWindows()) throw new InvalidOperationException(Unavailable);
         if (IsRoot)
         {
-            if (!Chattr("+i", path)) return null;
+            if (!Chattr("+i", path)) throw new InvalidOperationException($"chattr +i {path} failed");
             return new Undo(() => Chattr("-i", path));
         }
         var before = File.GetUnixFileMode(path);

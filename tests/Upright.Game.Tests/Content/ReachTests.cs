@@ -38,12 +38,41 @@ public class ReachTests
         return new Path(hops, x, y, current);
     }
 
-    [Theory]
-    [MemberData(nameof(BlockCatalog.All), MemberType = typeof(BlockCatalog))]
-    public void Every_hop_from_the_spawn_lands_upright_on_the_next_top(string world, string kind, int index)
+    /// <summary>
+    /// Blocks whose way through depends on a prop in motion; walked with every part at its start pose, their tops
+    /// do not join up, so only the replays can tell whether they play.
+    /// </summary>
+    private static readonly Dictionary<(string world, string kind, int index), string> CarriedByProps = new()
     {
+        [("indoor", "pool", 5)] = "the robot cleaner under the first landing drives off with the bottle",
+        [("indoor", "pool", 13)] = "the toaster throws the bottle onto its counter",
+        [("indoor", "pool", 18)] = "the toaster throws the bottle onto its counter",
+        [("indoor", "pool", 22)] = "the toaster throws the bottle onto its counter",
+        [("indoor", "level", 10)] = "the toaster throws the bottle onto its counter",
+        [("indoor", "level", 13)] = "the robot cleaner has to come under the bottle",
+        [("indoor", "level", 15)] = "the skateboard carries the bottle along the counter",
+        [("indoor", "level", 17)] = "the desk fan and the sliding board move the bottle along",
+        [("indoor", "level", 19)] = "the robot cleaner has to come under the bottle",
+        [("outdoor", "pool", 9)] = "the skateboard carries the bottle down its ramp",
+        [("outdoor", "pool", 11)] = "the sliding plank moves where the bottle sets off from",
+        [("outdoor", "pool", 18)] = "the garden chair tips the bottle off as it lands",
+        [("outdoor", "level", 12)] = "the tipping chair, the mushroom and the sliding plank move the bottle along",
+    };
+
+    public static IEnumerable<object[]> WalkableBlocks() =>
+        BlockCatalog.All().Where(row => !CarriedByProps.ContainsKey(((string)row[0], (string)row[1], (int)row[2])));
+
+    public static IEnumerable<object[]> BlocksLeftToTheReplays() =>
+        CarriedByProps.Select(c => new object[] { c.Key.world, c.Key.kind, c.Key.index, c.Value });
+
+    /// <summary>Blocks with props are walked with their moving parts at the start pose: the still hops must join up.</summary>
+    [Theory]
+    [MemberData(nameof(WalkableBlocks))]
+    [MemberData(nameof(BlocksLeftToTheReplays), Skip = "its way through depends on a prop in motion (the reason is the case's last argument); the replays play it")]
+    public void Every_hop_from_the_spawn_lands_upright_on_the_next_top(string world, string kind, int index, string? leftToReplaysBecause = null)
+    {
+        Assert.Null(leftToReplaysBecause);
         var block = BlockCatalog.Get(world, kind, index);
-        if (CourseGeometry.HasActiveProps(block)) return;
         var path = Walk(block);
         var def = CourseGeometry.Def(block);
         if (def.finishPos is { } finish)

@@ -43,7 +43,7 @@ public sealed class BottleEffectsTests
     {
         var (r, b, fx) = Resting();
         using var _ = r;
-        var camera = CameraFollow.instance.transform;
+        var camera = CameraFollow.Require().transform;
         var aim = camera.localRotation;
         var shake = camera.gameObject.GetComponent<CameraShake>()!;
 
@@ -51,7 +51,7 @@ public sealed class BottleEffectsTests
         r.Frames(5);
         Emitter(fx, "LandingDust").Clear(); // the puff of settling on the spawn
         b.HandleContact(Contacts.With("Floor", Vector3.UnitY));
-        Assert.False(UI.instance.win_bool);
+        Assert.False(UI.Require().win_bool);
         Assert.True(Emitter(fx, "FloorSplash").particleCount > 0);
         Assert.True(Emitter(fx, "FloorShards").particleCount > 0);
         Assert.True(shake.isShaking);

@@ -11,7 +11,7 @@ public sealed class ContactTests
     private static (HeadlessRunner r, BottleControl b) InFlight(int level = 0)
     {
         var r = Scenario.Level(level: level, randomLevels: Scenario.RandomLevels(Enumerable.Range(0, 30).Select(_ => new[] { 0 }).ToArray()));
-        var b = BottleControl.Instance;
+        var b = BottleControl.Require();
         Assert.True(r.RunUntil(() => Scenario.Settled(b), 60));
         r.Frames(3);
         b.Kick();
@@ -153,7 +153,7 @@ public sealed class ContactTests
     {
         var (r, b) = InFlight(level: 23);
         using var _ = r;
-        var ui = UI.instance;
+        var ui = UI.Require();
         ui.doubleCoin_Btn!.SetActive(true);
         int crashes = 0;
         b.Crashed += () => crashes++;
@@ -180,10 +180,10 @@ public sealed class ContactTests
     {
         var (r, b) = InFlight();
         using var _ = r;
-        UI.instance.levelComplete!.SetActive(true);
+        UI.Require().levelComplete!.SetActive(true);
         b.HandleContact(Contacts.With("Floor", Vector3.UnitY));
-        Assert.True(UI.instance.win_bool);
-        Assert.False(UI.instance.levelFail!.activeSelf);
+        Assert.True(UI.Require().win_bool);
+        Assert.False(UI.Require().levelFail!.activeSelf);
         Assert.Equal(0, b.GO);
     }
 
@@ -196,8 +196,8 @@ public sealed class ContactTests
         var board = new GameObject("Skateboard");
         b.transform.SetParent(board.transform, true);
         var sticker = new GameObject("Sticker", b.this_bottle!.transform);
-        InGame.instance.oldvalue = 0.3f;
-        var camera = CameraFollow.instance.transform;
+        InGame.Require().oldvalue = 0.3f;
+        var camera = CameraFollow.Require().transform;
         camera.position = new Vector3(-40f, camera.position.Y, camera.position.Z);
         b.isInAir = true;
         b.jumps = 2;
@@ -214,10 +214,10 @@ public sealed class ContactTests
         Assert.Equal((0, false), (b.jumps, b.isInAir));
         Assert.Equal((1, 0), (b.count, b.GO)); // a contact and a landing must come first
         Assert.Equal(p.X + PlayScenes.CameraOffset.X, camera.position.X, 4);
-        Assert.False(UI.instance.levelFail!.activeSelf);
-        Assert.False(UI.instance.BottelFilling!.activeSelf);
-        Assert.True(UI.instance.win_bool);
-        Assert.Equal(1f, InGame.instance.oldvalue);
+        Assert.False(UI.Require().levelFail!.activeSelf);
+        Assert.False(UI.Require().BottelFilling!.activeSelf);
+        Assert.True(UI.Require().win_bool);
+        Assert.Equal(1f, InGame.Require().oldvalue);
         r.Frame();
         Assert.True(sticker.isDestroyed);
         Assert.NotNull(b.this_bottle.transform.Find("Cap")); // the model's own child objects stay
@@ -228,6 +228,6 @@ public sealed class ContactTests
         Assert.InRange(b.transform.position.Y, TestContent.TableTop + PlayScenes.BottleMassHeight - 0.05f, TestContent.TableTop + PlayScenes.BottleMassHeight + 0.1f);
         float tilt = b.NormBodyAngle();
         Assert.True(tilt < 5f || tilt > 355f);
-        Assert.True(UI.instance.win_bool);
+        Assert.True(UI.Require().win_bool);
     }
 }

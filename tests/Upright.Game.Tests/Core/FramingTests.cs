@@ -36,10 +36,10 @@ public sealed class FramingTests
         var r = Scenario.Level();
         r.Device.ScreenWidth = w;
         r.Device.ScreenHeight = h;
-        var b = BottleControl.Instance;
+        var b = BottleControl.Require();
         Assert.True(r.RunUntil(() => Scenario.Settled(b), 60));
         r.Seconds(1f); // the camera has caught up with the bottle
-        var cam = CameraFollow.instance.transform;
+        var cam = CameraFollow.Require().transform;
         return new View(r, cam, cam.gameObject.GetComponent<Camera>()!.fieldOfView, w, h);
     }
 
@@ -50,7 +50,7 @@ public sealed class FramingTests
     public void The_bottle_reads_large_and_the_next_landing_is_in_view(int w, int h)
     {
         using var v = Settled(w, h);
-        var bottle = BottleControl.Instance.transform.position;
+        var bottle = BottleControl.Require().transform.position;
         float tall = v.Screen(bottle - new Vector3(0, PlayScenes.BottleHeight / 2, 0)).Y - v.Screen(bottle + new Vector3(0, PlayScenes.BottleHeight / 2, 0)).Y;
         Assert.True(tall / h >= 0.06f, $"the bottle stands {tall / h:P1} of the window height");
 
@@ -66,7 +66,7 @@ public sealed class FramingTests
     public void The_highest_two_kick_arc_stays_under_the_meter_and_the_floor_takes_at_most_a_quarter(int w, int h)
     {
         using var v = Settled(w, h);
-        var bottle = BottleControl.Instance.transform.position;
+        var bottle = BottleControl.Require().transform.position;
         float arcTop = v.Screen(new Vector3(bottle.X + 2.2f, HighestTop + TwoKickApex + PlayScenes.BottleHeight, 0)).Y;
         // The floor shows from where it meets the back wall down to the bottom of the window.
         float wallLine = v.Screen(new Vector3(bottle.X, 0, RoomShell.BackZ)).Y;

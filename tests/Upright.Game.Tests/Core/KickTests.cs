@@ -111,7 +111,7 @@ public sealed class KickTests
         r.Device.Reachability = NetworkReachability.NotReachable;
         r.Input.Tap(Below); r.Frame();
         Assert.False(b.isInAir);
-        var popup = UI.instance.NoInternet_panel!;
+        var popup = UI.Require().NoInternet_panel!;
         Assert.True(popup.activeSelf);
         Assert.True(popup.GetComponent<Animator>()!.GetBool("panelOn"));
         Assert.Contains("error_clip", r.Audio.ClipsPlayedOn("SoundSource"));
@@ -167,7 +167,7 @@ public sealed class KickTests
             r.Input.Tap(Below); r.Frames(5);
             Assert.Equal((1, 0), (b.jumps, b.count));
         }
-        var ui = UI.instance;
+        var ui = UI.Require();
         (screen == "levelFail" ? ui.levelFail : ui.levelComplete)!.SetActive(true);
         int kicks = 0;
         b.Kicked += () => kicks++;

@@ -63,9 +63,9 @@ public sealed class LevelStartTests
     public void Entering_each_world_plays_its_own_saved_level()
     {
         using var r = Scenario.Level(SceneNames.IndoorPlay, level: 1, prefs: p => p.SetInt("Outer_currentlevel", 0));
-        Assert.Equal(1, WorldControl.Instance.currentLevel);
+        Assert.Equal(1, WorldControl.Require().currentLevel);
         r.Host.LoadSceneNow(SceneNames.OuterPlay);
-        Assert.Equal(0, WorldControl.Instance.currentLevel);
+        Assert.Equal(0, WorldControl.Require().currentLevel);
         Assert.Equal(0, r.Services.Prefs.GetInt("currentlevel"));
         Assert.Equal(1, r.Services.Prefs.GetInt("Inner_currentlevel"));
         r.Host.LoadSceneNow(SceneNames.IndoorPlay);

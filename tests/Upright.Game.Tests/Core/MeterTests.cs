@@ -24,8 +24,8 @@ public sealed class MeterTests
     public void Meter_starts_from_the_course_length_and_shows_the_level_labels()
     {
         using var r = Scenario.Level();
-        var meter = InGame.instance;
-        var rooms = WorldControl.Instance.Rooms;
+        var meter = InGame.Require();
+        var rooms = WorldControl.Require().Rooms;
         Assert.Equal(rooms[^2].FinishPointPosition.X - rooms[1].SpawnPointPosition.X, meter.DistanceRequired, 4);
         Assert.Equal("0", meter.currentLevel!.text);
         Assert.Equal("1", meter.nextLevel!.text);
@@ -37,9 +37,9 @@ public sealed class MeterTests
     public void Meter_only_moves_forward_and_picks_the_stage_pictures()
     {
         using var r = Scenario.Level();
-        var meter = InGame.instance;
-        var bottle = BottleControl.Instance;
-        var rooms = WorldControl.Instance.Rooms;
+        var meter = InGame.Require();
+        var bottle = BottleControl.Require();
+        var rooms = WorldControl.Require().Rooms;
         float start = rooms[1].SpawnPointPosition.X;
         float finish = rooms[^2].FinishPointPosition.X;
 
@@ -55,7 +55,7 @@ public sealed class MeterTests
         r.Frame();
         Assert.Equal(half, meter.fillImage.value);
 
-        UI.instance.levelComplete!.SetActive(true);
+        UI.Require().levelComplete!.SetActive(true);
         r.Frame();
         Assert.Equal(half, meter.fillImage.value); // no progress, no override
         bottle.transform.position = At(0.7f);
@@ -71,6 +71,6 @@ public sealed class MeterTests
         r.Device.TargetFrameRate = 9999;
         r.Host.LoadSceneNow(SceneNames.OuterPlay);
         Assert.Equal(60, r.Device.TargetFrameRate);
-        Assert.False(GamePlayControl.Instance.IsWon);
+        Assert.False(GamePlayControl.Require().IsWon);
     }
 }

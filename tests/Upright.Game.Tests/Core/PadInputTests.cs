@@ -38,8 +38,12 @@ public sealed class PadInputTests
         using var _ = r;
         Press(r, KeyCode.Tab);
         r.Frame();
-        Assert.NotNull(UiSystem.For(r.Host).focus.focused);
+        var focused = UiSystem.For(r.Host).focus.focused;
+        Assert.NotNull(focused);
+        int clicks = 0;
+        focused.onClick.AddListener(() => clicks++);
         Press(r, KeyCode.GamepadA);
+        Assert.Equal(1, clicks);
         Assert.False(b.isInAir);
         Assert.Equal(0, b.jumps);
     }

@@ -19,7 +19,7 @@ public sealed class WorldControlTests
     private static HeadlessRunner Level(int level, int handMade = 2, string scene = SceneNames.IndoorPlay) =>
         Scenario.Level(scene, level, TestContent.Build(handMadeLevels: handMade), randomLevels: Lines);
 
-    private static string[] RoomNames() => WorldControl.Instance.Rooms.Select(r => r.name).ToArray();
+    private static string[] RoomNames() => WorldControl.Require().Rooms.Select(r => r.name).ToArray();
 
     [Theory]
     [InlineData(19, WorldControl.SceneType.Regular, "InLevel19")]
@@ -27,7 +27,7 @@ public sealed class WorldControlTests
     public void Hand_made_levels_come_first_then_the_random_lines_by_absolute_index(int level, WorldControl.SceneType kind, string firstBlock)
     {
         using var r = Level(level, handMade: 20);
-        Assert.Equal(kind, WorldControl.Instance.CurrentSceneType);
+        Assert.Equal(kind, WorldControl.Require().CurrentSceneType);
         Assert.Equal(firstBlock, RoomNames()[1]);
     }
 
@@ -38,7 +38,7 @@ public sealed class WorldControlTests
     public void Courses_have_lead_in_blocks_finish_and_run_out_laid_end_to_start(int level, string[] expected)
     {
         using var r = Level(level);
-        var rooms = WorldControl.Instance.Rooms;
+        var rooms = WorldControl.Require().Rooms;
         Assert.Equal(expected, RoomNames());
         Assert.Equal(Vector3.Zero, rooms[0].transform.position + rooms[0].StartPointLocalPosition);
         for (int i = 1; i < rooms.Count; i++)
@@ -53,19 +53,19 @@ public sealed class WorldControlTests
     public void Hand_made_build_spawns_on_its_block_and_puts_the_title_at_minus_a_quarter()
     {
         using var r = Level(0);
-        var wc = WorldControl.Instance;
+        var wc = WorldControl.Require();
         Assert.True(wc.Rooms[1].spawnPoint!.activeSelf);
         Assert.False(wc.Rooms[0].spawnPoint!.activeSelf); // lead-in keeps its marker as authored
         Assert.Equal(-0.25f, wc.Title!.transform.position.X);
         Assert.Equal(2.5f, wc.Title.transform.position.Y); // title keeps its own height
-        Assert.Equal(wc.Rooms[1].SpawnPointPosition.X, BottleControl.Instance.transform.position.X, 2);
+        Assert.Equal(wc.Rooms[1].SpawnPointPosition.X, BottleControl.Require().transform.position.X, 2);
     }
 
     [Fact]
     public void Random_build_spawns_on_the_first_block_and_switches_on_the_later_markers()
     {
         using var r = Level(3);
-        var wc = WorldControl.Instance;
+        var wc = WorldControl.Require();
         var spawn = wc.Rooms[1].SpawnPointPosition;
         Assert.Equal(spawn, wc.LastCheckpoint);
         Assert.Equal(spawn.X - 0.25f, wc.Title!.transform.position.X, 4);
@@ -77,7 +77,7 @@ public sealed class WorldControlTests
     public void Revive_rebuild_of_a_random_level_keeps_the_course_and_moves_bottle_and_title_to_the_checkpoint()
     {
         using var r = Level(2);
-        var wc = WorldControl.Instance;
+        var wc = WorldControl.Require();
         var before = wc.Rooms.Select(x => (x.name, x.transform.position)).ToArray();
         var oldRooms = wc.Rooms.ToArray();
         var title = wc.Title;
@@ -88,7 +88,7 @@ public sealed class WorldControlTests
         Assert.Equal(before, wc.Rooms.Select(x => (x.name, x.transform.position)).ToArray());
         Assert.Same(title, wc.Title);
         Assert.Equal(5.75f, title!.transform.position.X, 4);
-        Assert.Equal(new Vector3(6f, 1.31f, 0f), BottleControl.Instance.transform.position);
+        Assert.Equal(new Vector3(6f, 1.31f, 0f), BottleControl.Require().transform.position);
         r.Frame();
         Assert.All(oldRooms, old => Assert.True(old.gameObject.isDestroyed));
         Assert.Equal(new Vector3(6f, 1.31f, 0f), wc.LastCheckpoint);
@@ -102,7 +102,7 @@ public sealed class WorldControlTests
     {
         var content = TestContent.Build();
         using var r = Scenario.Level(SceneNames.IndoorPlay, level, content, randomLevels: Lines);
-        Assert.Equal(set, BottleControl.Instance.mat_index);
+        Assert.Equal(set, BottleControl.Require().mat_index);
         var colours = content.levelColors.configColors[set];
         Assert.Equal(colours.wallColor, content.Wall_mat.color);
         Assert.Equal(colours.floorColor, content.Floor_mat.color);
@@ -128,7 +128,7 @@ public sealed class WorldControlTests
         r.Services.Prefs.SetInt("Inner_currentlevel", 40); // no line for this index at all
         r.Host.LoadSceneNow(SceneNames.IndoorPlay);
         Assert.True(r.Log.Contains("has no entry 40"));
-        Assert.NotNull(WorldControl.Instance.Rooms[^2].finishPos);
+        Assert.NotNull(WorldControl.Require().Rooms[^2].finishPos);
     }
 
     [Theory]
@@ -161,7 +161,7 @@ public sealed class WorldControlTests
     public void With_an_empty_pool_the_bottle_starts_on_the_lead_in_and_the_finish_block_follows()
     {
         using var r = Scenario.Level(SceneNames.IndoorPlay, 5, TestContent.Build(poolSize: 0), randomLevels: Lines);
-        var wc = WorldControl.Instance;
+        var wc = WorldControl.Require();
         Assert.Equal(new[] { "InEmpty", "InFinishRoom", "InEmpty" }, RoomNames());
         Assert.Equal(wc.Rooms[0].SpawnPointPosition, wc.LastCheckpoint);
         Assert.True(r.Log.Contains("random room pool is empty"));

@@ -11,7 +11,7 @@ public static class Contacts
         var prop = new GameObject(name) { tag = tag, layer = layer };
         prop.transform.position = new Vector3(0, -50, 40);
         var collider = prop.AddComponent<BoxCollider>();
-        var self = BottleControl.Instance.GetComponent<Collider>()!;
+        var self = BottleControl.Require().GetComponent<Collider>()!;
         return new Collision(collider, self, new[] { new ContactPoint(Vector3.Zero, Vector3.Normalize(normal), 0f) }, Vector3.Zero);
     }
 

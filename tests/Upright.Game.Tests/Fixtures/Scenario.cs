@@ -41,7 +41,7 @@ public static class Scenario
     public static (HeadlessRunner r, BottleControl b) Resting()
     {
         var r = Level();
-        var b = BottleControl.Instance;
+        var b = BottleControl.Require();
         Assert.True(r.RunUntil(() => Settled(b), 60), "the bottle never came to rest on its spawn");
         r.Frames(5);
         return (r, b);

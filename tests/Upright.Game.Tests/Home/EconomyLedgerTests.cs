@@ -56,7 +56,7 @@ public class EconomyLedgerTests
             Ledger.Open();
             int before = P.Coins;
             P.Win(r);
-            UI.instance.reward_2X();
+            UI.Require().reward_2X();
             Assert.Equal(new[] { "bottle:LevelUnlock", "coins:LevelAward", "coins:DoubleCoins" },
                 Ledger.Entries.Select(e => e.kind + ":" + e.source));
             Assert.True(P.Coins > before);
@@ -73,7 +73,7 @@ public class EconomyLedgerTests
         r.Host.LoadSceneNow(SceneNames.Home);
         r.Frame();
         Ledger.Open();
-        AdFlag.Set(ref AdsController.instance_ads.reward2X_bool);
+        AdFlag.Set(ref AdsController.Require().reward2X_bool);
         r.Frames(2);
         Assert.Equal(won + LevelRewards.DoubleCoinBonus(PlayerPrefs.GetInt(PrefKeys.currentlevel)), P.Coins);
         Assert.True(P.Coins > won);
@@ -88,11 +88,11 @@ public class EconomyLedgerTests
         using var r = Start(new Options { Prefs = prefs });
         Home.BottelPanel_on();
         Home.BuyPanel_on(4);
-        AdsController.instance_ads.rewardBottleOffered = 4; // what pressing "Watch an ad" records
+        AdsController.Require().rewardBottleOffered = 4; // what pressing "Watch an ad" records
         r.Host.LoadSceneNow(SceneNames.IndoorPlay);
         r.Frame();
         Ledger.Open();
-        AdFlag.Set(ref AdsController.instance_ads.rewardBottle_bool);
+        AdFlag.Set(ref AdsController.Require().rewardBottle_bool);
         r.Frames(2);
         Assert.Equal(1, prefs.GetInt("Bottle_4"));
         Assert.True(r.Log.Contains("bottle 4 is now owned"));

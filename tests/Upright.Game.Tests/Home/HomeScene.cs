@@ -77,7 +77,7 @@ public static class HomeScene
         public string Describe() => "the test's document";
     }
 
-    public static Home_Controller Home => Home_Controller.instance_home;
+    public static Home_Controller Home => Home_Controller.Require();
 
     public static bool Open(GameObject panel) => PanelSwitch.IsOpen(panel);
 }

@@ -15,10 +15,10 @@ public class HomeScreenTests
         Assert.True(Home.Privacy_panel.activeSelf);
         Assert.True(Home.newLable_outdoor!.activeSelf);
         Assert.Equal(1, prefs.GetInt(PrefKeys.Sound));
-        Assert.False(AdsController.instance_ads.SoundSource.mute);
+        Assert.False(AdsController.Require().SoundSource.mute);
         Assert.Same(Home.s_on, Home.SoundBtn.GetComponent<Image>()!.sprite);
         Assert.Equal(1, prefs.GetInt(PrefKeys.AdsType_server));
-        Assert.Equal(1, AdsController.instance_ads.AdsType_server);
+        Assert.Equal(1, AdsController.Require().AdsType_server);
         Assert.Equal(1, prefs.GetInt(PrefKeys.Play_Interstitial, -1));
         Assert.Equal(1, prefs.GetInt(PrefKeys.Next_Interstitial, -1));
         foreach (var k in new[] { PrefKeys.Game_Banner, PrefKeys.Skip_Reward, PrefKeys.DoubleCoin_Reward, PrefKeys.Bottle_Reward, PrefKeys.Revive })
@@ -26,7 +26,7 @@ public class HomeScreenTests
         Assert.Equal(0, prefs.GetInt(PrefKeys.RemoveAds, -1));
         Assert.Equal(1, prefs.GetInt(PrefKeys.Update_Game));
         Assert.Equal("0", Home.Coin_txt.text);
-        Assert.Equal(SceneNames.Home, AdsController.instance_ads.scene_name);
+        Assert.Equal(SceneNames.Home, AdsController.Require().scene_name);
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public class HomeScreenTests
         var prefs = Returning(p => p.SetInt(PrefKeys.Sound, 5));
         using (var r = Start(new Options { Prefs = prefs }))
         {
-            var host = AdsController.instance_ads;
+            var host = AdsController.Require();
             Assert.True(host.SoundSource.mute && host.OtherSoundSource.mute && host.Loop_SoundSource.mute);
             Assert.Same(Home.s_off, Home.SoundBtn.GetComponent<Image>()!.sprite);
             Home.SoundBtn_click();
@@ -60,7 +60,7 @@ public class HomeScreenTests
         }
         using (Start(new Options { Prefs = prefs }))
         {
-            Assert.True(AdsController.instance_ads.SoundSource.mute);
+            Assert.True(AdsController.Require().SoundSource.mute);
             Assert.Same(Home.s_off, Home.SoundBtn.GetComponent<Image>()!.sprite);
         }
     }
@@ -102,7 +102,7 @@ public class HomeScreenTests
         r.Seconds(0.5f);
         Assert.False(Open(Home.dailyreward_panel));
 
-        AdsController.instance_ads.Loader!.SetActive(true);
+        AdsController.Require().Loader!.SetActive(true);
         Back(r);
         r.Seconds(0.5f);
         Assert.False(Open(Home.Exit_panel));
@@ -125,7 +125,7 @@ public class HomeScreenTests
     public void Play_picks_the_landing_clip_of_the_selected_bottle(int bottle, int clip)
     {
         using var r = Start(new Options { Prefs = Returning(p => p.SetInt(PrefKeys.SelectedBottle, bottle)) });
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         var before = host.bottellanding_clip;
         Home.PlayGame(SceneNames.IndoorPlay);
         Assert.Same(clip < 0 ? before : host.bottleHit_clip[clip], host.bottellanding_clip);
@@ -143,8 +143,8 @@ public class HomeScreenTests
             Assert.Equal(1, prefs.GetInt(PrefKeys.New_outdoorLable));
             Assert.True(Open(Home.NoInternet_panel));
             Assert.Contains("error_clip", r.Audio.ClipsPlayedOn("SoundSource"));
-            Assert.False(AdsController.instance_ads.Loader!.activeSelf);
-            Assert.Equal(SceneNames.OuterPlay, AdsController.instance_ads.scene_name);
+            Assert.False(AdsController.Require().Loader!.activeSelf);
+            Assert.Equal(SceneNames.OuterPlay, AdsController.Require().scene_name);
             r.Frames(10);
             Assert.Equal(SceneNames.Home, SceneManager.GetActiveScene().name);
         }
@@ -162,7 +162,7 @@ public class HomeScreenTests
         using var r = Start(new Options { Prefs = prefs });
         var ads = AdNetworks.For(r.Host);
         Home.PlayGame(SceneNames.IndoorPlay);
-        Assert.True(AdsController.instance_ads.Loader!.activeSelf);
+        Assert.True(AdsController.Require().Loader!.activeSelf);
         Assert.True(r.RunUntil(() => ads.CardShowing, 10));
         Assert.Equal(AdFormat.Interstitial, ads.CardFormat);
         Assert.Equal(mediation ? AdNetworkKind.Mediation : AdNetworkKind.Primary, ads.CardNetwork);
@@ -181,7 +181,7 @@ public class HomeScreenTests
         Assert.Equal(SceneNames.IndoorPlay, SceneManager.GetActiveScene().name);
         Assert.Equal(mediationAgain, AdPlacement.UsesMediation(PrefKeys.Play_Interstitial));
         r.Seconds(0.3f);
-        Assert.False(AdsController.instance_ads.Loader!.activeSelf); // the level is not left under the overlay
+        Assert.False(AdsController.Require().Loader!.activeSelf); // the level is not left under the overlay
     }
 
     [Fact]

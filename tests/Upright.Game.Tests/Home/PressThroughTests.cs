@@ -148,7 +148,7 @@ public class PressThroughTests
     public void Escape_acts_on_the_layer_on_top_not_on_the_calendar_under_it(string layer)
     {
         using var r = Start(new Options { Prefs = Returning(), Ads = new AdSettings { latency = 0, length = 5 } });
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         Home.dailyrewardPanel_on();
         r.Seconds(0.5f);
         switch (layer)

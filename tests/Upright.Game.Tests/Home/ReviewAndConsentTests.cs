@@ -29,7 +29,7 @@ public class ReviewAndConsentTests
         r.Host.LoadSceneNow(SceneNames.IndoorPlay);
         r.Frame();
         Assert.Same(manager, GameReviewManager.instance); // kept across loads
-        GameReviewManager.instance.OpenReviewPanel();
+        GameReviewManager.Require().OpenReviewPanel();
         r.Seconds(0.9f);
         Assert.Equal(0, review.Requests);
         r.Seconds(0.2f);
@@ -42,7 +42,7 @@ public class ReviewAndConsentTests
         Assert.Single(Objects.FindObjectsOfType<GameReviewManager>());
         r.Host.LoadSceneNow(SceneNames.OuterPlay);
         r.Frame();
-        GameReviewManager.instance.OpenReviewPanel();
+        GameReviewManager.Require().OpenReviewPanel();
         r.Seconds(2f);
         Assert.Equal(1, review.Requests);
     }
@@ -53,11 +53,11 @@ public class ReviewAndConsentTests
         var review = new SimulatedReviewService { RequestError = ReviewErrorCode.PlayStoreNotFound };
         var prefs = Returning();
         using var r = Start(new Options { Prefs = prefs, Review = review });
-        GameReviewManager.instance.OpenReviewPanel();
+        GameReviewManager.Require().OpenReviewPanel();
         r.Seconds(1.2f);
         Assert.True(r.Log.Contains("PlayStoreNotFound"));
         Assert.Equal(0, review.Launches);
-        GameReviewManager.instance.OpenReviewPanel();
+        GameReviewManager.Require().OpenReviewPanel();
         r.Seconds(1.2f);
         Assert.Equal(1, review.Requests);
         Assert.Equal(1, prefs.GetInt(PrefKeys.CheckReview));
@@ -69,10 +69,10 @@ public class ReviewAndConsentTests
         var consent = new SimulatedConsentService(consentRequired: false);
         using var r = Start(new Options { Prefs = Returning(), Consent = consent });
         r.Frames(3);
-        Assert.True(AdsController.instance_ads.Gdpr);
+        Assert.True(AdsController.Require().Gdpr);
         Assert.Equal(0, consent.FormsShown);
         Assert.Equal(1, BannerRequests(r));
-        Assert.True(AdsController.instance_ads.bannerShow);
+        Assert.True(AdsController.Require().bannerShow);
     }
 
     [Fact]
@@ -83,12 +83,12 @@ public class ReviewAndConsentTests
         using var r = Start(new Options { Prefs = Returning(), Consent = consent });
         r.Frames(3);
         Assert.Equal(1, consent.FormsShown);
-        Assert.False(AdsController.instance_ads.Gdpr);
+        Assert.False(AdsController.Require().Gdpr);
         Assert.Equal(0, BannerRequests(r));
 
         presenter.Pending!(true);
         r.Frames(4);
-        Assert.True(AdsController.instance_ads.Gdpr);
+        Assert.True(AdsController.Require().Gdpr);
         Assert.Equal(ConsentStatus.Obtained, consent.ConsentStatus);
         Assert.Equal(1, consent.FormsShown);
         Assert.Equal(1, BannerRequests(r));
@@ -111,7 +111,7 @@ public class ReviewAndConsentTests
         form!.GetComponentsInChildren<Button>().Single(b => b.name == "Agree").onClick.Invoke();
         r.Frames(4);
         Assert.Null(GameObject.Find(ConsentFormView.CanvasName));
-        Assert.True(AdsController.instance_ads.Gdpr);
+        Assert.True(AdsController.Require().Gdpr);
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public class ReviewAndConsentTests
         var consent = new SimulatedConsentService(consentRequired: true, updateFails: true);
         using var r = Start(new Options { Prefs = Returning(), Consent = consent });
         r.Frames(5);
-        Assert.False(AdsController.instance_ads.Gdpr);
+        Assert.False(AdsController.Require().Gdpr);
         Assert.Equal(0, consent.FormsShown);
         Assert.Equal(0, BannerRequests(r));
         Assert.True(r.Log.Contains("OnConsentInfoUpdated: "));
@@ -157,15 +157,15 @@ public class RatingCardTests
         using var r = Start(new Options { Prefs = Returning(), Review = review });
         r.Host.LoadSceneNow(SceneNames.IndoorPlay);
         r.Frame();
-        GameReviewManager.instance.OpenReviewPanel();
+        GameReviewManager.Require().OpenReviewPanel();
         r.Seconds(1.1f);
         var card = GameObject.Find(RatingCardView.CanvasName);
         Assert.NotNull(card);
-        Assert.True(GameReviewManager.instance.isReviewing);
+        Assert.True(GameReviewManager.Require().isReviewing);
         if (answer) card!.GetComponentsInChildren<Button>().First(b => b.name == "Star5").onClick.Invoke();
         else r.Host.LoadSceneNow(SceneNames.Home);
         r.Frames(3);
         Assert.Null(GameObject.Find(RatingCardView.CanvasName));
-        Assert.False(GameReviewManager.instance.isReviewing);
+        Assert.False(GameReviewManager.Require().isReviewing);
     }
 }

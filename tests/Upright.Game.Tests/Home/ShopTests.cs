@@ -188,7 +188,7 @@ public class ShopTests
         r.Frame();
         Assert.True(Open(Home.NoInternet_panel));
         Assert.Equal(flag, prefs.GetInt(PrefKeys.Bottle_Reward));
-        Assert.False(AdsController.instance_ads.rewardBottle_bool);
+        Assert.False(AdsController.Require().rewardBottle_bool);
     }
 
     [Fact]
@@ -215,7 +215,7 @@ public class BoughtBottleInPlayTests
         Home.PlayGame(SceneNames.IndoorPlay);
         Assert.True(r.RunUntil(() => SceneManager.GetActiveScene().name == SceneNames.IndoorPlay && BottleControl.Instance != null, 10));
         r.Frame();
-        Assert.Equal("Bottle9", BottleControl.Instance.this_bottle!.name.Replace("(Clone)", ""));
-        Assert.Same(AdsController.instance_ads.bottleHit_clip[5], AdsController.instance_ads.bottellanding_clip);
+        Assert.Equal("Bottle9", BottleControl.Require().this_bottle!.name.Replace("(Clone)", ""));
+        Assert.Same(AdsController.Require().bottleHit_clip[5], AdsController.Require().bottellanding_clip);
     }
 }

@@ -24,7 +24,7 @@ public sealed class AnalyticsTests
         var gated = Analytics.Use(runner.Host, new GatedAnalytics());
         runner.Start(SceneNames.Home);
         runner.Frame();
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
 
         host.LogLevelKey("1");
         Assert.Empty(gated.RecordedEvents);
@@ -45,9 +45,9 @@ public sealed class AnalyticsTests
             {
                 runner.Start(SceneNames.Home);
                 runner.Frame();
-                await AdsController.instance_ads.analyticsReady!.WaitAsync(TimeSpan.FromSeconds(5));
-                AdsController.instance_ads.LogLevelKey("7");
-                AdsController.instance_ads.LogLevelKey("8");
+                await AdsController.Require().analyticsReady!.WaitAsync(TimeSpan.FromSeconds(5));
+                AdsController.Require().LogLevelKey("7");
+                AdsController.Require().LogLevelKey("8");
             }
             var lines = File.ReadAllLines(Path.Combine(dir, "analytics.jsonl"));
             Assert.Equal(2, lines.Length);

@@ -12,7 +12,7 @@ public sealed class AppHostTests
     {
         using var r = Scenario.Home();
         r.Frame();
-        var first = AdsController.instance_ads;
+        var first = AdsController.Require();
 
         r.Host.LoadSceneNow(SceneNames.Home);
         Assert.Equal(2, Objects.FindObjectsOfType<AdsController>().Length);
@@ -39,7 +39,7 @@ public sealed class AppHostTests
     {
         using var r = Scenario.Home();
         r.Frame();
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         r.Audio.Clear();
         host.OtherSoundPlay(1);
         host.OtherSoundPlay(2);
@@ -79,7 +79,7 @@ public sealed class AppHostTests
     public async Task A_completed_level_is_reported_under_its_world_name(string scene, string number, string expected)
     {
         using var r = Scenario.Level(scene);
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         await host.analyticsReady!.WaitAsync(TimeSpan.FromSeconds(5));
         host.LogLevelKey(number);
         var e = Assert.Single(Analytics.For(r.Host).RecordedEvents);
@@ -109,7 +109,7 @@ public sealed class AppHostTests
         using var r = new HeadlessRunner(GameScenes.All(TestContent.Build()), new HostServices { Device = device });
         r.Start(SceneNames.Home);
         r.Frames(2);
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         Assert.Equal(0f, host.bannerHight);
         Assert.True(float.IsFinite(host.BHight), $"BHight {host.BHight}");
         Assert.Equal(0, r.Host.ExceptionCount);
@@ -127,7 +127,7 @@ public sealed class AppHostTests
     {
         using var r = Scenario.Home();
         r.Frame();
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         Assert.Equal((1920f, 960f, 96f, 50f, 60f), (host.CHight, host.DHight, host.DDpi, host.BHight, host.bannerHight));
 
         var panel = new GameObject("SlidingPanel").AddComponent<RectTransform>();
@@ -153,7 +153,7 @@ public sealed class AppHostTests
     {
         using var r = Scenario.Home();
         r.Frame();
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         Assert.Equal("600 fps", host.fpsMeter!.text);
         r.Frames(300);
         Assert.Equal("60 fps", host.fpsMeter.text);
@@ -167,7 +167,7 @@ public sealed class AppHostTests
     {
         using var r = Scenario.Home();
         r.Frame();
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.Loader!.SetActive(true);
         host.LoaderOff();
         Assert.False(host.Loader.activeSelf);
@@ -196,7 +196,7 @@ public sealed class AppHostTests
         using var r = new HeadlessRunner(GameScenes.All(TestContent.Build()));
         r.Start(SceneNames.OuterPlay);
         r.Frames(3);
-        Assert.False(AdsController.instance_ads.isDestroyed);
+        Assert.False(AdsController.Require().isDestroyed);
         Assert.Equal(SceneNames.OuterPlay, SceneManager.GetActiveScene().name);
         r.Host.LoadSceneNow(SceneNames.IndoorPlay);
         r.Host.LoadSceneNow(SceneNames.Home);

@@ -23,7 +23,7 @@ public sealed class CarryOverTests
 
     [Theory]
     [MemberData(nameof(PlaySceneSingletons))]
-    public void A_play_scene_singleton_is_cleared_when_the_scene_is_left(Type type, string field)
+    public void A_play_scene_singleton_is_cleared_when_the_scene_is_left_and_asking_for_it_names_it(Type type, string field)
     {
         var published = type.GetField(field, BindingFlags.Public | BindingFlags.Static)!;
         using var r = Scenario.Level();
@@ -39,6 +39,11 @@ public sealed class CarryOverTests
 
         Assert.Null(published.GetValue(null));
         Assert.True(((Component)live!).isDestroyed);
+        // code that cannot go on without it hears which one is missing
+        var require = type.GetMethod("Require", BindingFlags.Public | BindingFlags.Static)!;
+        var missing = Assert.Throws<TargetInvocationException>(() => require.Invoke(null, null)).InnerException;
+        Assert.IsType<InvalidOperationException>(missing);
+        Assert.Contains(type.Name, missing.Message);
     }
 
     [Fact]
@@ -50,7 +55,7 @@ public sealed class CarryOverTests
         r.Frame();
         Assert.NotSame(old, UI.instance);
         Assert.NotNull(UI.instance);
-        Assert.False(UI.instance.isDestroyed);
+        Assert.False(UI.Require().isDestroyed);
     }
 
     [Fact]
@@ -73,7 +78,7 @@ public sealed class CarryOverTests
         using var fresh = Scenario.Home();
         fresh.Frame();
 
-        var current = AdsController.instance_ads;
+        var current = AdsController.Require();
         Assert.NotSame(old, current);
         Assert.False(current.isDestroyed);
         Assert.Same(fresh.Host, current.gameObject.host);

@@ -11,7 +11,7 @@ public sealed class HopTests
     public void A_click_lifts_the_bottle_off_its_spawn_flips_it_once_and_lands_it_upright_on_the_next_table()
     {
         using var r = Scenario.Level();
-        var bottle = BottleControl.Instance;
+        var bottle = BottleControl.Require();
         Assert.True(r.RunUntil(() => Scenario.Settled(bottle), 60), "the bottle never came to rest on its spawn table");
         r.Frames(10);
         var start = bottle.transform.position;
@@ -44,7 +44,7 @@ public sealed class HopTests
         Assert.InRange(end.Y, TestContent.TableTop + PlayScenes.BottleMassHeight - 0.1f, TestContent.TableTop + PlayScenes.BottleMassHeight + 0.15f);
         float tilt = bottle.NormBodyAngle();
         Assert.True(tilt < 10f || tilt > 350f, $"landed tilted at {tilt}°");
-        Assert.True(UI.instance.win_bool);
+        Assert.True(UI.Require().win_bool);
         Assert.Equal(0, r.Host.ExceptionCount);
     }
 }

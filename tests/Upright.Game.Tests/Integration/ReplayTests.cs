@@ -38,6 +38,8 @@ public sealed class ReplayTests
         Assert.Equal(Files.Sum(f => Replay.ReadFile(f).Count), lines.Count);
     }
 
+    private static readonly TimeSpan ShardTimeLimit = TimeSpan.FromMinutes(5);
+
     private static (List<string> lines, string error) Shard(string runner, int shard, int shards)
     {
         var start = new ProcessStartInfo("dotnet")
@@ -48,10 +50,15 @@ public sealed class ReplayTests
         };
         foreach (var a in new[] { runner, "--replay", string.Join(",", Files), "--shard", $"{shard}/{shards}" }) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
+        // both streams are read on their own, so a shard that hangs with its pipes open still meets the time limit
         var error = p.StandardError.ReadToEndAsync();
-        var lines = new List<string>();
-        while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
-        if (!p.WaitForExit(TimeSpan.FromMinutes(5))) p.Kill(entireProcessTree: true);
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(ShardTimeLimit))
+        {
+            p.Kill(entireProcessTree: true);
+            return (new List<string> { $"shard {shard}/{shards} still running after {ShardTimeLimit.TotalMinutes} min; killed" }, "");
+        }
+        var lines = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
         return (lines, error.Result);
     }
 

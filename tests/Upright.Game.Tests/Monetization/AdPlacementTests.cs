@@ -17,7 +17,7 @@ public sealed class AdPlacementTests
         using var r = AdScenario.Home(prefs: prefs);
         r.Device.Reachability = NetworkReachability.NotReachable;
         Assert.Equal(1, prefs.GetInt(PrefKeys.AdsType_server, -1));
-        Assert.Equal(1, AdsController.instance_ads.AdsType_server);
+        Assert.Equal(1, AdsController.Require().AdsType_server);
         Assert.All(Flags, f => Assert.False(AdPlacement.UsesMediation(f), f));
         Assert.Equal(new[] { 1, 1, 0, 0, 0, 0, 0, 0 }, Flags.Select(f => prefs.GetInt(f, -1)));
     }

@@ -17,10 +17,10 @@ public static class AdScenario
     public static string Code(int code) => "{\"adstype\":[{\"type\":\"" + code + "\"}]}";
 
     public static HeadlessRunner Home(AdSettings? ads = null, string? remoteDocument = null, IRemoteConfigService? config = null,
-        InMemoryPreferenceStore? prefs = null)
+        InMemoryPreferenceStore? prefs = null, IAudioBackend? audio = null)
     {
         var texts = new DictionaryTextResources().Add(RemoteConfig.ShippedDocument, remoteDocument ?? Document(Code(1)));
-        var services = new HostServices { Prefs = prefs ?? new InMemoryPreferenceStore(), Texts = texts };
+        var services = new HostServices { Prefs = prefs ?? new InMemoryPreferenceStore(), Texts = texts, Audio = audio ?? new RecordingAudioBackend() };
         var r = new HeadlessRunner(GameScenes.All(TestContent.Build()), services);
         AdNetworks.Use(r.Host, ads ?? new AdSettings { latency = 1, length = 2 }, stepMode: true);
         ImageDownloads.Use(r.Host, new HomeScreen.NoDownloads()); // the documents' icon addresses are never fetched

@@ -12,7 +12,7 @@ public sealed class AdTypeDocumentTests
     };
 
     private static int[] State(IPreferenceStore p) =>
-        new[] { AdsController.instance_ads.AdsType_server, p.GetInt(PrefKeys.AdsType_server, -99) }.Concat(Flags.Select(f => p.GetInt(f, -99))).ToArray();
+        new[] { AdsController.Require().AdsType_server, p.GetInt(PrefKeys.AdsType_server, -99) }.Concat(Flags.Select(f => p.GetInt(f, -99))).ToArray();
 
     /// <summary>Home seeded with code 1 (flags 1,1,0,0,0,0,0,0); then the document is processed.</summary>
     private static (HeadlessRunner r, int[] before) Apply(string document)
@@ -48,6 +48,7 @@ public sealed class AdTypeDocumentTests
     [InlineData("{\"adstype\":[{\"type\":\"abc\"}]}")]
     [InlineData("{\"adstype\":[{\"type\":\"2147483648\"}]}")]
     [InlineData("{\"adstype\":[{\"type\":\"2.0\"}]}")]
+    [InlineData("{\"adstype\":[{\"type\":\"2\\u0000\"}]}")]
     [InlineData("{\"adstype\":[{\"type\":\"\"}]}")]
     [InlineData("{\"adstype\":[{}]}")]
     [InlineData("{\"adstype\":[null]}")]
@@ -89,7 +90,7 @@ public sealed class AdTypeDocumentTests
         {
             r.Services.Prefs.SetInt(PrefKeys.Play_Interstitial, 0);
             new GameObject("reader2").AddComponent<JSon_Controller>().Process_Adstype_Data("{\"adstype\":[]}");
-            Assert.Equal(1, AdsController.instance_ads.AdsType_server);
+            Assert.Equal(1, AdsController.Require().AdsType_server);
             Assert.Equal(1, r.Services.Prefs.GetInt(PrefKeys.Play_Interstitial));
         }
     }
@@ -123,26 +124,37 @@ public sealed class AdTypeDocumentTests
         // plain noise
         Gen.String[0, 200]);
 
+    private static Gen<T> AnyOf<T>(params T[] values) => Gen.Int[0, values.Length - 1].Select(i => values[i]);
+
+    /// <summary>Documents close to valid ones: a few elements whose codes are near-integers, blanks, signs and odd members.</summary>
+    private static readonly Gen<string> NearlyValid =
+        Gen.OneOf(
+                Gen.Int.Select(n => "\"" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\""),
+                Gen.Long.Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                Gen.String[AnyOf('0', '1', '2', '9', '+', '-', ' ', '\t', 'x', '.', ','), 0, 12].Select(t => "\"" + t + "\""),
+                AnyOf("\"2\\u0000\"", "\"\\u00a02\"", "\"\\u0663\"", "\"2\\n\"", "null", "true", "{}", "[1]", "2.0", "-0", "1e1"))
+            .SelectMany(type => AnyOf("", ",\"type\":\"1\"", ",\"Type\":\"1\"", ",\"note\":[{}]")
+                .Select(more => "{\"type\":" + type + more + "}"))
+            .Array[0, 4]
+            .SelectMany(elements => AnyOf("", "\"adstype\":null,", "\"extra\":{\"adstype\":5},", "\"AdsType\":[],")
+                .Select(before => "{" + before + "\"adstype\":[" + string.Join(",", elements) + "]}"));
+
     [Fact]
-    public void Hostile_documents_never_throw_and_a_rejection_leaves_code_and_flags_alone()
+    public void Any_document_leaves_the_code_and_flags_the_rule_gives_and_never_throws()
     {
         using var r = AdScenario.Home();
         var reader = new GameObject("reader").AddComponent<JSon_Controller>();
         var prefs = r.Services.Prefs;
-        Hostile.Sample(doc =>
+        Gen.OneOf(Hostile, NearlyValid).Sample(doc =>
         {
             // start every case from code 1 with its seeded flags
             prefs.SetInt(PrefKeys.AdsType_server, 1);
             AdPlacement.Seed();
             var before = State(prefs);
             reader.Process_Adstype_Data(doc);
-            var after = State(prefs);
-            var record = AdTypeDocument.Read(doc, out _);
-            bool firstElementGood = record?.adstype is { Count: > 0 } list && int.TryParse(list[0]?.type,
-                System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _);
-            if (record == null || (record.adstype!.Count > 0 && !firstElementGood)) return before.SequenceEqual(after);
-            return true;
-        }, iter: 1500, threads: 1);
+            var expected = AdTypeRule.Apply(doc, before[0], Flags, before[2..]);
+            return State(prefs).SequenceEqual(expected);
+        }, iter: 3000, threads: 1);
         Assert.Equal(0, r.Host.ExceptionCount);
     }
 }

@@ -13,7 +13,7 @@ public sealed class AsyncDeliveryTests
         var ads = AdNetworks.Use(r.Host, new AdSettings { latency = 0.2, length = 0.5, autoClose = true }, stepMode: false);
         r.Start(SceneNames.Home);
         r.Frame();
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.RequestAndLoadRewardedAd(host.Rewarded_Bottle);
         Assert.True(r.RunUntilReal(() => Volatile.Read(ref host.rewardedAd) != null));
         r.Audio.Clear();

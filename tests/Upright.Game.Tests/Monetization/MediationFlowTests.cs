@@ -19,8 +19,8 @@ public sealed class MediationFlowTests
     public void Double_coins_on_the_mediation_network_shows_under_the_placement_name_pays_next_frame_and_reloads_after_close()
     {
         using var r = AdScenario.Home(new AdSettings { latency = 0.5, length = 1 });
-        var m = MediationAds.instance_MediationAds;
-        var host = AdsController.instance_ads;
+        var m = MediationAds.Require();
+        var host = AdsController.Require();
         m.LoadRewardedAdsFor_2Xcoin();
         r.Seconds(0.55f);
         Assert.True(Sdk(r).IsRewardedVideoAvailable());
@@ -48,11 +48,11 @@ public sealed class MediationFlowTests
     public void A_closed_gate_shows_nothing_and_sets_no_flag(int internet, int removeAds)
     {
         using var r = AdScenario.Home(new AdSettings { latency = 0.1 });
-        var m = MediationAds.instance_MediationAds;
+        var m = MediationAds.Require();
         m.LoadRewardedAdsFor_Skip();
         m.LoadInterstitial();
         r.Seconds(0.2f);
-        AdsController.instance_ads.falseAppOpen();
+        AdsController.Require().falseAppOpen();
         r.Services.Prefs.SetInt(PrefKeys.Inernet, internet);
         r.Services.Prefs.SetInt(PrefKeys.RemoveAds, removeAds);
         m.ShowRewardedAdsFor_Skip();
@@ -60,7 +60,7 @@ public sealed class MediationFlowTests
         m.ShowInterstitial();
         r.Frames(2);
         Assert.False(r.Ads().CardShowing);
-        Assert.False(AdsController.instance_ads.isShowingAppOpenAd);
+        Assert.False(AdsController.Require().isShowingAppOpenAd);
         Assert.True(Sdk(r).IsRewardedVideoAvailable());
     }
 
@@ -68,8 +68,8 @@ public sealed class MediationFlowTests
     public void Only_the_reward_handler_of_the_purpose_being_shown_is_subscribed()
     {
         using var r = AdScenario.Home(new AdSettings { latency = 0.1, length = 0.5 });
-        var m = MediationAds.instance_MediationAds;
-        var host = AdsController.instance_ads;
+        var m = MediationAds.Require();
+        var host = AdsController.Require();
         m.LoadRewardedAdsFor_bottle();
         r.Seconds(0.15f);
         Watch(r, m.ShowRewardedAdsFor_bottle, 0.5);
@@ -89,8 +89,8 @@ public sealed class MediationFlowTests
     public void A_show_failure_after_loads_for_two_purposes_shows_the_panel_once_and_asks_for_two_videos()
     {
         using var r = AdScenario.Home(new AdSettings { latency = 0.1 });
-        var m = MediationAds.instance_MediationAds;
-        var host = AdsController.instance_ads;
+        var m = MediationAds.Require();
+        var host = AdsController.Require();
         m.LoadRewardedAdsFor_bottle();
         m.LoadRewardedAdsFor_2Xcoin();
         r.Seconds(0.15f);
@@ -113,7 +113,7 @@ public sealed class MediationFlowTests
     public void Handlers_are_subscribed_once_however_many_ads_and_home_visits_a_run_has()
     {
         using var r = AdScenario.Home(new AdSettings { latency = 0.1, length = 0.2 });
-        var m = MediationAds.instance_MediationAds;
+        var m = MediationAds.Require();
         var purposes = new (Action load, Action show)[]
         {
             (m.LoadRewardedAdsFor_bottle, m.ShowRewardedAdsFor_bottle), (m.LoadRewardedAdsFor_2Xcoin, m.ShowRewardedAdsFor_2Xcoin),

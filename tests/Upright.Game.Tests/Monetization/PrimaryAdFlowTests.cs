@@ -9,10 +9,10 @@ public sealed class PrimaryAdFlowTests
     /// <summary>Play pressed with the primary network chosen: the overlay is up and the interstitial flow runs.</summary>
     private static AdsController PressPlay(HeadlessRunner r)
     {
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.scene_name = SceneNames.IndoorPlay;
         host.Loader!.SetActive(true);
-        Home_Controller.instance_home.IsPlay = true;
+        Home_Controller.Require().IsPlay = true;
         host.RequestInterstitial(host.interstitial_play);
         return host;
     }
@@ -98,7 +98,7 @@ public sealed class PrimaryAdFlowTests
     public void A_rewarded_ad_pays_only_when_watched_to_the_end()
     {
         using var r = AdScenario.Home(new AdSettings { latency = 1, length = 3 });
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.RequestAndLoadRewardedAd(host.Rewarded_2X);
         r.Seconds(1.05f);
         Assert.NotNull(host.rewardedAd);
@@ -125,7 +125,7 @@ public sealed class PrimaryAdFlowTests
     public void Showing_with_an_empty_slot_shows_the_error_panel_hides_the_overlay_and_loads_again_with_the_purpose_unit()
     {
         using var r = AdScenario.Home();
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.Loader!.SetActive(true);
         int loads = r.Ads().LoadRequests(AdNetworkKind.Primary, AdFormat.Rewarded);
         host.Show_2X_RewardedAd();
@@ -141,7 +141,7 @@ public sealed class PrimaryAdFlowTests
     public void A_rewarded_ad_that_fails_to_show_on_the_home_screen_raises_the_panel_and_reloads_the_bottle_ad()
     {
         using var r = AdScenario.Home();
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.scene_name = SceneNames.Home;
         Script(r, AdFormat.Rewarded).Show(fail: true);
         host.RequestAndLoadRewardedAd(host.Rewarded_Bottle);
@@ -158,7 +158,7 @@ public sealed class PrimaryAdFlowTests
     public void Tapping_the_banner_counts_as_leaving_and_returning_and_hides_it_until_the_next_request()
     {
         using var r = AdScenario.Home();
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.RequestBanner(host.banner_Home);
         r.Seconds(1.1f);
         Assert.True(host.bannerShow);
@@ -181,7 +181,7 @@ public sealed class PrimaryAdFlowTests
     public void An_app_open_ad_loaded_more_than_4_hours_ago_is_not_available_and_is_not_shown()
     {
         using var r = AdScenario.Home();
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.falseAppOpen();
         host.RequestAppOpenAdv();
         r.Seconds(1.05f);
@@ -203,7 +203,7 @@ public sealed class PrimaryAdFlowTests
     public void Test_units_replace_every_live_unit_of_a_format(bool testAd, string banner, string interstitial, string rewarded)
     {
         using var r = AdScenario.Home();
-        var host = AdsController.instance_ads;
+        var host = AdsController.Require();
         host.TestAd = testAd;
         host.SelectAdUnits();
         Assert.Equal(banner, host.banner_Home);

@@ -15,7 +15,7 @@ public sealed class RemoteConfigChainTests
         using var r = AdScenario.Home(remoteDocument: AdScenario.Document(AdScenario.Code(2)));
         r.Seconds(0.9f);
         Assert.False(r.Log.Contains(ChainLines[0])); // the chain waits 1 s after start
-        Assert.True(r.RunUntilReal(() => AdsController.instance_ads.AdsType_server == 2));
+        Assert.True(r.RunUntilReal(() => AdsController.Require().AdsType_server == 2));
         var lines = r.Log.Lines.Select(l => l.Message).ToList();
         var at = ChainLines.Select(c => lines.FindIndex(l => l.StartsWith(c, StringComparison.Ordinal))).ToArray();
         Assert.All(at, i => Assert.True(i >= 0));
@@ -40,7 +40,7 @@ public sealed class RemoteConfigChainTests
     {
         using var r = AdScenario.Home(remoteDocument: AdScenario.Document(AdScenario.Code(2)));
         Assert.True(r.RunUntilReal(() => r.Log.Contains("More games: document read")));
-        RemoteConfigSetup.instance_RemoteConfigSetup.FetchDataAsync();
+        RemoteConfigSetup.Require().FetchDataAsync();
         Assert.True(r.RunUntilReal(() => r.Log.Contains("Fetch throttled until ")));
         Assert.True(r.Log.Contains("Fetch encountered an error."));
         r.Frames(5);
@@ -59,7 +59,7 @@ public sealed class RemoteConfigChainTests
         Assert.True(r.RunUntilReal(() => r.Log.Contains("UnavailableMissing")));
         r.Seconds(2f);
         Assert.False(r.Log.Contains("Fetching data..."));
-        Assert.Equal(DependencyStatus.UnavailableMissing, RemoteConfigSetup.instance_RemoteConfigSetup.dependencyStatus);
+        Assert.Equal(DependencyStatus.UnavailableMissing, RemoteConfigSetup.Require().dependencyStatus);
     }
 
     [Fact]
@@ -68,9 +68,9 @@ public sealed class RemoteConfigChainTests
         using var r = AdScenario.Home(remoteDocument: AdScenario.Document(AdScenario.Code(2), otherApps: ""));
         Assert.True(r.RunUntilReal(() => r.Log.Contains("Remote data loaded and ready")));
         r.Frames(3);
-        Assert.Equal(1, AdsController.instance_ads.AdsType_server);
+        Assert.Equal(1, AdsController.Require().AdsType_server);
         Assert.Equal(1, r.Services.Prefs.GetInt(PrefKeys.AdsType_server));
-        Assert.Equal("", JSon_Controller.instance_JSon_Controller.JSON_URL);
+        Assert.Equal("", JSon_Controller.Require().JSON_URL);
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public sealed class RemoteConfigChainTests
         var service = new SimulatedRemoteConfig(new HttpDocumentSource(new Uri($"http://127.0.0.1:{port}/config.json"), TimeSpan.FromSeconds(2)), log);
         using var r = AdScenario.Home(config: service, prefs: prefs);
         Assert.True(r.RunUntilReal(() => r.Log.Contains("Fetch failed for unknown reason"), 10));
-        Assert.Equal(3, AdsController.instance_ads.AdsType_server);
+        Assert.Equal(3, AdsController.Require().AdsType_server);
         Assert.Equal(3, prefs.GetInt(PrefKeys.AdsType_server));
     }
 

@@ -14,14 +14,14 @@ public sealed class BackKeyTests
         r.Input.PressKey(KeyCode.Escape);
         r.Frames(2);
         Assert.Equal(SceneNames.Home, r.Host.ActiveScene.name);
-        Assert.Contains(AdsController.instance_ads.Button_clip!.name, r.Audio.ClipsPlayedOn(AdsController.instance_ads.SoundSource.name));
+        Assert.Contains(AdsController.Require().Button_clip!.name, r.Audio.ClipsPlayedOn(AdsController.Require().SoundSource.name));
     }
 
     [Fact]
     public void Escape_closes_an_open_no_internet_popup_instead_of_leaving()
     {
         using var r = Scenario.Level();
-        var popup = UI.instance.NoInternet_panel!;
+        var popup = UI.Require().NoInternet_panel!;
         popup.SetActive(true);
         popup.GetComponent<Animator>()!.SetBool("panelOn", true);
         r.Frame();
@@ -46,7 +46,7 @@ public sealed class BackKeyTests
     public void Escape_is_ignored_while_the_loading_overlay_is_shown()
     {
         using var r = Scenario.Level();
-        AdsController.instance_ads.Loader!.SetActive(true);
+        AdsController.Require().Loader!.SetActive(true);
         r.Input.PressKey(KeyCode.Escape);
         r.Frames(2);
         Assert.Equal(SceneNames.IndoorPlay, r.Host.ActiveScene.name);

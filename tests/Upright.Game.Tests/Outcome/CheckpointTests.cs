@@ -56,7 +56,7 @@ public sealed class CheckpointTests
     public void A_revive_rebuilds_the_course_and_stands_the_bottle_at_the_checkpoint_and_a_second_uses_the_second_crash()
     {
         using var r = Scenario.Level(level: 2, randomLevels: ThreeBlocks);
-        var world = WorldControl.Instance;
+        var world = WorldControl.Require();
         var oldBlocks = world.Rooms.ToArray();
 
         Play.Crash(r, block: 1);
@@ -79,8 +79,8 @@ public sealed class CheckpointTests
 
     private static void AssertStandsReady(Vector3 at)
     {
-        var ui = UI.instance;
-        var b = BottleControl.Instance;
+        var ui = UI.Require();
+        var b = BottleControl.Require();
         Assert.True(Vector3.Distance(at, b.transform.position) < 0.1f, $"bottle at {b.transform.position}, expected {at}");
         Assert.False(ui.levelFail!.activeSelf);
         Assert.False(ui.BottelFilling!.activeSelf);

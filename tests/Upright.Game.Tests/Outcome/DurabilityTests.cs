@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Upright.Engine;
 using Upright.Game;
+using Upright.Game.Tests.Fixtures;
 using Xunit.Abstractions;
 
 namespace Upright.Game.Tests.Outcome;
@@ -26,10 +27,9 @@ public sealed partial class DurabilityTests : IDisposable
     [GeneratedRegex(@"^booked level=(\d+) coins=(\d+) bottles=([\d,]*)$")]
     private static partial Regex BookedLine();
 
-    [Fact]
+    [SigkillFact]
     public async Task Killing_the_game_at_random_moments_loses_nothing_it_had_paid()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return; // Process.Kill is SIGKILL only there
         Directory.CreateDirectory(_dir);
         int seed = Environment.TickCount;
         _output.WriteLine($"seed {seed}");

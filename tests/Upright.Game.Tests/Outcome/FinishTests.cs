@@ -16,7 +16,7 @@ public sealed class FinishTests
     {
         using var r = Play.Level(index, prefs: p => p.SetInt(PrefKeys.total_coin, 50));
         Play.Win(r);
-        var ui = UI.instance;
+        var ui = UI.Require();
         Assert.Equal(50 + award, Play.Coins);
         Assert.Equal(50 + award, ui.total_coin);
         Assert.Equal($"Well done! You have earned {award} coins", ui.win_coin_txt!.text);
@@ -25,7 +25,7 @@ public sealed class FinishTests
         Assert.True(ui.doubleCoin_Btn!.activeSelf);
         Assert.True(ui.BottelFilling!.activeSelf);
         Assert.False(ui.win_bool);
-        Assert.Equal(0, BottleControl.Instance.GO);
+        Assert.Equal(0, BottleControl.Require().GO);
         var bottleKeys = Enumerable.Range(1, 30).Where(n => PlayerPrefs.GetInt(PrefKeys.Bottle(n)) == 1).ToArray();
         Assert.Equal(unlocked == 0 ? Array.Empty<int>() : new[] { unlocked }, bottleKeys);
         Assert.Contains("Win_clip", r.Audio.ClipsPlayedOn("SoundSource"));
@@ -36,7 +36,7 @@ public sealed class FinishTests
     {
         using var r = Play.Level(9);
         Play.Win(r);
-        var burst = UI.instance.Bmask!.transform.parent!.GetChild(1).gameObject;
+        var burst = UI.Require().Bmask!.transform.parent!.GetChild(1).gameObject;
         r.Seconds(1.4f);
         Assert.False(burst.activeSelf);
         Assert.DoesNotContain("Bottle_unlock_clip", r.Audio.ClipsPlayedOn("SoundSource"));
@@ -48,23 +48,23 @@ public sealed class FinishTests
         for (int i = 0; i < 200; i++)
         {
             r.Frame();
-            largest = MathF.Max(largest, UI.instance.BottelFilling!.transform.localScale.X);
+            largest = MathF.Max(largest, UI.Require().BottelFilling!.transform.localScale.X);
         }
         Assert.InRange(largest, 749f, 750.01f);
-        Assert.Equal(new Vector3(700f), UI.instance.BottelFilling!.transform.localScale);
-        Assert.Equal(0f, UI.instance.Bmask!.transform.localScale.Y, 4);
+        Assert.Equal(new Vector3(700f), UI.Require().BottelFilling!.transform.localScale);
+        Assert.Equal(0f, UI.Require().Bmask!.transform.localScale.Y, 4);
     }
 
     [Fact]
     public void The_cover_first_closes_then_opens_to_the_unfilled_share()
     {
         using var r = Play.Level(2);
-        UI.instance.Bmask!.transform.localScale = new Vector3(1f, 0.8f, 1f); // as a crash before a revive leaves it
+        UI.Require().Bmask!.transform.localScale = new Vector3(1f, 0.8f, 1f); // as a crash before a revive leaves it
         Play.Win(r);
         r.Seconds(0.4f);
-        Assert.InRange(UI.instance.Bmask.transform.localScale.Y, 0.98f, 1f);
+        Assert.InRange(UI.Require().Bmask!.transform.localScale.Y, 0.98f, 1f);
         r.Seconds(1.2f);
-        Assert.Equal(0.7f, UI.instance.Bmask.transform.localScale.Y, 3);
+        Assert.Equal(0.7f, UI.Require().Bmask!.transform.localScale.Y, 3);
     }
 
     [Fact]
@@ -73,14 +73,14 @@ public sealed class FinishTests
         using var r = Play.Level(150, prefs: p => p.SetInt(PrefKeys.total_coin, 1000));
         Play.Win(r); // level 151 pays 400 over 40 steps of 0.08 s after 0.3 s
         r.Seconds(0.5f);
-        int shown = int.Parse(UI.instance.Coin_txt!.text);
+        int shown = int.Parse(UI.Require().Coin_txt!.text);
         Assert.InRange(shown, 1001, 1399);
         Assert.Equal(1400, Play.Coins);
 
         r.Seconds(4f);
-        Assert.Equal("1400", UI.instance.Coin_txt!.text);
+        Assert.Equal("1400", UI.Require().Coin_txt!.text);
 
-        UI.instance.Back_Home();
+        UI.Require().Back_Home();
         r.Frames(2);
         Assert.Equal(SceneNames.Home, r.Host.ActiveScene.name);
         Assert.Equal(1400, PlayerPrefs.GetInt(PrefKeys.total_coin));
@@ -108,8 +108,8 @@ public sealed class FinishTests
         Play.PutBottleAt(Play.FinishPosition + new Vector3(0f, 0.35f, 0f));
         r.Frames(3);
         Assert.Equal(0, Play.Coins);
-        Assert.False(GamePlayControl.Instance.IsWon);
-        Assert.False(UI.instance.levelComplete!.activeSelf);
+        Assert.False(GamePlayControl.Require().IsWon);
+        Assert.False(UI.Require().levelComplete!.activeSelf);
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public sealed class FinishTests
     {
         using var r = Play.Level(0);
         Play.Win(r);
-        var reward = LevelComplete.instance.coinreward!.transform;
+        var reward = LevelComplete.Require().coinreward!.transform;
         var target = reward.GetChild(0).gameObject.GetComponent<RectTransform>()!.anchoredPosition;
         Assert.True(reward.GetChild(10).gameObject.activeSelf);
         Assert.False(reward.GetChild(1).gameObject.activeSelf);

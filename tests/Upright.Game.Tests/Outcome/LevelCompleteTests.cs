@@ -21,9 +21,9 @@ public sealed class LevelCompleteTests
             workingKeys.Add(PlayerPrefs.GetInt(PrefKeys.unlocklevel));
             Assert.Equal(won, PlayerPrefs.GetInt(PrefKeys.currentlevel));
             Assert.Equal(won, PlayerPrefs.GetInt(prefix + PrefKeys.currentlevel));
-            Assert.Equal(won, WorldControl.Instance.currentLevel);
-            LevelComplete.instance.loadNextScene();
-            Assert.True(r.RunUntil(() => WorldControl.Instance?.currentLevel == won && !GamePlayControl.Instance.IsWon, 600),
+            Assert.Equal(won, WorldControl.Require().currentLevel);
+            LevelComplete.Require().loadNextScene();
+            Assert.True(r.RunUntil(() => WorldControl.Instance?.currentLevel == won && !GamePlayControl.Require().IsWon, 600),
                 $"level {won + 1} never loaded");
         }
         Assert.Equal(new[] { 2, 2, 4, 4 }, worldKeys);
@@ -35,7 +35,7 @@ public sealed class LevelCompleteTests
     {
         using var r = Play.Level(11, SceneNames.OuterPlay);
         var analytics = (InMemoryAnalytics)Analytics.For(r.Host);
-        await AdsController.instance_ads.analyticsReady!.WaitAsync(TimeSpan.FromSeconds(5));
+        await AdsController.Require().analyticsReady!.WaitAsync(TimeSpan.FromSeconds(5));
         Play.Win(r);
         Assert.Equal(new[] { "Outside_12" }, analytics.RecordedEvents.Select(e => e.name));
     }
@@ -53,9 +53,9 @@ public sealed class LevelCompleteTests
     {
         using var r = Play.Level(completedLevel - 1);
         Play.Win(r);
-        LevelComplete.instance.loadNextScene();
+        LevelComplete.Require().loadNextScene();
         Assert.Equal(interstitial, Play.Host.Loader!.activeSelf);
-        Assert.True(r.RunUntil(() => WorldControl.Instance?.currentLevel == completedLevel && !GamePlayControl.Instance.IsWon, 600));
+        Assert.True(r.RunUntil(() => WorldControl.Instance?.currentLevel == completedLevel && !GamePlayControl.Require().IsWon, 600));
         Assert.Contains("Button_clip", r.Audio.ClipsPlayedOn("SoundSource"));
     }
 
@@ -69,10 +69,10 @@ public sealed class LevelCompleteTests
         for (int i = 0; i < 3; i++)
         {
             Play.Win(r);
-            LevelComplete.instance.loadNextScene();
-            primary.Add(LevelComplete.instance.Nextlevel);
+            LevelComplete.Require().loadNextScene();
+            primary.Add(LevelComplete.Require().Nextlevel);
             int next = 10 + i;
-            Assert.True(r.RunUntil(() => WorldControl.Instance?.currentLevel == next && !GamePlayControl.Instance.IsWon, 600), $"press {i}: level {WorldControl.Instance?.currentLevel}, scene {r.Host.ActiveScene.name}");
+            Assert.True(r.RunUntil(() => WorldControl.Instance?.currentLevel == next && !GamePlayControl.Require().IsWon, 600), $"press {i}: level {WorldControl.Instance?.currentLevel}, scene {r.Host.ActiveScene.name}");
         }
         Assert.Equal(new[] { true, false, true }, primary);
         Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.Next_Interstitial));
@@ -87,8 +87,8 @@ public sealed class LevelCompleteTests
         Play.Host.AdsType_server = code;
         PlayerPrefs.SetInt(PrefKeys.Next_Interstitial, flag);
         Play.Win(r);
-        LevelComplete.instance.loadNextScene();
-        Assert.Equal(code == 1, LevelComplete.instance.Nextlevel);
+        LevelComplete.Require().loadNextScene();
+        Assert.Equal(code == 1, LevelComplete.Require().Nextlevel);
         Assert.Equal(flag, PlayerPrefs.GetInt(PrefKeys.Next_Interstitial));
     }
 
@@ -114,8 +114,8 @@ public sealed class LevelCompleteTests
         using var r = Play.Level(299);
         Play.Win(r);
         Assert.Equal(300, PlayerPrefs.GetInt("Inner_currentlevel"));
-        LevelComplete.instance.loadNextScene();
-        Assert.True(r.RunUntil(() => WorldControl.Instance?.currentLevel == 0 && !GamePlayControl.Instance.IsWon, 600));
+        LevelComplete.Require().loadNextScene();
+        Assert.True(r.RunUntil(() => WorldControl.Instance?.currentLevel == 0 && !GamePlayControl.Require().IsWon, 600));
         Assert.Equal(0, PlayerPrefs.GetInt("Inner_currentlevel"));
     }
 
@@ -124,11 +124,11 @@ public sealed class LevelCompleteTests
     {
         using var r = Play.Level(3);
         Play.Win(r);
-        UI.instance.Back_Home();
+        UI.Require().Back_Home();
         r.Frames(2);
         r.Host.LoadSceneNow(SceneNames.IndoorPlay);
         r.Frame();
-        Assert.Equal(4, WorldControl.Instance.currentLevel);
+        Assert.Equal(4, WorldControl.Require().currentLevel);
     }
 
     [Fact]
@@ -141,8 +141,8 @@ public sealed class LevelCompleteTests
         Play.Press("Retry");
         r.Frames(2);
         Assert.NotSame(failedRun, WorldControl.Instance);
-        Assert.Equal(6, WorldControl.Instance.currentLevel);
-        Assert.False(UI.instance.levelFail!.activeSelf);
+        Assert.Equal(6, WorldControl.Require().currentLevel);
+        Assert.False(UI.Require().levelFail!.activeSelf);
         Assert.Contains(r.Audio.Events, e => e.Kind == AudioEventKind.Stop && e.Source == "Loop_SoundSource");
     }
 }

@@ -18,9 +18,9 @@ public sealed class OutcomeFlowTests
         Play.Win(r);
         Play.Press("doubleCoin_Btn");
         Assert.True(r.RunUntil(() => Play.Coins == 200, AdFrames), $"balance {Play.Coins}");
-        Assert.False(UI.instance.doubleCoin_Btn!.activeSelf);
+        Assert.False(UI.Require().doubleCoin_Btn!.activeSelf);
         r.Seconds(1f);
-        Assert.Equal("200", UI.instance.Coin_txt!.text);
+        Assert.Equal("200", UI.Require().Coin_txt!.text);
         Assert.Equal(0, r.Host.ExceptionCount);
     }
 
@@ -28,20 +28,20 @@ public sealed class OutcomeFlowTests
     public void Crash_then_revive_watched_stands_the_bottle_at_the_checkpoint_and_the_level_can_still_be_won()
     {
         using var r = Play.Level(4);
-        var spawn = WorldControl.Instance.Rooms[1].SpawnPointPosition;
+        var spawn = WorldControl.Require().Rooms[1].SpawnPointPosition;
         Play.Crash(r, block: 1, along: 2.2f);
         Play.Press("Revive");
         Assert.True(Play.Host.Loader!.activeSelf);
         bool overlayOffWhenBack = false;
         Assert.True(r.RunUntil(() =>
         {
-            bool back = !UI.instance.levelFail!.activeSelf;
+            bool back = !UI.Require().levelFail!.activeSelf;
             if (back) overlayOffWhenBack = !Play.Host.Loader.activeSelf;
             return back;
         }, AdFrames));
         Assert.True(overlayOffWhenBack);
-        Assert.True(Vector3.Distance(spawn, BottleControl.Instance.transform.position) < 0.1f);
-        Assert.Equal(4, WorldControl.Instance.currentLevel);
+        Assert.True(Vector3.Distance(spawn, BottleControl.Require().transform.position) < 0.1f);
+        Assert.Equal(4, WorldControl.Require().currentLevel);
 
         r.Seconds(0.5f);
         Play.Win(r);
@@ -65,7 +65,7 @@ public sealed class OutcomeFlowTests
             return loaded;
         }, AdFrames));
         Assert.True(overlayOffOnLoad);
-        Assert.Equal(10, WorldControl.Instance.currentLevel);
+        Assert.Equal(10, WorldControl.Require().currentLevel);
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.Bottle(1)));
         Assert.Equal(0, Play.Coins);
         Assert.Equal(0, r.Host.ExceptionCount);

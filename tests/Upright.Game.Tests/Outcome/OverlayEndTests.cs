@@ -23,7 +23,7 @@ public sealed class OverlayEndTests
         Play.Host.AdsType_server = code;
         foreach (var flag in new[] { PrefKeys.Skip_Reward, PrefKeys.Revive, PrefKeys.DoubleCoin_Reward })
             PlayerPrefs.SetInt(flag, AdPlacement.ValueNaming(flag, mediation: code == 2));
-        if (code == 2) MediationAds.instance_MediationAds.LoadRewardedAdsFor_Skip(); // the one video serves every purpose
+        if (code == 2) MediationAds.Require().LoadRewardedAdsFor_Skip(); // the one video serves every purpose
     }
 
     [Theory]
@@ -35,10 +35,10 @@ public sealed class OverlayEndTests
         Play.Host.AdsType_server = code;
         PlayerPrefs.SetInt(PrefKeys.Next_Interstitial, flag);
         Play.Win(r);
-        LevelComplete.instance.loadNextScene();
+        LevelComplete.Require().loadNextScene();
         Assert.True(Play.Host.Loader!.activeSelf);
-        Assert.False(LevelComplete.instance.Nextlevel); // the mediation path
-        Assert.True(r.RunUntil(() => WorldControl.Instance?.currentLevel == 10 && !GamePlayControl.Instance.IsWon, AdFrames));
+        Assert.False(LevelComplete.Require().Nextlevel); // the mediation path
+        Assert.True(r.RunUntil(() => WorldControl.Instance?.currentLevel == 10 && !GamePlayControl.Require().IsWon, AdFrames));
         r.Seconds(1f);
         Assert.False(Play.Host.Loader.activeSelf, "the cover stayed over the next level");
     }
@@ -63,9 +63,9 @@ public sealed class OverlayEndTests
         Assert.True(r.Ads().CloseCardEarly());
         r.Seconds(1f);
         Assert.False(Play.Host.Loader.activeSelf, "the cover stayed up after the video was left");
-        Assert.Equal(RewardAction.None, UI.instance.pendingReward);
-        Assert.True(UI.instance.levelFail!.activeSelf);
-        Assert.Equal(3, WorldControl.Instance.currentLevel);
+        Assert.Equal(RewardAction.None, UI.Require().pendingReward);
+        Assert.True(UI.Require().levelFail!.activeSelf);
+        Assert.Equal(3, WorldControl.Require().currentLevel);
         Assert.DoesNotContain(EconomyLedger.Current.Entries, e => e.kind == "bottle");
     }
 
@@ -98,7 +98,7 @@ public sealed class OverlayEndTests
         r.Seconds(0.5f);
         Network(code);
         r.Frames(2);
-        var look = UI.instance.doubleCoin_Btn!.GetComponent<AdButtonLook>()!;
+        var look = UI.Require().doubleCoin_Btn!.GetComponent<AdButtonLook>()!;
         Play.Press("doubleCoin_Btn");
         Assert.True(r.RunUntil(() => r.Ads().CardShowing, 300));
         Assert.Equal(code == 2 ? AdNetworkKind.Mediation : AdNetworkKind.Primary, r.Ads().CardNetwork);
@@ -127,7 +127,7 @@ public sealed class OverlayEndTests
         r.Seconds(1f);
         Assert.Equal(SceneNames.IndoorPlay, r.Host.ActiveScene.name);
         Assert.False(r.Ads().CardShowing); // Escape took the card's own way out: skip, no reward
-        Assert.True(UI.instance.levelComplete!.activeSelf);
+        Assert.True(UI.Require().levelComplete!.activeSelf);
 
         // Watched to the end the second time, it pays on this screen.
         Play.Press("doubleCoin_Btn");

@@ -14,13 +14,13 @@ public sealed class PanelActionTests
         using var r = Play.Level(index, prefs: p => p.SetInt(PrefKeys.total_coin, 5));
         Play.Win(r);
         r.Audio.Clear();
-        UI.instance.reward_2X();
+        UI.Require().reward_2X();
         Assert.Equal(5 + award + bonus, Play.Coins);
-        Assert.Equal(5 + award + bonus, UI.instance.total_coin);
-        Assert.False(UI.instance.doubleCoin_Btn!.activeSelf);
+        Assert.Equal(5 + award + bonus, UI.Require().total_coin);
+        Assert.False(UI.Require().doubleCoin_Btn!.activeSelf);
         Assert.Contains("RewardCoin_clip", r.Audio.ClipsPlayedOn("SoundSource"));
         r.Seconds(12f);
-        Assert.Equal((5 + award + bonus).ToString(), UI.instance.Coin_txt!.text);
+        Assert.Equal((5 + award + bonus).ToString(), UI.Require().Coin_txt!.text);
     }
 
     [Fact]
@@ -29,13 +29,13 @@ public sealed class PanelActionTests
         using var r = Play.Level(0);
         Play.Win(r);
         r.Seconds(1f); // the finish's own count-up is over: 100 shown
-        UI.instance.reward_2X();
-        Assert.Equal("200", UI.instance.Coin_txt!.text);
+        UI.Require().reward_2X();
+        Assert.Equal("200", UI.Require().Coin_txt!.text);
         Assert.Equal(200, Play.Coins);
         r.Frames(2);
-        Assert.Equal("120", UI.instance.Coin_txt!.text);
+        Assert.Equal("120", UI.Require().Coin_txt!.text);
         r.Seconds(1f);
-        Assert.Equal("200", UI.instance.Coin_txt!.text);
+        Assert.Equal("200", UI.Require().Coin_txt!.text);
     }
 
     [Theory]
@@ -50,7 +50,7 @@ public sealed class PanelActionTests
         var seen = new List<int>();
         foreach (var _ in after)
         {
-            UI.instance.doubleCoin();
+            UI.Require().doubleCoin();
             seen.Add(PlayerPrefs.GetInt(PrefKeys.DoubleCoin_Reward));
         }
         Assert.Equal(after, seen);
@@ -68,13 +68,13 @@ public sealed class PanelActionTests
         r.Audio.Clear();
         typeof(UI).GetMethod(action)!.Invoke(UI.instance, null);
         r.Seconds(2f);
-        var popup = UI.instance.NoInternet_panel!;
+        var popup = UI.Require().NoInternet_panel!;
         Assert.True(popup.activeSelf);
         Assert.True(popup.GetComponent<Animator>()!.GetBool("panelOn"));
         Assert.Equal(new[] { "error_clip" }, r.Audio.ClipsPlayedOn("SoundSource"));
         Assert.False(Play.Host.Loader!.activeSelf);
         foreach (var flag in new[] { PrefKeys.DoubleCoin_Reward, PrefKeys.Skip_Reward, PrefKeys.Revive }) Assert.Equal(1, PlayerPrefs.GetInt(flag));
-        Assert.Equal(3, WorldControl.Instance.currentLevel);
+        Assert.Equal(3, WorldControl.Require().currentLevel);
     }
 
     [Theory]
@@ -90,9 +90,9 @@ public sealed class PanelActionTests
             p.SetInt("Inner_unlocklevel", 7);
         });
         Play.Crash(r);
-        UI.instance.reward_SkipLevel();
+        UI.Require().reward_SkipLevel();
         r.Frames(2);
-        Assert.Equal(index + 1, WorldControl.Instance.currentLevel);
+        Assert.Equal(index + 1, WorldControl.Require().currentLevel);
         Assert.Equal(index + 1, PlayerPrefs.GetInt("Inner_currentlevel"));
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.Bottle(bottle)));
         Assert.Equal(40, Play.Coins);
@@ -114,8 +114,8 @@ public sealed class PanelActionTests
         Assert.True(Play.Host.IsInvoking(show));
         r.Seconds(1.4f);
         Assert.True(Play.Host.IsInvoking(show));
-        Assert.NotEqual(RewardAction.None, UI.instance.pendingReward);
-        Assert.False(UI.instance.levelFail!.GetComponentsInChildren<Button>().First(b => b.gameObject.name == button).interactable);
+        Assert.NotEqual(RewardAction.None, UI.Require().pendingReward);
+        Assert.False(UI.Require().levelFail!.GetComponentsInChildren<Button>().First(b => b.gameObject.name == button).interactable);
     }
 
     [Fact]
@@ -123,14 +123,14 @@ public sealed class PanelActionTests
     {
         using var r = Play.Level(3);
         Play.Crash(r);
-        UI.instance.SkipLevel_click();
+        UI.Require().SkipLevel_click();
         Play.Host.CancelInvoke();
         Play.Host.rewardFail_bool = true;
         r.Frames(2);
         Assert.False(Play.Host.Loader!.activeSelf);
         Assert.True(Play.Host.Reward_error_panel!.activeSelf);
-        Assert.Equal(RewardAction.None, UI.instance.pendingReward);
-        Assert.True(UI.instance.levelFail!.GetComponentsInChildren<Button>().First(b => b.gameObject.name == "Skip").interactable);
+        Assert.Equal(RewardAction.None, UI.Require().pendingReward);
+        Assert.True(UI.Require().levelFail!.GetComponentsInChildren<Button>().First(b => b.gameObject.name == "Skip").interactable);
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public sealed class PanelActionTests
         Play.Crash(r);
         r.Device.Reachability = NetworkReachability.NotReachable;
         r.Frame();
-        var look = UI.instance.levelFail!.GetComponentsInChildren<AdButtonLook>();
+        var look = UI.Require().levelFail!.GetComponentsInChildren<AdButtonLook>();
         Assert.Equal(2, look.Length);
         Assert.All(look, l => Assert.Equal(AdButtonLook.State.Offline, l.state));
         Assert.All(look, l => Assert.True(l.button!.interactable));
@@ -157,7 +157,7 @@ public sealed class PanelActionTests
         using var r = Play.Level(3, prefs: p =>
         {
             p.SetInt(PrefKeys.Game_Banner, before);
-            AdsController.instance_ads.AdsType_server = code;
+            AdsController.Require().AdsType_server = code;
         });
         Assert.Equal(after, PlayerPrefs.GetInt(PrefKeys.Game_Banner));
         Assert.Equal(SceneNames.IndoorPlay, Play.Host.scene_name);
@@ -169,14 +169,14 @@ public sealed class PanelActionTests
         using var r = Play.Level(0);
         Play.Win(r);
         int kicks = 0;
-        BottleControl.Instance.Kicked += () => kicks++;
+        BottleControl.Require().Kicked += () => kicks++;
         for (int i = 0; i < 5; i++)
         {
             r.Input.Tap(new System.Numerics.Vector2(270, 500));
             r.Frames(3);
         }
         Assert.Equal(0, kicks);
-        Assert.False(UI.instance.levelFail!.activeSelf);
+        Assert.False(UI.Require().levelFail!.activeSelf);
         Assert.Equal(100, Play.Coins);
     }
 }

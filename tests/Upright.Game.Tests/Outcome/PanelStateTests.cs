@@ -11,7 +11,7 @@ public sealed class PanelStateTests
     public void A_level_opens_on_the_start_menu_with_both_result_screens_hidden_and_the_coins_loaded()
     {
         using var r = Scenario.Level(prefs: p => p.SetInt("total_coin", 1234));
-        var ui = UI.instance;
+        var ui = UI.Require();
         Assert.True(ui.menu!.activeSelf);
         Assert.False(ui.inGame!.activeSelf);
         Assert.False(ui.levelComplete!.activeSelf);
@@ -30,20 +30,20 @@ public sealed class PanelStateTests
         using var r = Scenario.Level();
         r.Input.Tap(new Vector2(270, 700));
         r.Frames(2);
-        Assert.False(UI.instance.menu!.activeSelf);
-        Assert.True(UI.instance.inGame!.activeSelf);
+        Assert.False(UI.Require().menu!.activeSelf);
+        Assert.True(UI.Require().inGame!.activeSelf);
     }
 
     [Fact]
     public void The_level_complete_singleton_and_its_world_are_set_within_the_activation()
     {
         using var r = Scenario.Level();
-        var screen = UI.instance.levelComplete!;
+        var screen = UI.Require().levelComplete!;
         screen.SetActive(true);
-        Assert.Same(screen, LevelComplete.instance.gameObject);
-        Assert.Same(WorldControl.Instance, LevelComplete.instance.worldControl);
-        Assert.Equal(11, LevelComplete.instance.coinreward!.transform.childCount);
-        Assert.False(LevelComplete.instance.Nextlevel);
+        Assert.Same(screen, LevelComplete.Require().gameObject);
+        Assert.Same(WorldControl.Instance, LevelComplete.Require().worldControl);
+        Assert.Equal(11, LevelComplete.Require().coinreward!.transform.childCount);
+        Assert.False(LevelComplete.Require().Nextlevel);
     }
 
     [Fact]
@@ -51,13 +51,13 @@ public sealed class PanelStateTests
     {
         var content = TestContent.Build();
         using var r = Scenario.Level(level: 15, content: content, randomLevels: Scenario.RandomLevels(Enumerable.Range(0, 20).Select(_ => new[] { 0 }).ToArray()));
-        var outline = UI.instance.BottelFilling!.transform.GetChild(0);
+        var outline = UI.Require().BottelFilling!.transform.GetChild(0);
         var expected = content.bottles.bottleList[2].bottleTemplate; // 15 / 10 + 1
         Assert.Same(expected.GetComponent<MeshFilter>()!.sharedMesh, outline.gameObject.GetComponent<MeshFilter>()!.sharedMesh);
         var inner = outline.GetChild(0).gameObject;
         var worn = inner.GetComponent<MeshRenderer>()!.sharedMaterial!;
         Assert.Equal(expected.GetComponent<MeshRenderer>()!.sharedMaterial!.color.WithAlpha(1f), worn.color); // solid, in the bottle's colour
-        Assert.Equal("Bottle0", BottleControl.Instance.this_bottle!.name);
+        Assert.Equal("Bottle0", BottleControl.Require().this_bottle!.name);
     }
 
     [Theory]
@@ -68,10 +68,10 @@ public sealed class PanelStateTests
     {
         var content = TestContent.Build();
         using var r = Scenario.Level(content: content, prefs: p => p.SetInt("SelectedBottle", selected));
-        var model = BottleControl.Instance.this_bottle!;
+        var model = BottleControl.Require().this_bottle!;
         Assert.Equal("Bottle" + selected, model.name);
         Assert.Same(content.bottles.bottleList[selected].bottleTemplate.GetComponent<MeshFilter>()!.sharedMesh, model.GetComponent<MeshFilter>()!.sharedMesh);
-        Assert.Same(BottleControl.Instance.modelRoot, model.transform.parent);
+        Assert.Same(BottleControl.Require().modelRoot, model.transform.parent);
         Assert.False(r.Log.Contains("has no entry"));
     }
 
@@ -79,7 +79,7 @@ public sealed class PanelStateTests
     public void A_selected_bottle_beyond_the_catalogue_is_logged_and_bottle_0_is_used()
     {
         using var r = Scenario.Level(prefs: p => p.SetInt("SelectedBottle", 99));
-        Assert.Equal("Bottle0", BottleControl.Instance.this_bottle!.name);
+        Assert.Equal("Bottle0", BottleControl.Require().this_bottle!.name);
         Assert.True(r.Log.Contains("no entry 99"));
     }
 }

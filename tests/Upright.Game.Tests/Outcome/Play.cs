@@ -14,12 +14,12 @@ internal static class Play
     public static HeadlessRunner Level(int index = 0, string scene = SceneNames.IndoorPlay, Action<IPreferenceStore>? prefs = null) =>
         Scenario.Level(scene, index, prefs: prefs, randomLevels: AllLevels);
 
-    public static AdsController Host => AdsController.instance_ads;
+    public static AdsController Host => AdsController.Require();
 
     /// <summary>Moves the bottle, at rest and upright, without reopening or closing the run.</summary>
     public static void PutBottleAt(Vector3 p)
     {
-        var b = BottleControl.Instance;
+        var b = BottleControl.Require();
         b.body.velocity = Vector3.Zero;
         b.body.angularVelocity = Vector3.Zero;
         b.body.rotation = Quaternion.Identity;
@@ -34,17 +34,17 @@ internal static class Play
     public static void Win(HeadlessRunner r)
     {
         PutBottleAt(FinishPosition + new Vector3(0f, 0.35f, 0f));
-        Assert.True(r.RunUntil(() => GamePlayControl.Instance.IsWon, 10), "the finish did not take the bottle in");
+        Assert.True(r.RunUntil(() => GamePlayControl.Require().IsWon, 10), "the finish did not take the bottle in");
         r.Frame(); // the level-complete screen starts
     }
 
     /// <summary>Drops the bottle on the floor of block <paramref name="block"/>, between its first two tables.</summary>
     public static float Crash(HeadlessRunner r, int block = 1, float along = 1f + TestContent.Hop / 2f)
     {
-        var room = WorldControl.Instance.Rooms[block];
+        var room = WorldControl.Require().Rooms[block];
         float x = room.transform.position.X + along;
         PutBottleAt(new Vector3(x, 0.5f, 0f));
-        Assert.True(r.RunUntil(() => UI.instance.levelFail!.activeSelf, 60), "the bottle never touched the floor");
+        Assert.True(r.RunUntil(() => UI.Require().levelFail!.activeSelf, 60), "the bottle never touched the floor");
         return x;
     }
 

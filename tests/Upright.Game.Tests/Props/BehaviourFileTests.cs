@@ -1,3 +1,4 @@
+using System.Numerics;
 using Upright.Engine;
 using Upright.Game;
 
@@ -55,6 +56,17 @@ public sealed class BehaviourFileTests
         // A sound can be added to any prop; it goes where the prop's contacts arrive.
         Assert.Same(mover.gameObject, block.GetComponentInChildren<ColliderSound>(true)!.gameObject);
         Assert.Equal("tv", block.GetComponentInChildren<ColliderSound>(true)!.soundOnCollide);
+    }
+
+    [Fact]
+    public void The_cleaner_slider_is_set_by_its_own_name_and_moves_as_a_sliding_board_does()
+    {
+        var (room, log) = Read("{\"CleanerMover\": {\"minX\": -0.3, \"maxX\": 0.4, \"timeAnim\": 2}}", kind: "RobotCleaner");
+        Assert.Empty(log);
+        var block = RoomLoader.Build(room!, new PropKit(new ContentMaterials()), indoor: true);
+        var mover = Assert.Single(block.GetComponentsInChildren<HorizontalMover>(true));
+        Assert.Equal(("Cleaner", -0.3f, 0.4f, 2f), (mover.gameObject.name, mover.minX, mover.maxX, mover.timeAnim));
+        Assert.Equal((Vector3.UnitX, -0.3f, 0.4f), mover.Travel);
     }
 
     [Fact]

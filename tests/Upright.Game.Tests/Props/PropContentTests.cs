@@ -16,7 +16,7 @@ public sealed class PropContentTests
 
     private static readonly Type[] IndoorOnly =
     {
-        typeof(CleanerMover), typeof(DeskFanBlow), typeof(RoomToaster), typeof(TriggerSound), typeof(RoomMicrowave),
+        typeof(DeskFanBlow), typeof(RoomToaster), typeof(TriggerSound), typeof(RoomMicrowave),
         typeof(ColliderSound), typeof(GroundCollisionSound), typeof(ColliderAnimator), typeof(MaskObject),
     };
 
@@ -29,6 +29,7 @@ public sealed class PropContentTests
         foreach (var t in IndoorOnly) data.Add("indoor", t.Name);
         foreach (var t in OutdoorOnly) data.Add("outdoor", t.Name);
         data.Add("indoor", "four-toast toaster");
+        data.Add("indoor", "robot cleaner");
         data.Add("outdoor", mashroomJump.MushroomTag);
         data.Add("indoor", ToasterKick.ToasterTag);
         return data;
@@ -43,6 +44,7 @@ public sealed class PropContentTests
         bool Has(GameObject b) => family switch
         {
             "four-toast toaster" => b.GetComponentsInChildren<RoomToaster>(true).Any(t => t.FourSlots && t.blacksmoke != null),
+            "robot cleaner" => b.GetComponentsInChildren<HorizontalMover>(true).Any(m => m.gameObject.name == "Cleaner"),
             mashroomJump.MushroomTag or ToasterKick.ToasterTag =>
                 b.GetComponentsInChildren<Collider>(true).Any(c => c.isTrigger && c.CompareTag(family)),
             _ => b.GetComponentsInChildren<Component>(true).Any(c => c.GetType().Name == family),

@@ -15,13 +15,13 @@ public sealed class PropStage : IDisposable
     public PropStage(GameContent? content = null, string scene = SceneNames.IndoorPlay, int level = 0)
     {
         Runner = Scenario.Level(scene, level, content);
-        Bottle = BottleControl.Instance;
+        Bottle = BottleControl.Require();
         Runner.Audio.Clear();
     }
 
     public HeadlessRunner Runner { get; }
     public BottleControl Bottle { get; }
-    public AdsController Host => AdsController.instance_ads;
+    public AdsController Host => AdsController.Require();
     public Collider BottleCollider => Bottle.GetComponent<Collider>()!;
 
     /// <summary>A prop object far off the course, so nothing of the level touches it.</summary>

@@ -113,7 +113,7 @@ public sealed class LevelPlayerTests
         var (options, _) = PlayOptions.Parse(new[] { "--world", "indoor", "--level", "3" });
         Assert.Equal(0, options!.Frames);
         using var p = new LevelPlayer(ShippedContent.Load(), SceneNames.IndoorPlay, 250);
-        float length = WorldControl.Instance.Rooms[^1].EndPointPosition.X;
+        float length = WorldControl.Require().Rooms[^1].EndPointPosition.X;
         Assert.Equal(600 + (int)MathF.Ceiling(length * LevelPlayer.FramesPerUnit), p.FrameBudget);
         Assert.True(p.FrameBudget > 1200, "a long random level gets more than the old fixed budget");
     }
@@ -151,6 +151,6 @@ public sealed class LevelPlayerTests
         using var p = new LevelPlayer(ShippedContent.Load(), scene, ContentLibrary.HandMadeLevelsPerWorld, texts: texts);
         var end = p.Run(Array.Empty<int>(), 150);
         Assert.Equal(RunState.Running, end.State);
-        Assert.True(WorldControl.Instance.Rooms.Count >= 4, string.Join(", ", WorldControl.Instance.Rooms.Select(r => r.name)));
+        Assert.True(WorldControl.Require().Rooms.Count >= 4, string.Join(", ", WorldControl.Require().Rooms.Select(r => r.name)));
     }
 }

@@ -59,7 +59,7 @@ public sealed class LandingWatch : MonoBehaviour
 
     public static string PathOf(Transform t)
     {
-        var rooms = WorldControl.Instance.Rooms;
+        var rooms = WorldControl.Require().Rooms;
         var parts = new List<string>();
         for (var at = t; at != null; at = at.parent)
         {

@@ -371,6 +371,26 @@ internal sealed class PhysicsBody
         return axis * (angle / (sinHalf * dt));
     }
 
+    /// <summary>
+    /// A degenerate contact can leave the solver's result not finite (seen rarely with a tipping shelf under a bottle);
+    /// stepping on from there would throw on every later step and freeze the level. The pose before the step is put
+    /// back and the body stopped. Returns whether that happened.
+    /// </summary>
+    public bool RecoverFromNonFiniteStep()
+    {
+        if (IsFinite(native.Position) && IsFinite(native.Velocity) && IsFinite(native.AngularVelocity) &&
+            float.IsFinite(native.Orientation.X) && float.IsFinite(native.Orientation.Y) &&
+            float.IsFinite(native.Orientation.Z) && float.IsFinite(native.Orientation.W))
+            return false;
+        native.Position = _latestPosition;
+        native.Orientation = _latestRotation;
+        native.Velocity = JVector.Zero;
+        native.AngularVelocity = JVector.Zero;
+        return true;
+    }
+
+    private static bool IsFinite(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     /// <summary>Limits physics spin, stops kinematic moves, and records the new pose.</summary>
     public void AfterStep()
     {

@@ -197,6 +197,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     // ---------------- the step ----------------
 
+    private bool _warnedNonFinite;
+
     public void FixedStep(float dt)
     {
         if (_disposed) return;
@@ -221,7 +223,15 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         try
         {
             native.Step(dt, false);
-            foreach (var b in _moving) b.AfterStep();
+            foreach (var b in _moving)
+            {
+                if (b.RecoverFromNonFiniteStep() && !_warnedNonFinite)
+                {
+                    _warnedNonFinite = true;
+                    Debug.LogWarning($"Physics: the step left '{b.transform.gameObject.name}' without a finite pose; it is put back where it was and stopped.");
+                }
+                b.AfterStep();
+            }
             WriteBack();
             _contacts.Collect(_moving, _events);
             _triggers.Collect(_events);

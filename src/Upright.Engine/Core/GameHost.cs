@@ -60,6 +60,9 @@ public sealed class GameHost : IDisposable
     internal Scheduler Scheduler { get; }
     public IFrameRenderer? Renderer { get; set; }
     public Scene ActiveScene { get; private set; } = new("", -1);
+    /// <summary>Scenes loaded so far: tells one visit of a screen from the next visit of the same screen.</summary>
+    public int SceneLoads => Volatile.Read(ref _sceneLoads);
+    private int _sceneLoads;
     public int SceneCount => _scenes.Count;
     public IReadOnlyList<SceneDefinition> SceneList => _scenes;
     public bool PointerConsumedByUI { get; set; }
@@ -194,6 +197,7 @@ public sealed class GameHost : IDisposable
         Compact();
 
         ActiveScene = new Scene(def.Name, index);
+        Interlocked.Increment(ref _sceneLoads);
         Lifecycle.BeginBatch();
         try { def.Build(this); }
         catch (Exception ex) { ReportException($"scene '{def.Name}'", ex); }

@@ -84,8 +84,10 @@ public sealed class DesktopApp
             int frames = 0;
             var size = (w: GetScreenWidth(), h: GetScreenHeight());
             bool screenshotTaken = false;
+            var pause = new WindowPauseWatch();
             while (true)
             {
+                pause.Check(host);
                 double start = GetTime();
                 double dt = frames == 0 ? 1.0 / device.EffectiveFrameRate : start - last;
                 last = start;

@@ -204,6 +204,31 @@ public sealed class GameHost : IDisposable
         finally { Lifecycle.EndBatch(); }
     }
 
+    // ---------------- application pause ----------------
+
+    /// <summary>True while the application is in the background (its window minimised or another one in front).</summary>
+    public bool ApplicationPaused { get; private set; }
+    /// <summary>True while game time stands still: the window is minimised, so nobody can see the level go on.</summary>
+    public bool TimeStopped { get; private set; }
+
+    /// <summary>
+    /// The platform's word that the application went to the background or came back. Every live behaviour hears
+    /// it through OnApplicationPause (once per change); while <paramref name="hidden"/>, frames pass no game time.
+    /// </summary>
+    public void SetApplicationPaused(bool paused, bool hidden = false)
+    {
+        Current = this;
+        TimeStopped = paused && hidden;
+        if (paused == ApplicationPaused) return;
+        ApplicationPaused = paused;
+        foreach (var c in _components.ToArray())
+        {
+            if (c is not MonoBehaviour b || b.isDestroyed || b.gameObject.isTemplate) continue;
+            try { b.OnApplicationPause(paused); }
+            catch (Exception ex) { ReportException(b, ex); }
+        }
+    }
+
     // ---------------- frame loop ----------------
 
     /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
@@ -214,7 +239,7 @@ public sealed class GameHost : IDisposable
         clock.frameCount++;
         clock.realtimeSinceStartup = _realClock.Elapsed.TotalSeconds;
         clock.unscaledDeltaTime = realDeltaSeconds;
-        clock.deltaTime = Math.Min(realDeltaSeconds, clock.maximumDeltaTime) * clock.timeScale;
+        clock.deltaTime = TimeStopped ? 0f : Math.Min(realDeltaSeconds, clock.maximumDeltaTime) * clock.timeScale;
         clock.time += clock.deltaTime;
 
         Services.Input.BeginFrame();

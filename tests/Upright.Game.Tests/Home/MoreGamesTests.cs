@@ -151,6 +151,19 @@ public class MoreGamesTests : IDisposable
         Assert.Equal(new[] { "https://apps.example/0" }, r.Device.OpenedUrls);
     }
 
+    [Fact]
+    public void A_link_with_no_browser_to_open_it_is_copied_with_a_notice()
+    {
+        _server.On("/icon0.png", new(Body: LoopbackImageServer.Png(4, 4, 9, 9, 9)));
+        using var r = StartWithServer();
+        r.Device.CanOpenLinks = false;
+        Deliver(r, Document(1));
+        Assert.True(WaitForDownloads(r, () => JSon_Controller.IsLoaded(Feed.icons[0])));
+        Feed.icons[0].GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal(new[] { ("https://apps.example/0", SafeLinks.NoBrowserNotice) }, r.Device.CopiedTexts);
+        Assert.Single(r.Log.Lines, l => l.Message.Contains("no browser"));
+    }
+
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]

@@ -106,8 +106,8 @@ public sealed class DesktopApp
                     scene = host.ActiveScene.name;
                     log.Info($"scene loaded: {scene}");
                 }
-                if (input.KeyDown(KeyCode.F11) || (input.KeyDown(KeyCode.Return) && (input.KeyHeld(KeyCode.LeftAlt) || input.KeyHeld(KeyCode.RightAlt))))
-                    ToggleBorderlessWindowed();
+                int toggles = input.FullScreenPresses + (input.KeyDown(KeyCode.Return) && (input.KeyHeld(KeyCode.LeftAlt) || input.KeyHeld(KeyCode.RightAlt)) ? 1 : 0);
+                if (toggles % 2 == 1) ToggleBorderlessWindowed(); // an even number of presses in one frame ends where it began
                 if ((GetScreenWidth(), GetScreenHeight()) != size)
                 {
                     // Tests and players resizing or toggling full screen can tell when the new size took hold.

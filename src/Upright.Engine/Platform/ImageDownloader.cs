@@ -41,6 +41,7 @@ public sealed class HttpImageDownloader : IImageDownloader, IDisposable
     private readonly TimeSpan _timeout;
     private readonly Func<string, Texture2D?>? _packaged;
     private readonly SemaphoreSlim _slots = new(MaxConcurrent, MaxConcurrent);
+    private readonly SemaphoreSlim _decodeSlot = new(1, 1);
     private int _inFlight, _mostInFlight;
 
     public HttpImageDownloader(TimeSpan? timeout = null, long maxBytes = DefaultMaxBytes, Func<string, Texture2D?>? packaged = null)
@@ -89,7 +90,10 @@ public sealed class HttpImageDownloader : IImageDownloader, IDisposable
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             var bytes = await ReadCapped(stream, token).ConfigureAwait(false);
             if (bytes == null) return Fail($"picture larger than {_maxBytes} bytes at {url}");
-            return Decode(bytes, url, maxSide);
+            // One decode at a time: a large picture is held at full size only until it is scaled down.
+            await _decodeSlot.WaitAsync(token).ConfigureAwait(false);
+            try { return Decode(bytes, url, maxSide); }
+            finally { _decodeSlot.Release(); }
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested) { return Fail($"cancelled: {url}"); }
         catch (OperationCanceledException) { return Fail($"timed out after {_timeout.TotalSeconds:0.#} s: {url}"); }
@@ -150,6 +154,7 @@ public sealed class HttpImageDownloader : IImageDownloader, IDisposable
     {
         _http.Dispose();
         _slots.Dispose();
+        _decodeSlot.Dispose();
     }
 }
 

@@ -68,7 +68,8 @@ public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Fram
     /// <summary>Frame numbers separated by commas; frames count from 1, so a click at 0 or before would never happen.</summary>
     private static string? ClickFrames(string text, out int[] frames)
     {
-        var parts = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // Empty entries are refused, not skipped: "5,,6" is a typo that would otherwise lose a click silently.
+        var parts = text.Split(',', StringSplitOptions.TrimEntries);
         frames = new int[parts.Length];
         for (int k = 0; k < parts.Length; k++)
         {

@@ -46,7 +46,13 @@ public static class ReplayShard
 {
     public static int Run(IEnumerable<string> files, int shard, int shards)
     {
-        var all = files.SelectMany(Replay.ReadFile).ToList();
+        var names = files.ToArray();
+        if (names.FirstOrDefault(f => !File.Exists(f)) is { } missing)
+        {
+            Console.Error.WriteLine($"--replay: no such file '{missing}' (see --help)");
+            return 2;
+        }
+        var all = names.SelectMany(Replay.ReadFile).ToList();
         int failed = 0;
         for (int i = shard; i < all.Count; i += shards)
         {

@@ -84,8 +84,10 @@ public sealed class DesktopApp
             int frames = 0;
             var size = (w: GetScreenWidth(), h: GetScreenHeight());
             bool screenshotTaken = false;
+            var pause = new WindowPauseWatch();
             while (true)
             {
+                pause.Check(host);
                 double start = GetTime();
                 double dt = frames == 0 ? 1.0 / device.EffectiveFrameRate : start - last;
                 last = start;
@@ -104,8 +106,8 @@ public sealed class DesktopApp
                     scene = host.ActiveScene.name;
                     log.Info($"scene loaded: {scene}");
                 }
-                if (input.KeyDown(KeyCode.F11) || (input.KeyDown(KeyCode.Return) && (input.KeyHeld(KeyCode.LeftAlt) || input.KeyHeld(KeyCode.RightAlt))))
-                    ToggleBorderlessWindowed();
+                int toggles = input.FullScreenPresses + (input.KeyDown(KeyCode.Return) && (input.KeyHeld(KeyCode.LeftAlt) || input.KeyHeld(KeyCode.RightAlt)) ? 1 : 0);
+                if (toggles % 2 == 1) ToggleBorderlessWindowed(); // an even number of presses in one frame ends where it began
                 if ((GetScreenWidth(), GetScreenHeight()) != size)
                 {
                     // Tests and players resizing or toggling full screen can tell when the new size took hold.

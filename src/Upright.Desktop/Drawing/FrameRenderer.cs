@@ -133,6 +133,12 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         if (_device.Toast is not { } toast) return;
         float size = MathF.Max(14f, h / 40f);
         var m = MeasureTextEx(_fonts.Regular, toast.text, size, 0);
+        if (m.X + 3 * size > w)
+        {
+            // A long notice on a narrow window: smaller type rather than words past the edges.
+            size = MathF.Max(8f, size * (w - 3 * size) / m.X);
+            m = MeasureTextEx(_fonts.Regular, toast.text, size, 0);
+        }
         var rect = new Rectangle((w - m.X) / 2 - size, h * 0.82f, m.X + 2 * size, size * 2f);
         DrawRectangleRounded(rect, 0.5f, 12, new Raylib_cs.Color(20, 20, 24, 220));
         DrawTextEx(_fonts.Regular, toast.text, new Vector2(rect.X + size, rect.Y + size * 0.5f), size, 0, Raylib_cs.Color.White);

@@ -33,6 +33,10 @@ public sealed class RaylibInput : IInputBackend
     private static readonly KeyCode[] AllCodes = Keys.Select(k => k.code).Concat(PadButtons.Select(p => p.code)).Distinct().ToArray();
     private readonly HashSet<KeyCode> _pressedNow = new(), _heldNow = new();
     private readonly HashSet<KeyboardKey> _queued = new();
+    private int _f11Presses;
+
+    /// <summary>F11 presses since the last frame, each one: a slow frame may hold two, which must toggle twice.</summary>
+    public int FullScreenPresses => _f11Presses;
 
     private readonly HashSet<KeyCode> _down = new(), _held = new(), _up = new();
     private readonly List<InjectedClick> _clicks;
@@ -52,7 +56,13 @@ public sealed class RaylibInput : IInputBackend
         _frame++;
         _down.Clear(); _up.Clear();
         _queued.Clear(); _pressedNow.Clear(); _heldNow.Clear();
-        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) _queued.Add((KeyboardKey)k);
+        _f11Presses = 0;
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            _queued.Add((KeyboardKey)k);
+            if ((KeyboardKey)k == KeyboardKey.F11) _f11Presses++;
+        }
+        if (_f11Presses == 0 && IsKeyPressed(KeyboardKey.F11)) _f11Presses = 1;
         foreach (var (code, key) in Keys)
         {
             if (IsKeyPressed(key) || _queued.Contains(key)) _pressedNow.Add(code);

@@ -111,8 +111,16 @@ public sealed class DesktopDevice : IDevice
         {
             var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add(url); // one argument, never parsed by a shell
-            using var p = Process.Start(psi);
-            return p != null;
+            var p = Process.Start(psi);
+            if (p == null) return false;
+            // The launcher finds out only later that there is no browser: its exit code says so.
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) =>
+            {
+                if (p.ExitCode != 0) _unopenedLinks.Enqueue(url);
+                p.Dispose();
+            };
+            return true;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
@@ -128,8 +136,21 @@ public sealed class DesktopDevice : IDevice
         _log.Info("share: text copied to the clipboard");
     }
 
+    public void CopyText(string text, string notice)
+    {
+        SetClipboardText(text);
+        Toast = (notice, GetTime() + ToastSeconds);
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _unopenedLinks = new();
+
     internal void ExpireToast()
     {
+        while (_unopenedLinks.TryDequeue(out var link))
+        {
+            _log.Warning($"link not opened, the browser launcher failed: {link}; copied to the clipboard");
+            CopyText(link, Upright.Game.SafeLinks.NoBrowserNotice);
+        }
         if (Toast is { } t && GetTime() > t.until) Toast = null;
     }
 

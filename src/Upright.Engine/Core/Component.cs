@@ -95,6 +95,9 @@ public abstract class Behaviour : Component
     protected internal virtual void OnTriggerEnter(Collider other) { }
     protected internal virtual void OnTriggerExit(Collider other) { }
 
+    /// <summary>The application went to the background (true) or came back (false); see <see cref="GameHost.SetApplicationPaused"/>.</summary>
+    protected internal virtual void OnApplicationPause(bool pauseStatus) { }
+
     internal override void InvokeAwake() => Awake();
     internal override void InvokeOnEnable() => OnEnable();
     internal override void InvokeStart() => Start();

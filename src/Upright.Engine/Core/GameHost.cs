@@ -60,6 +60,9 @@ public sealed class GameHost : IDisposable
     internal Scheduler Scheduler { get; }
     public IFrameRenderer? Renderer { get; set; }
     public Scene ActiveScene { get; private set; } = new("", -1);
+    /// <summary>Scenes loaded so far: tells one visit of a screen from the next visit of the same screen.</summary>
+    public int SceneLoads => Volatile.Read(ref _sceneLoads);
+    private int _sceneLoads;
     public int SceneCount => _scenes.Count;
     public bool PointerConsumedByUI { get; set; }
     public bool SubmitConsumedByUI { get; set; }
@@ -192,10 +195,36 @@ public sealed class GameHost : IDisposable
         Compact();
 
         ActiveScene = new Scene(def.Name, index);
+        Interlocked.Increment(ref _sceneLoads);
         Lifecycle.BeginBatch();
         try { def.Build(this); }
         catch (Exception ex) { ReportException($"scene '{def.Name}'", ex); }
         finally { Lifecycle.EndBatch(); }
+    }
+
+    // ---------------- application pause ----------------
+
+    /// <summary>True while the application is in the background (its window minimised or another one in front).</summary>
+    public bool ApplicationPaused { get; private set; }
+    /// <summary>True while game time stands still: the window is minimised, so nobody can see the level go on.</summary>
+    public bool TimeStopped { get; private set; }
+
+    /// <summary>
+    /// The platform's word that the application went to the background or came back. Every live behaviour hears
+    /// it through OnApplicationPause (once per change); while <paramref name="hidden"/>, frames pass no game time.
+    /// </summary>
+    public void SetApplicationPaused(bool paused, bool hidden = false)
+    {
+        Current = this;
+        TimeStopped = paused && hidden;
+        if (paused == ApplicationPaused) return;
+        ApplicationPaused = paused;
+        foreach (var c in _components.ToArray())
+        {
+            if (c is not MonoBehaviour b || b.isDestroyed || b.gameObject.isTemplate) continue;
+            try { b.OnApplicationPause(paused); }
+            catch (Exception ex) { ReportException(b, ex); }
+        }
     }
 
     // ---------------- frame loop ----------------
@@ -218,7 +247,7 @@ public sealed class GameHost : IDisposable
         clock.frameCount++;
         clock.realtimeSinceStartup = _realClock.Elapsed.TotalSeconds;
         clock.unscaledDeltaTime = realDeltaSeconds;
-        clock.deltaTime = Math.Min(realDeltaSeconds, clock.maximumDeltaTime) * clock.timeScale;
+        clock.deltaTime = TimeStopped ? 0f : Math.Min(realDeltaSeconds, clock.maximumDeltaTime) * clock.timeScale;
         clock.time += clock.deltaTime;
     }
 

@@ -20,6 +20,8 @@ public interface IDevice
     bool OpenUrl(string url);
     /// <summary>Offers a text for sharing (the desktop copies it to the clipboard).</summary>
     void ShareText(string text);
+    /// <summary>Puts a text on the clipboard and tells the player so with <paramref name="notice"/>.</summary>
+    void CopyText(string text, string notice) => ShareText(text);
     int TargetFrameRate { get; set; }
     void Quit();
     bool QuitRequested { get; }
@@ -37,13 +39,23 @@ public sealed class SimulatedDevice : IDevice
     public List<string> Screenshots { get; } = new();
     public List<string> OpenedUrls { get; } = new();
     public List<string> SharedTexts { get; } = new();
+    /// <summary>Texts put on the clipboard with the notice shown for each.</summary>
+    public List<(string text, string notice)> CopiedTexts { get; } = new();
+    /// <summary>False makes every link fail to open, as on a machine without a browser.</summary>
+    public bool CanOpenLinks { get; set; } = true;
     public int TargetFrameRate { get; set; } = 60;
     public bool QuitRequested { get; private set; }
 
     public bool KeepScreenAwake() { ScreenKeptAwake = true; return true; }
     public bool SaveScreenshot(string path) { Screenshots.Add(path); return true; }
-    public bool OpenUrl(string url) { OpenedUrls.Add(url); return true; }
+    public bool OpenUrl(string url)
+    {
+        if (!CanOpenLinks) return false;
+        OpenedUrls.Add(url);
+        return true;
+    }
     public void ShareText(string text) => SharedTexts.Add(text);
+    public void CopyText(string text, string notice) => CopiedTexts.Add((text, notice));
     public void Quit() => QuitRequested = true;
 }
 
@@ -62,7 +74,9 @@ public static class Application
     private static IDevice D => GameHost.Current?.Services.Device ?? throw new InvalidOperationException("No game host is running.");
     public static NetworkReachability internetReachability => D.Reachability;
     public static int targetFrameRate { get => D.TargetFrameRate; set => D.TargetFrameRate = value; }
-    public static void OpenURL(string url) => D.OpenUrl(url);
+    /// <summary>True when the address was handed to a browser.</summary>
+    public static bool OpenURL(string url) => D.OpenUrl(url);
+    public static void CopyToClipboard(string text, string notice) => D.CopyText(text, notice);
     /// <summary>Saves the drawn frame; a bare file name lands in the user's screenshots folder.</summary>
     public static bool CaptureScreenshot(string fileName) => D.SaveScreenshot(fileName);
     public static void Quit() => D.Quit();

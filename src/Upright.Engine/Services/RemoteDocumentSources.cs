@@ -97,9 +97,10 @@ public sealed class HttpDocumentSource : IRemoteDocumentSource, IDisposable
         {
             throw new RemoteDocumentException($"no complete answer within {_timeout.TotalSeconds:0.#} s", ex);
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException)
+        catch (Exception ex) when (ex is not OperationCanceledException)
         {
-            throw new RemoteDocumentException(ex.Message, ex);
+            // Includes what the handler throws for a redirect it will not follow (another scheme) and bad headers.
+            throw new RemoteDocumentException($"{ex.GetType().Name}: {ex.Message}", ex);
         }
     }
 
@@ -134,7 +135,13 @@ public static class RemoteDocument
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new RemoteDocumentException("the document is not a JSON object");
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var p in doc.RootElement.EnumerateObject())
-            values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+        {
+            try { values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText(); }
+            catch (InvalidOperationException ex) // an escaped lone surrogate has no text form
+            {
+                throw new RemoteDocumentException($"the value of '{p.Name}' is not valid text ({ex.Message})", ex);
+            }
+        }
         return values;
     }
 }

@@ -70,7 +70,11 @@ public sealed class SimulatedMediationSdk : IMediationSdk
     public void ValidateIntegration() =>
         _sim.Log.Info($"Mediation SDK integration: app key {(string.IsNullOrEmpty(AppKey) ? "missing" : "set")}, simulated adapters ready.");
 
-    public void OnApplicationPause(bool paused) => Paused = paused;
+    public void OnApplicationPause(bool paused)
+    {
+        Paused = paused;
+        _sim.Log.Info(paused ? "Mediation SDK: the app paused." : "Mediation SDK: the app resumed.");
+    }
 
     // ---------------- banner ----------------
 

@@ -62,11 +62,14 @@ public sealed class SimulatedRemoteConfig : IRemoteConfigService, IDisposable
             {
                 values = RemoteDocument.Parse(await _source.FetchAsync(CancellationToken.None).ConfigureAwait(false));
             }
-            catch (Exception ex) when (ex is RemoteDocumentException or System.Text.Json.JsonException)
+            catch (Exception ex)
             {
-                _log.Warning($"Remote configuration: fetch from {_source.Describe()} failed: {ex.Message}; the active values stay.");
+                // Whatever went wrong (a bad answer, text the reader refuses, a fault of the source itself), the fetch
+                // has ended: it is a failure, never left pending.
+                _log.Warning($"Remote configuration: fetch from {_source.Describe()} failed: {ex.GetType().Name}: {ex.Message}; the active values stay.");
                 lock (_gate) _info = _info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Error };
-                throw;
+                if (ex is RemoteDocumentException) throw;
+                throw new RemoteDocumentException(ex.Message, ex);
             }
             lock (_gate)
             {

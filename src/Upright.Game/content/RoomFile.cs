@@ -14,7 +14,14 @@ public sealed class RoomFile
     public float[]? finish { get; set; }
     public float[][]? savePoints { get; set; }
     public ShellLayout? shell { get; set; }
-    public PropEntry[] props { get; set; } = Array.Empty<PropEntry>();
+    public PropEntry[] props { get; set; } = NoProps;
+
+    // Its own empty list, so a file that never mentions props can be told from one that lists none.
+    private static readonly PropEntry[] NoProps = new PropEntry[0];
+
+    /// <summary>True when the file had no "props" member (or gave it as null).</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool propsMissing => props == null || ReferenceEquals(props, NoProps);
 }
 
 /// <summary>The room around the course: decorations along the back (windows indoors, trees outdoors).</summary>

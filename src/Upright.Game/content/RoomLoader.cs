@@ -50,7 +50,11 @@ public static class RoomLoader
             Debug.LogWarning($"Room file {source} has no spawn point; spawning above its start.");
             room.spawn = new[] { 0.9f, 0.95f };
         }
-        room.props ??= Array.Empty<PropEntry>();
+        if (room.propsMissing)
+        {
+            Debug.LogWarning($"Room file {source} has no \"props\" list; the block stands empty.");
+            room.props = Array.Empty<PropEntry>();
+        }
         for (int i = 0; i < room.props.Length; i++)
             if (room.props[i] is { } prop) prop.acceptedBehaviours = BehaviourValidation.Check(prop, source, i, m => Debug.LogError(m));
         if (string.IsNullOrEmpty(room.name)) room.name = Path.GetFileNameWithoutExtension(source);

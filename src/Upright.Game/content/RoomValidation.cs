@@ -74,8 +74,9 @@ public static class RoomValidation
         for (int i = 0; i < props.Length; i++)
         {
             var p = props[i];
-            if (p == null) continue;
             string at = $"props[{i}]";
+            if (p == null) return $"{at} is null, not a prop";
+            if (string.IsNullOrWhiteSpace(p.kind)) return $"{at}.kind is missing";
             var bad = Range(at + ".x", p.x, lo, hi)
                 ?? Range(at + ".z", p.z, RoomShell.FloorFront, RoomShell.BackZ)
                 ?? Range(at + ".w", p.w, 0f, MaxPropSize)

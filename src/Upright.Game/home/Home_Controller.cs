@@ -188,7 +188,7 @@ public sealed partial class Home_Controller : MonoBehaviour
         Click();
         Host.Loader?.SetActive(true);
         AdNetworks.Mediation(GameHost.Current!).DestroyBanner();
-        if (Host.bannerShow) Host.DestroyBanner();
+        Host.DestroyBanner(); // also one still loading, which would otherwise arrive under the loading card
 
         if (!AdPlacement.UsesMediation(PrefKeys.Play_Interstitial))
         {

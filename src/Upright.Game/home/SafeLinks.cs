@@ -8,6 +8,7 @@ namespace Upright.Game;
 /// </summary>
 public static class SafeLinks
 {
+    public const string NoBrowserNotice = "Could not open a browser — link copied to the clipboard";
     private const string Forbidden = " \t\r\n;|&$`\\\"'<>(){}*!";
 
     public static bool IsSafe(string? url)
@@ -28,7 +29,10 @@ public static class SafeLinks
             Debug.LogWarning($"Link not opened: not a plain http(s) address: '{url}'");
             return false;
         }
-        Application.OpenURL(url!);
-        return true;
+        if (Application.OpenURL(url!)) return true;
+        // No browser to hand it to: the player still gets the address, and is told where it went.
+        Application.CopyToClipboard(url!, NoBrowserNotice);
+        Debug.LogWarning($"Link not opened: no browser; copied to the clipboard: {url}");
+        return false;
     }
 }

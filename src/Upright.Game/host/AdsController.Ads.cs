@@ -197,8 +197,19 @@ public sealed partial class AdsController
         var size = AdSize.GetPortraitAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
         var view = Network.CreateBanner(banneradUnitId, size, AdPosition.Bottom);
         bannerView = view;
+        var host = GameHost.Current!;
+        int screen = host.SceneLoads;
         view.OnBannerAdLoaded += () =>
         {
+            // Raised by the network's own thread: only atomic reads and swaps here.
+            if (Volatile.Read(ref bannerView) != view || host.SceneLoads != screen)
+            {
+                // The screen that asked is gone (or asked again): a strip now would sit over the next screen.
+                view.Destroy();
+                Interlocked.CompareExchange(ref bannerView, null, view);
+                PrintStatus("Banner ad loaded after its screen closed; destroyed.");
+                return;
+            }
             PrintStatus("Banner ad loaded.");
             OnAdLoadedEvent.Invoke();
             AdFlag.Set(ref bannerShow);

@@ -43,6 +43,9 @@ public static class AdTypeDocument
 {
     private static readonly JsonSerializerOptions Options = new() { IncludeFields = true, MaxDepth = 64 };
 
+    /// <summary>No real document carries more than a handful of elements; a longer one is refused before it is read.</summary>
+    public const int MaxElements = 64;
+
     /// <summary>The record, or null with the reason when the text is not such a document.</summary>
     public static Json_ads_dataClass? Read(string? text, out string? problem)
     {
@@ -50,15 +53,31 @@ public static class AdTypeDocument
         if (string.IsNullOrWhiteSpace(text)) { problem = "the document is empty"; return null; }
         try
         {
-            var record = JsonSerializer.Deserialize<Json_ads_dataClass>(text, Options);
+            using var json = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 64 });
+            if (ElementCount(json.RootElement) is int count && count > MaxElements)
+            {
+                problem = $"the \"adstype\" array holds {count} elements, more than the {MaxElements} a document may carry";
+                return null;
+            }
+            var record = json.RootElement.Deserialize<Json_ads_dataClass>(Options);
             if (record == null) problem = "the document holds no record";
             else if (record.adstype == null) problem = "the document has no \"adstype\" array";
             return problem == null ? record : null;
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException)
         {
             problem = $"the document is not valid ({ex.Message})";
             return null;
         }
+    }
+
+    /// <summary>Length of the "adstype" array the record reader would keep (the last member of that name), if any.</summary>
+    private static int? ElementCount(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return null;
+        int? count = null;
+        foreach (var member in root.EnumerateObject())
+            if (member.NameEquals("adstype")) count = member.Value.ValueKind == JsonValueKind.Array ? member.Value.GetArrayLength() : null;
+        return count;
     }
 }

@@ -16,7 +16,15 @@ public sealed partial class JSon_Controller
 
     public const float EntryWidth = 818f, RowHeight = 295f, BaseHeight = 330f;
 
+    /// <summary>Icons are drawn at most this many pixels a side (the panel's frame at a large window); larger ones are scaled down.</summary>
+    public const int IconSide = 256;
+    /// <summary>Pixel memory all the panel's icons may hold together; an icon past it stays blank.</summary>
+    public const long MaxIconBytes = 24L * 1024 * 1024;
+
     private Coroutine? _cycle;
+    // Cancelled at a teardown and when the home screen goes, so no download outlives the entries that asked for it.
+    private CancellationTokenSource _downloads = new();
+    private long _iconBytes;
 
     /// <summary>Waits one frame, then reads the document handed over in <see cref="JSON_URL"/>.</summary>
     public IEnumerator getdata()
@@ -49,18 +57,30 @@ public sealed partial class JSon_Controller
 
     public IEnumerator icon_sprite_update(int AppNo, string icon_url, string app_name, string app_url)
     {
-        var download = ImageDownloads.For(GameHost.Current!).GetTextureAsync(icon_url);
+        // The entry that asks is the only one the answer may fill: after a teardown and a rebuild the same index
+        // holds another entry, which has its own download.
+        var owner = AppNo < icons.Count ? icons[AppNo] : null;
+        if (owner == null) yield break;
+        var download = ImageDownloads.For(GameHost.Current!).GetTextureAsync(icon_url, IconSide, _downloads.Token);
         yield return new WaitForTask(download);
         var result = download.Result;
+        bool current = !owner.isDestroyed && AppNo < icons.Count && ReferenceEquals(icons[AppNo], owner);
+        if (!current) yield break; // torn down meanwhile; its download was cancelled
         if (!result.succeeded)
         {
             Debug.Log($"More games: icon {AppNo} not loaded: {result.error}");
             yield break;
         }
-        if (AppNo >= icons.Count || icons[AppNo] is not { isDestroyed: false } entry) yield break; // torn down meanwhile
         var tex = result.texture!;
-        IconImage(entry)!.sprite = new Sprite(tex, new Vector4(0, 0, tex.width, tex.height), "icon " + AppNo);
-        entry.GetComponent<Button>()?.onClick.AddListener(() => SafeLinks.Open(app_url));
+        long bytes = tex.pixels.LongLength;
+        if (_iconBytes + bytes > MaxIconBytes)
+        {
+            Debug.LogWarning($"More games: icon {AppNo} not shown: the panel's icons already hold {_iconBytes / (1024 * 1024)} MB of the {MaxIconBytes / (1024 * 1024)} MB they may.");
+            yield break;
+        }
+        _iconBytes += bytes;
+        IconImage(owner)!.sprite = new Sprite(tex, new Vector4(0, 0, tex.width, tex.height), "icon " + AppNo);
+        owner.GetComponent<Button>()?.onClick.AddListener(() => SafeLinks.Open(app_url));
     }
 
     /// <summary>The picture of an entry: child 0 of its child 0.</summary>
@@ -109,6 +129,15 @@ public sealed partial class JSon_Controller
             Destroy(child.gameObject);
         }
         icons.Clear();
+        CancelDownloads();
+    }
+
+    private void CancelDownloads()
+    {
+        _downloads.Cancel();
+        _downloads.Dispose();
+        _downloads = new CancellationTokenSource();
+        _iconBytes = 0;
     }
 
     /// <summary>True while an icon cycle runs (tests).</summary>

@@ -25,6 +25,8 @@ public sealed partial class JSon_Controller : MonoBehaviour
     protected override void OnDestroy()
     {
         if (instance_JSon_Controller == this) instance_JSon_Controller = null;
+        _downloads.Cancel();
+        _downloads.Dispose();
     }
 
     /// <summary>Starts the more-games reader and then the ad-type reader; each waits one frame on its own.</summary>
@@ -41,8 +43,9 @@ public sealed partial class JSon_Controller : MonoBehaviour
     }
 
     /// <summary>
-    /// Applies the ad-type document. Elements are applied in order, so the last one wins; an element whose code is
-    /// not a 32-bit integer stops there, keeping the elements before it but skipping the flag step.
+    /// Applies the ad-type document. Elements are read in order, so the last one wins; an element whose code is
+    /// not a 32-bit integer stops there, keeping the elements before it but skipping the flag step. The code is
+    /// stored once per document, whatever the number of elements.
     /// </summary>
     public void Process_Adstype_Data(string type_url)
     {
@@ -53,19 +56,27 @@ public sealed partial class JSon_Controller : MonoBehaviour
             return;
         }
         var host = AdsController.Require();
+        int? code = null;
         for (int i = 0; i < record.adstype!.Count; i++)
         {
             var text = record.adstype[i]?.type;
             // the number parser lets trailing NUL characters through; they are not blanks, so "2\0" is no code
-            if (text is null || text.Contains('\0') || !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int code))
+            if (text is null || text.Contains('\0') || !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed))
             {
+                if (code is int kept) StoreCode(host, kept);
                 Debug.LogError($"Ad-type document: element {i} has no whole-number \"type\"; stopped with code {host.AdsType_server}.");
                 return;
             }
-            host.AdsType_server = code;
-            PlayerPrefs.SetInt(PrefKeys.AdsType_server, code);
+            code = parsed;
         }
+        if (code is int last) StoreCode(host, last);
         ApplyCodeToFlags(host.AdsType_server);
+    }
+
+    private static void StoreCode(AdsController host, int code)
+    {
+        host.AdsType_server = code;
+        PlayerPrefs.SetInt(PrefKeys.AdsType_server, code);
     }
 
     private static readonly string[] CodeFlags = { PrefKeys.Play_Interstitial, PrefKeys.Next_Interstitial, PrefKeys.Home_Banner, PrefKeys.Game_Banner };

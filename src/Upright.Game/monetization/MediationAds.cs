@@ -78,7 +78,11 @@ public sealed class MediationAds : MonoBehaviour
     private void SdkInitializationCompletedEvent() => _sdk.ValidateIntegration();
 
     /// <summary>The app went to the background or came back.</summary>
-    public void OnApplicationPause(bool isPaused) => _sdk.OnApplicationPause(isPaused);
+    protected override void OnApplicationPause(bool isPaused)
+    {
+        if (_duplicate || _sdk == null) return;
+        _sdk.OnApplicationPause(isPaused);
+    }
 
     /// <summary>Ads removed, or the last reachability check found no network: nothing is shown and no flag is set.</summary>
     private static bool GateClosed() => PlayerPrefs.GetInt(PrefKeys.RemoveAds) != 0 || PlayerPrefs.GetInt(PrefKeys.Inernet) != 1;

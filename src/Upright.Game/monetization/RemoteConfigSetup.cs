@@ -64,11 +64,12 @@ public sealed class RemoteConfigSetup : MonoBehaviour
     /// <summary>Reports how the fetch went and activates fresh values after a success.</summary>
     public void FetchComplete(Task fetchTask)
     {
+        var info = Service.Info;
         if (fetchTask.IsCanceled) Debug.Log("Fetch canceled.");
-        else if (fetchTask.IsFaulted) Debug.Log("Fetch encountered an error.");
+        else if (fetchTask.IsFaulted)
+            Debug.Log($"Fetch encountered an error. Cause: {Cause(fetchTask.Exception)}; last fetch status {info.LastFetchStatus}, reason {info.LastFetchFailureReason}.");
         else if (fetchTask.IsCompleted) Debug.Log("Fetch completed successfully!");
 
-        var info = Service.Info;
         switch (info.LastFetchStatus)
         {
             case LastFetchStatus.Success:
@@ -94,6 +95,12 @@ public sealed class RemoteConfigSetup : MonoBehaviour
                 Debug.Log("Latest Fetch call still pending.");
                 break;
         }
+    }
+
+    private static string Cause(AggregateException? error)
+    {
+        var inner = error?.InnerExceptions.Count == 1 ? error.InnerException! : error;
+        return inner == null ? "unknown" : $"{inner.GetType().Name}: {inner.Message}";
     }
 
     /// <summary>Copies the two texts and starts the readers; an empty more-games text processes neither document.</summary>

@@ -68,4 +68,30 @@ public sealed class CommandLineTests
         foreach (var opt in new[] { "--data-dir", "--offline", "--size", "--fullscreen", "--frames", "--screenshot", "--help" })
             Assert.Contains(opt, CommandLine.Usage);
     }
+
+    // What only the running game can check: the scene list and whether the files it is asked to write can be written.
+    [Theory]
+    [InlineData("--scene", "No such scene", "--scene: no scene named 'No such scene'")]
+    [InlineData("--screenshot", "FILE/shot.png", "--screenshot: ")]     // its folder would have to be a file
+    [InlineData("--dump-ui", "DIR", "--dump-ui: ")]                      // a folder, not a file
+    [InlineData("--dump-ui", "/proc/upright-ui.json", "cannot be written")]
+    public void Startup_refuses_an_unknown_scene_and_unwritable_output_paths(string option, string value, string reason)
+    {
+        var scratch = Directory.CreateTempSubdirectory("upright-cli-");
+        try
+        {
+            var file = Path.Combine(scratch.FullName, "a-file");
+            File.WriteAllText(file, "x");
+            value = value.Replace("FILE", file).Replace("DIR", scratch.FullName);
+            var (o, error) = CommandLine.Parse(new[] { option, value });
+            Assert.Null(error);
+            var problem = Program.StartupProblem(o!, new[] { "Home", "play screen" });
+            Assert.NotNull(problem);
+            Assert.Contains(reason, problem);
+            Assert.Equal("x", File.ReadAllText(file));
+            Assert.Null(Program.StartupProblem(o! with { StartScene = "Home", ScreenshotPath = Path.Combine(scratch.FullName, "new", "ok.png"), DumpUiPath = Path.Combine(scratch.FullName, "ui.json") }, new[] { "Home" }));
+            Assert.Equal(new[] { "a-file" }, Directory.GetFileSystemEntries(scratch.FullName).Select(Path.GetFileName));
+        }
+        finally { scratch.Delete(recursive: true); }
+    }
 }

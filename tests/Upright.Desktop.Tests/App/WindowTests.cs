@@ -217,13 +217,17 @@ public sealed class WindowTests : IDisposable
     [Theory]
     [InlineData(new[] { "--bogus" }, 2, "unknown option")]
     [InlineData(new[] { "--frames", "zero" }, 2, "--frames")]
+    [InlineData(new[] { "--scene", "No such scene" }, 2, "no scene named 'No such scene'")]
     [InlineData(new[] { "--help" }, 0, "--screenshot PATH")]
     public void The_command_line_answers_before_any_window_opens(string[] args, int exitCode, string expected)
     {
         var run = GameProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(exitCode, run.ExitCode);
         Assert.Contains(expected, run.Output);
-        if (exitCode == 2) Assert.Contains("Usage:", run.Stderr);
+        if (exitCode != 2) return;
+        // One line naming the problem; the option list is one --help away.
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("see --help", line);
     }
 
     [Theory]

@@ -9,7 +9,7 @@ public sealed class HttpDocumentSourceTests
     private const string Good = "{\"and_ads_type_1\":\"{\\\"adstype\\\":[{\\\"type\\\":\\\"2\\\"}]}\",\"and_otherapps_1\":\"{}\"}";
     private static readonly TimeSpan ShortTimeout = TimeSpan.FromSeconds(1.5);
 
-    public static TheoryData<string> Failures => new() { "404", "slow", "over the cap", "no length over the cap", "html", "redirect loop", "reset", "not utf-8" };
+    public static TheoryData<string> Failures => new() { "404", "slow", "over the cap", "no length over the cap", "html", "redirect loop", "reset", "not utf-8", "redirect to a file" };
 
     private static Task Answer(string kind, NetworkStream s, Socket socket, string path) => kind switch
     {
@@ -20,6 +20,7 @@ public sealed class HttpDocumentSourceTests
         "html" => LoopbackHttpServer.Respond(s, "200 OK", "text/html", "<html></html>"),
         "redirect loop" => LoopbackHttpServer.Respond(s, "302 Found", "text/plain", "", $"Location: {path}x\r\n"),
         "reset" => Reset(socket),
+        "redirect to a file" => LoopbackHttpServer.Respond(s, "302 Found", "text/plain", "", "Location: file:///etc/passwd\r\n"),
         "not utf-8" => s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 3\r\nConnection: close\r\n\r\n")
             .Concat(new byte[] { 0xC3, 0x28, 0xFF }).ToArray()).AsTask(),
         _ => throw new ArgumentException(kind),
@@ -80,6 +81,39 @@ public sealed class HttpDocumentSourceTests
     [InlineData("ftp://127.0.0.1/x")]
     public void Only_web_addresses_are_accepted(string address) =>
         Assert.Throws<ArgumentException>(() => new HttpDocumentSource(new Uri(address)));
+
+    /// <summary>A source that fails in a way no answer of a web server would.</summary>
+    private sealed class BrokenSource(Exception error) : IRemoteDocumentSource
+    {
+        public Task<string> FetchAsync(CancellationToken cancel) => Task.FromException<string>(error);
+        public string Describe() => "broken source";
+    }
+
+    private sealed class FixedSource(string text) : IRemoteDocumentSource
+    {
+        public Task<string> FetchAsync(CancellationToken cancel) => Task.FromResult(text);
+        public string Describe() => "fixed source";
+    }
+
+    public static TheoryData<string> EndedFetches => new() { "lone surrogate", "not an object", "source fault" };
+
+    [Theory]
+    [MemberData(nameof(EndedFetches))]
+    public async Task Every_fetch_that_ends_in_an_error_leaves_a_failure_with_its_cause_never_pending(string kind)
+    {
+        IRemoteDocumentSource source = kind switch
+        {
+            "lone surrogate" => new FixedSource("{\"and_ads_type_1\":\"\\ud800\"}"),
+            "not an object" => new FixedSource("[1,2]"),
+            _ => new BrokenSource(new NotSupportedException("scheme not supported")),
+        };
+        var log = new MemoryLogSink();
+        var service = new SimulatedRemoteConfig(source, new Logger(log)) { MinimumFetchInterval = TimeSpan.Zero };
+        var ex = await Assert.ThrowsAsync<RemoteDocumentException>(() => service.FetchAsync(TimeSpan.Zero));
+        Assert.Equal((LastFetchStatus.Failure, FetchFailureReason.Error), (service.Info.LastFetchStatus, service.Info.LastFetchFailureReason));
+        Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+        Assert.Contains(ex.Message, log.Lines.Single(l => l.Level == LogLevel.Warning).Message);
+    }
 
     [Fact]
     public async Task The_service_keeps_its_active_values_when_a_later_fetch_fails()

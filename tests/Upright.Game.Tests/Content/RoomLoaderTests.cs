@@ -124,6 +124,9 @@ public class RoomLoaderTests
             { Room(prop: "\"kind\": \"Stairs\", \"x\": 1, \"steps\": 100000"), "props[0].steps = 100000" },
             { Room(prop: "\"kind\": \"Stairs\", \"x\": 1, \"rise\": 1e38"), "props[0].rise = 1E+38" },
             { $"{{ \"name\": \"probe\", \"length\": 5, \"props\": [ {many} ] }}", "props holds 201 entries, more than 200" },
+            { "{ \"name\": \"probe\", \"length\": 5, \"props\": [ { \"kind\": \"WoodBox\", \"x\": 1 }, null ] }", "props[1] is null" },
+            { Room(prop: "\"kind\": null, \"x\": 1"), "props[0].kind is missing" },
+            { Room(prop: "\"x\": 1"), "props[0].kind is missing" },
         };
     }
 
@@ -139,6 +142,19 @@ public class RoomLoaderTests
         Assert.StartsWith("Room file content/rooms/indoor/pool_01.json", line.Message);
         Assert.True(line.Message.Contains(field, StringComparison.Ordinal), line.Message);
         Assert.EndsWith("using a stand-in block.", line.Message);
+    }
+
+    [Theory]
+    [InlineData("", true)]
+    [InlineData(", \"props\": null", true)]
+    [InlineData(", \"props\": []", false)]
+    public void A_room_that_never_lists_its_props_is_used_empty_with_one_line(string props, bool warned)
+    {
+        var (world, log) = Load(new() { ["pool_00.json"] = Good, ["pool_01.json"] = "{ \"name\": \"bare\", \"length\": 5, \"spawn\": [0.9, 0.95]" + props + " }", ["pool_02.json"] = Good });
+        Assert.Equal("bare", world.randomRooms.templates[1].name);
+        var lines = log.Lines.Where(l => l.Message.Contains("pool_01.json")).ToArray();
+        Assert.Equal(warned ? 1 : 0, lines.Length);
+        if (warned) Assert.Contains("no \"props\"", lines[0].Message);
     }
 
     [Fact]

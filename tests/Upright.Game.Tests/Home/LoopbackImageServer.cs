@@ -12,7 +12,7 @@ namespace Upright.Game.Tests.HomeScreen;
 public sealed class LoopbackImageServer : IDisposable
 {
     public sealed record Answer(int Status = 200, string ContentType = "image/png", byte[]? Body = null, int DelayMs = 0,
-        long? DeclaredLength = null, long StreamBytes = 0);
+        long? DeclaredLength = null, long StreamBytes = 0, int TrickleMs = 0);
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Dictionary<string, Answer> _answers = new(StringComparer.Ordinal);
@@ -71,6 +71,12 @@ public sealed class LoopbackImageServer : IDisposable
                     chunk[0] = 0x89; chunk[1] = 0x50; chunk[2] = 0x4E; chunk[3] = 0x47;
                     for (long sent = 0; sent < a.StreamBytes; sent += chunk.Length) await stream.WriteAsync(chunk, _stop.Token);
                 }
+                else if (a.TrickleMs > 0)
+                    foreach (var b in body) // one byte at a time: the whole answer takes far longer than any deadline
+                    {
+                        await stream.WriteAsync(new[] { b }, _stop.Token);
+                        await Task.Delay(a.TrickleMs, _stop.Token);
+                    }
                 else await stream.WriteAsync(body, _stop.Token);
             }
             catch (Exception) { /* the client went away or the server stopped */ }

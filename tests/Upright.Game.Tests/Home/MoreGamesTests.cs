@@ -151,6 +151,19 @@ public class MoreGamesTests : IDisposable
         Assert.Equal(new[] { "https://apps.example/0" }, r.Device.OpenedUrls);
     }
 
+    [Fact]
+    public void A_link_with_no_browser_to_open_it_is_copied_with_a_notice()
+    {
+        _server.On("/icon0.png", new(Body: LoopbackImageServer.Png(4, 4, 9, 9, 9)));
+        using var r = StartWithServer();
+        r.Device.CanOpenLinks = false;
+        Deliver(r, Document(1));
+        Assert.True(WaitForDownloads(r, () => JSon_Controller.IsLoaded(Feed.icons[0])));
+        Feed.icons[0].GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal(new[] { ("https://apps.example/0", SafeLinks.NoBrowserNotice) }, r.Device.CopiedTexts);
+        Assert.Single(r.Log.Lines, l => l.Message.Contains("no browser"));
+    }
+
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
@@ -205,6 +218,7 @@ public class MoreGamesTests : IDisposable
     public static IEnumerable<object[]> RefusedIcons() => new[]
     {
         new object[] { new LoopbackImageServer.Answer(DelayMs: 3000, Body: LoopbackImageServer.Png(2, 2, 0, 0, 0)), "timed out" },
+        new object[] { new LoopbackImageServer.Answer(TrickleMs: 100, Body: LoopbackImageServer.Png(2, 2, 0, 0, 0)), "timed out" }, // headers at once, body never done
         new object[] { new LoopbackImageServer.Answer(DeclaredLength: 50L * 1024 * 1024, Body: Array.Empty<byte>()), "larger than" },
         new object[] { new LoopbackImageServer.Answer(StreamBytes: 3L * 1024 * 1024), "larger than" },
         new object[] { new LoopbackImageServer.Answer(ContentType: "text/html", Body: Encoding.UTF8.GetBytes("<html><body>hi</body></html>")), "not a PNG or JPEG" },
@@ -223,6 +237,77 @@ public class MoreGamesTests : IDisposable
         Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10));
         Assert.True(r.Log.Contains(reason), string.Join("\n", r.Log.Lines.Where(l => l.Message.Contains("icon 0")).Select(l => l.Message)));
         Assert.False(JSon_Controller.IsLoaded(Feed.icons[0]));
+    }
+
+    [Fact]
+    public void A_download_of_a_torn_down_list_is_cancelled_and_never_lands_on_the_entry_rebuilt_at_its_index()
+    {
+        _server.On("/slow.png", new(DelayMs: 800, Body: LoopbackImageServer.Png(2, 2, 1, 1, 1)));
+        _server.On("/fast.png", new(Body: LoopbackImageServer.Png(4, 4, 7, 7, 7)));
+        using var r = StartWithServer(timeout: TimeSpan.FromSeconds(30));
+        Deliver(r, "{\"otherapps\":[{\"app_short_url\":\"https://apps.example/old\",\"app_icon_url\":\"" + _server.Url("/slow.png") + "\"}]}");
+        Feed.TearDownMoreGames();
+        Deliver(r, "{\"otherapps\":[{\"app_short_url\":\"https://apps.example/new\",\"app_icon_url\":\"" + _server.Url("/fast.png") + "\"}]}");
+        Assert.True(WaitForDownloads(r, () => JSon_Controller.IsLoaded(Feed.icons[0])));
+        var sprite = JSon_Controller.IconImage(Feed.icons[0])!.sprite;
+        // The old answer would arrive well within this wait; cancelled, it leaves nothing behind.
+        var until = DateTime.UtcNow.AddSeconds(1.5);
+        while (DateTime.UtcNow < until) { r.Frame(); Thread.Sleep(5); }
+        Assert.Same(sprite, JSon_Controller.IconImage(Feed.icons[0])!.sprite);
+        Feed.icons[0].GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal(new[] { "https://apps.example/new" }, r.Device.OpenedUrls);
+    }
+
+    [Fact]
+    public void A_long_list_is_cut_to_the_cap_its_icons_go_a_few_at_a_time_and_large_ones_are_scaled_to_the_drawn_size()
+    {
+        _server.On("/big.png", new(DelayMs: 100, Body: LoopbackImageServer.Png(1024, 1024, 200, 10, 10)));
+        var images = new HttpImageDownloader(TimeSpan.FromSeconds(10));
+        using var r = Start(new Options { Prefs = Returning(), Images = images });
+        Deliver(r, Document(MoreGamesDocument.MaxApps + 40, _ => "/big.png"));
+        Assert.Equal(MoreGamesDocument.MaxApps, Feed.TotalApp);
+        Assert.Equal(MoreGamesDocument.MaxApps, Feed.more_ParentObj.transform.childCount);
+        Assert.Single(r.Log.Lines, l => l.Message.Contains($"lists {MoreGamesDocument.MaxApps + 40} apps"));
+        Assert.True(WaitForDownloads(r, () => Feed.icons.All(JSon_Controller.IsLoaded)));
+        Assert.InRange(images.MostInFlight, 1, HttpImageDownloader.MaxConcurrent);
+        Assert.All(Feed.icons, e => Assert.Equal(JSon_Controller.IconSide, JSon_Controller.IconImage(e)!.sprite!.texture.width));
+    }
+
+    /// <summary>Answers every address with a fresh picture of one size, however large it was asked to be.</summary>
+    private sealed class HugePictures(int side) : IImageDownloader
+    {
+        public Task<ImageDownload> GetTextureAsync(string url) => Task.FromResult(new ImageDownload(new Texture2D(side, side, url), null));
+    }
+
+    [Fact]
+    public void The_panels_icons_together_stay_under_their_memory_cap()
+    {
+        using var r = Start(new Options { Prefs = Returning(), Images = new HugePictures(2048) });
+        Deliver(r, Document(10));
+        Assert.True(WaitForDownloads(r, () => r.Log.Lines.Count(l => l.Message.Contains("not shown")) == 9));
+        long held = Feed.icons.Where(JSon_Controller.IsLoaded).Sum(e => JSon_Controller.IconImage(e)!.sprite!.texture.pixels.LongLength);
+        Assert.InRange(held, 1, JSon_Controller.MaxIconBytes);
+    }
+
+    [Theory]
+    [InlineData("name", 5000, MoreGamesDocument.MaxNameLength)]
+    [InlineData("link", 5000, 0)]
+    [InlineData("icon", 5000, 0)]
+    public void Overlong_fields_are_cut_or_emptied_with_one_line(string field, int length, int kept)
+    {
+        using var r = StartWithServer();
+        var big = "https://apps.example/" + new string('a', length);
+        var app = field switch
+        {
+            "name" => new { app_name = new string('A', length), app_short_url = "https://apps.example/1", app_icon_url = "" },
+            "link" => new { app_name = "App", app_short_url = big, app_icon_url = "" },
+            _ => new { app_name = "App", app_short_url = "https://apps.example/1", app_icon_url = big },
+        };
+        var doc = MoreGamesDocument.Parse(System.Text.Json.JsonSerializer.Serialize(new { otherapps = new[] { app, app } }))!;
+        var read = doc.otherapps[0];
+        var value = field switch { "name" => read.app_name, "link" => read.app_short_url, _ => read.app_icon_url };
+        Assert.Equal(kept, value.Length);
+        Assert.Single(r.Log.Lines, l => l.Message.Contains("2 apps carry"));
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public static class AdScenario
     public static string Code(int code) => "{\"adstype\":[{\"type\":\"" + code + "\"}]}";
 
     public static HeadlessRunner Home(AdSettings? ads = null, string? remoteDocument = null, IRemoteConfigService? config = null,
-        InMemoryPreferenceStore? prefs = null, IAudioBackend? audio = null)
+        IPreferenceStore? prefs = null, IAudioBackend? audio = null)
     {
         var texts = new DictionaryTextResources().Add(RemoteConfig.ShippedDocument, remoteDocument ?? Document(Code(1)));
         var services = new HostServices { Prefs = prefs ?? new InMemoryPreferenceStore(), Texts = texts, Audio = audio ?? new RecordingAudioBackend() };

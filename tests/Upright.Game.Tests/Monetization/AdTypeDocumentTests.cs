@@ -95,6 +95,42 @@ public sealed class AdTypeDocumentTests
         }
     }
 
+    /// <summary>Counts the writes under one key, so a long document shows whether it hits the store once or per element.</summary>
+    private sealed class WriteCounter : IPreferenceStore
+    {
+        private readonly InMemoryPreferenceStore _inner = new();
+        public int CodeWrites;
+        public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) { if (key == PrefKeys.AdsType_server) CodeWrites++; _inner.SetInt(key, value); }
+        public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
+        public void SetString(string key, string value) => _inner.SetString(key, value);
+        public bool HasKey(string key) => _inner.HasKey(key);
+    }
+
+    private static string Elements(int n, Func<int, string> type) =>
+        "{\"adstype\":[" + string.Join(",", Enumerable.Range(0, n).Select(i => "{\"type\":\"" + type(i) + "\"}")) + "]}";
+
+    // elements, the code of element i, stored code afterwards (1 = unchanged), store writes of the code, refused
+    [Theory]
+    [InlineData(AdTypeDocument.MaxElements, "alternate", 2, 1, false)]       // the largest accepted document: one write, the last element wins
+    [InlineData(AdTypeDocument.MaxElements + 1, "alternate", 1, 0, true)]    // one more is refused before anything is stored
+    [InlineData(50_000, "alternate", 1, 0, true)]                            // a megabyte of elements costs one log line
+    [InlineData(10, "bad at 4", 2, 1, false)]                                // a bad element keeps the code of the good ones before it, written once
+    public void The_code_is_stored_once_per_document_and_an_overlong_one_is_refused(int n, string pattern, int code, int writes, bool refused)
+    {
+        var prefs = new WriteCounter();
+        using var r = AdScenario.Home(prefs: prefs);
+        prefs.CodeWrites = 0;
+        string Type(int i) => pattern == "bad at 4" && i == 4 ? "x" : (i % 2 == 0 ? "1" : "2");
+        new GameObject("reader").AddComponent<JSon_Controller>().Process_Adstype_Data(Elements(n, Type));
+        Assert.Equal(code, AdsController.Require().AdsType_server);
+        Assert.Equal(code, prefs.GetInt(PrefKeys.AdsType_server));
+        Assert.Equal(writes, prefs.CodeWrites);
+        var errors = r.Log.Lines.Where(l => l.Level == LogLevel.Error && l.Message.StartsWith("Ad-type document", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(refused || pattern == "bad at 4" ? 1 : 0, errors.Length);
+        if (refused) Assert.Contains($"{n} elements", errors[0].Message);
+    }
+
     /// <summary>Hostile documents: truncations, deep nesting, huge numbers, wrong types, NUL bytes, megabyte strings.</summary>
     private static readonly Gen<string> Hostile = Gen.OneOf(
         // truncated or mangled valid documents

@@ -15,6 +15,29 @@ public sealed class MediationFlowTests
         r.Frame();
     }
 
+    // switched away (focus lost) pauses the SDK; minimised also stops game time; both end when the window is back
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_applications_pause_reaches_the_mediation_sdk_and_a_minimised_window_stops_game_time(bool minimised)
+    {
+        using var r = AdScenario.Home();
+        r.Host.SetApplicationPaused(true, hidden: minimised);
+        Assert.True(Sdk(r).Paused);
+        double t = r.Host.Clock.time;
+        r.Frames(30);
+        Assert.Equal(!minimised, r.Host.Clock.time > t);
+        r.Host.SetApplicationPaused(true, hidden: minimised); // the same state again is no new event
+        Assert.Equal(1, r.Count("Mediation SDK: the app paused."));
+
+        r.Host.SetApplicationPaused(false);
+        Assert.False(Sdk(r).Paused);
+        t = r.Host.Clock.time;
+        r.Frames(3);
+        Assert.True(r.Host.Clock.time > t);
+        Assert.Equal(1, r.Count("Mediation SDK: the app resumed."));
+    }
+
     [Fact]
     public void Double_coins_on_the_mediation_network_shows_under_the_placement_name_pays_next_frame_and_reloads_after_close()
     {

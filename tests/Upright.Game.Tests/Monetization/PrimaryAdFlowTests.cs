@@ -154,6 +154,23 @@ public sealed class PrimaryAdFlowTests
         Assert.Equal(loads + 1, r.Ads().LoadRequests(AdNetworkKind.Primary, AdFormat.Rewarded));
     }
 
+    [Theory]
+    [InlineData("play")]          // Play pressed while the home banner is still loading
+    [InlineData("screen change")] // any other way off the screen
+    public void A_home_banner_still_loading_when_its_screen_goes_never_shows(string how)
+    {
+        using var r = AdScenario.Home();
+        var host = AdsController.Require();
+        host.RequestBanner(host.banner_Home);
+        r.Seconds(0.3f);
+        if (how == "play") Home_Controller.Require().PlayGame(SceneNames.IndoorPlay);
+        else r.Host.LoadSceneNow(SceneNames.Home);
+        r.Seconds(0.9f); // past the moment the banner would have loaded; the level's own banner has not come yet
+        Assert.Equal(0, r.Ads().BannersShowing);
+        Assert.False(host.bannerShow);
+        Assert.Equal(0, r.Host.ExceptionCount);
+    }
+
     [Fact]
     public void Tapping_the_banner_counts_as_leaving_and_returning_and_hides_it_until_the_next_request()
     {

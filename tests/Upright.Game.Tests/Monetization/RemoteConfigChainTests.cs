@@ -36,6 +36,18 @@ public sealed class RemoteConfigChainTests
     }
 
     [Fact]
+    public void A_document_whose_text_cannot_be_read_ends_the_fetch_as_a_logged_failure_with_its_cause()
+    {
+        using var r = AdScenario.Home(remoteDocument: "{\"and_otherapps_1\":\"\\ud800\",\"and_ads_type_1\":\"{}\"}");
+        Assert.True(r.RunUntilReal(() => r.Log.Contains("Fetch failed for unknown reason")));
+        var error = r.Log.Lines.Single(l => l.Message.StartsWith("Fetch encountered an error.", StringComparison.Ordinal)).Message;
+        Assert.Contains("not valid text", error);
+        Assert.Contains("status Failure", error);
+        Assert.False(r.Log.Contains("still pending"));
+        Assert.Equal(0, r.Host.ExceptionCount);
+    }
+
+    [Fact]
     public void A_fetch_sooner_than_the_minimum_interval_is_throttled_logged_and_hands_nothing_over()
     {
         using var r = AdScenario.Home(remoteDocument: AdScenario.Document(AdScenario.Code(2)));

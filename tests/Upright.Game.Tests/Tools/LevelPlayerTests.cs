@@ -59,6 +59,7 @@ public sealed class LevelPlayerTests
     [InlineData(new[] { "--world", "indoor", "--level", "1", "--clicks", "a,b" }, "--clicks needs frame numbers separated by commas, not 'a'")]
     [InlineData(new[] { "--world", "indoor", "--level", "1", "--clicks", "16,-3" }, "--clicks frames count from 1, not -3")]
     [InlineData(new[] { "--world", "indoor", "--level", "1", "--clicks", "0" }, "--clicks frames count from 1, not 0")]
+    [InlineData(new[] { "--world", "indoor", "--level", "1", "--clicks", "5,,6" }, "--clicks needs frame numbers separated by commas, not ''")]
     [InlineData(new[] { "--world", "indoor", "--level" }, "--level needs a value")]
     [InlineData(new[] { "--world", "indoor", "--level", "1", "--data-dir", "" }, "--data-dir needs a folder, not an empty text")]
     [InlineData(new[] { "--world", "indoor", "--level", "1", "--data-dir", "  " }, "--data-dir needs a folder, not an empty text")]
@@ -70,6 +71,24 @@ public sealed class LevelPlayerTests
         var (options, error) = PlayOptions.Parse(args);
         Assert.Null(options);
         Assert.Contains(reason, error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--replay", "/nonexistent/replays.txt" }, "--replay: no such file '/nonexistent/replays.txt'")]
+    [InlineData(new[] { "--feel", "--world", "indoor", "--levels", "abc" }, "--levels needs whole numbers, not 'abc'")]
+    [InlineData(new[] { "--feel", "--world", "indoor", "--levels" }, "--levels needs a value")]
+    public void Bad_runner_commands_get_one_line_naming_the_option_and_exit_code_2(string[] args, string reason)
+    {
+        var stderr = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(stderr);
+        int code;
+        try { code = Program.Main(args); }
+        finally { Console.SetError(before); }
+        Assert.Equal(2, code);
+        var line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(reason, line);
+        Assert.Contains("see --help", line);
     }
 
     [Theory]

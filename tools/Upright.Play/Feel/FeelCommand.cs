@@ -38,8 +38,11 @@ public sealed record FeelOptions(string[] Worlds, int[] Levels, int Jobs, string
                     default: return (null, $"unknown option {args[i]}");
                 }
             }
-            catch (FormatException ex) { return (null, ex.Message); }
-            catch (OverflowException ex) { return (null, ex.Message); }
+            // int.Parse names neither the option nor the text; the message does both.
+            catch (Exception ex) when (ex is FormatException or OverflowException)
+            {
+                return (null, ex.Message.StartsWith("--", StringComparison.Ordinal) ? ex.Message : $"{args[i - 1]} needs whole numbers, not '{args[i]}' (see --help)");
+            }
         }
         string[]? worlds = world switch { "indoor" => ["indoor"], "outdoor" => ["outdoor"], "both" => ["indoor", "outdoor"], _ => null };
         if (worlds == null) return (null, "--world must be indoor, outdoor or both");
@@ -65,8 +68,7 @@ public static class FeelCommand
         var (options, error) = FeelOptions.Parse(args);
         if (options == null)
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(FeelOptions.Usage);
+            Console.Error.WriteLine(error!.Contains("--help", StringComparison.Ordinal) ? error : $"{error} (see --help)");
             return 2;
         }
         var clock = Stopwatch.StartNew();

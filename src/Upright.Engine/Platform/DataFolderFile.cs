@@ -90,6 +90,38 @@ public static class DataFolderFile
         }
     }
 
+    /// <summary>True for a regular file; false, with the reason, for a directory, a pipe, a device or a missing file.</summary>
+    public static bool IsRegularFile(string path, out string problem)
+    {
+        problem = "";
+        if (Directory.Exists(path))
+        {
+            problem = "it is a directory, not a file";
+            return false;
+        }
+        try
+        {
+            using var handle = OpenWithoutWaiting(path);
+            var probe = new byte[1];
+            if (RandomAccess.GetLength(handle) == 0 && RandomAccess.Read(handle, probe, 0) > 0)
+            {
+                problem = "it is not a regular file (a device)";
+                return false;
+            }
+            return true;
+        }
+        catch (NotSupportedException)
+        {
+            problem = "it is not a regular file (a pipe or a device)";
+            return false;
+        }
+        catch (Exception ex) when (FileSetAside.IsFileProblem(ex))
+        {
+            problem = $"it cannot be opened ({ex.Message.TrimEnd('.')})";
+            return false;
+        }
+    }
+
     private static SafeFileHandle OpenWithoutWaiting(string path)
     {
         if (OperatingSystem.IsWindows()) return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

@@ -154,7 +154,7 @@ public sealed class SqlitePreferenceStoreTests : PreferenceFileFixture
     }
 
     [Fact]
-    public void A_failing_write_is_logged_and_never_thrown_to_the_game()
+    public void A_failing_write_is_never_thrown_to_the_game_and_is_kept_and_read_back()
     {
         var store = Open();
         store.SetInt("k", 1);
@@ -165,7 +165,12 @@ public sealed class SqlitePreferenceStoreTests : PreferenceFileFixture
             cmd.ExecuteNonQuery();
         }
         store.SetInt("k", 2);
-        Assert.Equal(7, store.GetInt("k", 7));
-        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("'k'"));
+        store.SetInt("k", 3);
+        store.SetString("t", "x");
+        Assert.Equal(3, store.GetInt("k", 7));
+        Assert.Equal("x", store.GetString("t"));
+        var error = Assert.Single(Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("(k)", error.Message);
+        Assert.Contains("kept in memory", error.Message);
     }
 }

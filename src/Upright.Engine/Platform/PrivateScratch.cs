@@ -51,8 +51,8 @@ internal static class PrivateScratch
         {
             var name = Path.GetFileName(folder)[Prefix.Length..];
             int dash = name.IndexOf('-');
-            if (dash > 0 && int.TryParse(name[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && pid != Environment.ProcessId && IsRunning(pid))
-                continue; // another copy of the game is using it right now
+            if (dash > 0 && int.TryParse(name[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && IsRunning(pid))
+                continue; // a running copy of the game (or another store of this one) is using it
             Remove(folder);
         }
     }

@@ -173,4 +173,25 @@ public sealed class SqlitePreferenceStoreTests : PreferenceFileFixture
         Assert.Contains("(k)", error.Message);
         Assert.Contains("kept in memory", error.Message);
     }
+    [Fact]
+    public void Writes_of_a_batch_reach_the_file_together_when_its_outermost_scope_ends()
+    {
+        var store = Open();
+        store.SetInt("total_coin", 500);
+        var win = store.BeginBatch();
+        store.SetInt("total_coin", 600);
+        using (store.BeginBatch()) store.SetInt("Bottle_1", 1); // nested: the outer scope commits
+        store.SetInt("currentlevel", 10);
+        Assert.Equal((600, 1, 10), (store.GetInt("total_coin"), store.GetInt("Bottle_1"), store.GetInt("currentlevel")));
+        // What a kill here would leave: the file as it is now.
+        Assert.Equal((500L, (long?)null, (long?)null), (OnDisk("total_coin")!.Value, OnDisk("Bottle_1"), OnDisk("currentlevel")));
+
+        win.Dispose();
+        win.Dispose(); // twice is harmless
+
+        Assert.Equal((600L, 1L, 10L), (OnDisk("total_coin")!.Value, OnDisk("Bottle_1")!.Value, OnDisk("currentlevel")!.Value));
+        Assert.Equal(0, ((SqlitePreferenceStore)store).HeldWriteCount);
+        store.SetInt("total_coin", 610);
+        Assert.Equal(610, OnDisk("total_coin"));
+    }
 }

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+
+namespace Upright.Engine.Tests.Platform;
+
+/// <summary>
+/// A small tmpfs of its own, mounted for one test, that the test can fill to the last block and free again: a real
+/// full disk, with the errors the kernel gives, not a fake. Mounting needs root; elsewhere <see cref="TryMount"/>
+/// gives null and the test says so.
+/// </summary>
+internal sealed class SmallDisk : IDisposable
+{
+    private readonly string _filler;
+
+    private SmallDisk(string path)
+    {
+        Path = path;
+        _filler = System.IO.Path.Combine(path, "filler");
+    }
+
+    public string Path { get; }
+
+    public static SmallDisk? TryMount(int kilobytes)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var dir = Directory.CreateTempSubdirectory("upright-smalldisk-").FullName;
+        if (Run("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", dir) != 0)
+        {
+            Directory.Delete(dir);
+            return null;
+        }
+        return new SmallDisk(dir);
+    }
+
+    /// <summary>Writes a filler file until the disk refuses another byte.</summary>
+    public void Fill()
+    {
+        using var f = new FileStream(_filler, FileMode.Append, FileAccess.Write, FileShare.None, 1);
+        var block = new byte[512];
+        try
+        {
+            while (true) { f.Write(block); f.Flush(); }
+        }
+        catch (IOException) { }
+    }
+
+    public void Free() => File.Delete(_filler);
+
+    public void Dispose()
+    {
+        Run("umount", "-l", Path);
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+
+    private static int Run(string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(start)!;
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception) { return -1; }
+    }
+}

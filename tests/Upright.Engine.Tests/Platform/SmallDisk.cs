@@ -31,8 +31,16 @@ internal sealed class SmallDisk : IDisposable
         return new SmallDisk(dir);
     }
 
-    /// <summary>Writes a filler file until the disk refuses another byte.</summary>
-    public void Fill()
+    /// <summary>Writes a filler file until the disk refuses another byte, then leaves <paramref name="room"/> bytes free.</summary>
+    public void Fill(int room = 0)
+    {
+        var reserve = _filler + "-room";
+        if (room > 0) File.WriteAllBytes(reserve, new byte[room]);
+        FillUp();
+        if (room > 0) File.Delete(reserve);
+    }
+
+    private void FillUp()
     {
         using var f = new FileStream(_filler, FileMode.Append, FileAccess.Write, FileShare.None, 1);
         var block = new byte[512];

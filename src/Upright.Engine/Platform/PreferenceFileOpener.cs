@@ -28,6 +28,8 @@ internal static class PreferenceFileOpener
         }
         if (Directory.Exists(path))
             return InMemory(log, $"Preference store {path} is a directory, not a file; it is left as it is (move or rename it to save again), and progress of this run is kept in memory only.", standardEnding: false);
+        if (File.Exists(path) && !DataFolderFile.IsRegularFile(path, out var notAFile))
+            return InMemory(log, $"Preference store {path} cannot be used: {notAFile}.");
         PrivateScratch.RemoveLeftovers(Path.GetDirectoryName(path)!);
         if (!ForeignJournalCheck.SetAsideIfForeign(path, clock(), log, out var journalProblem))
             return InMemory(log, $"Preference store {path} cannot be used: {journalProblem}.");

@@ -7,14 +7,18 @@ namespace Upright.Play;
 /// The runner's command line; every refusal names the option it is about. <see cref="Frames"/> is 0 when no
 /// --frames was given: the budget then follows the course's length.
 /// </summary>
-public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Frames, string? DataDir, bool Solve, bool Soak = false)
+/// <param name="KillInWin">With --soak: win one level and end the process by SIGKILL right after this many store
+/// writes of the win (or after its frame when the win makes fewer), for tests of a kill inside the win's bookings.</param>
+/// <param name="Stepped">With --soak: after every booking, wait for a line on standard input before going on.</param>
+public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Frames, string? DataDir, bool Solve, bool Soak = false, int KillInWin = 0,
+    bool Stepped = false)
 {
     public static (PlayOptions? options, string? error) Parse(string[] args)
     {
         string? world = null, dataDir = null;
-        int level = -1, frames = 0;
+        int level = -1, frames = 0, killInWin = 0;
         int[] clicks = Array.Empty<int>();
-        bool solve = false, soak = false;
+        bool solve = false, soak = false, stepped = false;
         for (int i = 0; i < args.Length; i++)
         {
             var option = args[i];
@@ -35,6 +39,8 @@ public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Fram
                 "--data-dir" => NeedsValue() ? Set(() => dataDir = value) : Missing(option),
                 "--solve" => Set(() => solve = true),
                 "--soak" => Set(() => soak = true),
+                "--stepped" => Set(() => stepped = true),
+                "--kill-in-win" => NeedsValue() ? WholeNumber(option, value!, out killInWin) ?? (killInWin < 1 ? "--kill-in-win must be 1 or more" : null) : Missing(option),
                 _ => $"unknown option {option}",
             };
             if (error != null) return (null, error);
@@ -42,7 +48,9 @@ public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Fram
         string? scene = world switch { "indoor" => SceneNames.IndoorPlay, "outdoor" => SceneNames.OuterPlay, _ => null };
         if (scene == null) return (null, "--world must be indoor or outdoor");
         if (soak)
-            return string.IsNullOrWhiteSpace(dataDir) ? (null, "--soak needs --data-dir") : (new PlayOptions(scene, 0, clicks, frames, dataDir, false, true), null);
+            return string.IsNullOrWhiteSpace(dataDir) ? (null, "--soak needs --data-dir") : (new PlayOptions(scene, 0, clicks, frames, dataDir, false, true, killInWin, stepped), null);
+        if (killInWin > 0) return (null, "--kill-in-win needs --soak");
+        if (stepped) return (null, "--stepped needs --soak");
         if (level is < 0 or >= LevelProgress.LevelsPerWorld) return (null, "--level must be 0 to 299");
         if (dataDir != null && string.IsNullOrWhiteSpace(dataDir)) return (null, "--data-dir needs a folder, not an empty text");
         return (new PlayOptions(scene, level, clicks, frames, dataDir, solve), null);

@@ -15,7 +15,7 @@ public static class Program
 {
     public const string Usage =
         "usage: Upright.Play --world indoor|outdoor --level N [--clicks F1,F2,...] [--frames N (default: by course length)] [--data-dir DIR] [--solve]\n" +
-        "       Upright.Play --world indoor|outdoor --soak --data-dir DIR\n" +
+        "       Upright.Play --world indoor|outdoor --soak --data-dir DIR [--kill-in-win N | --stepped]\n" +
         "       Upright.Play --replay FILE[,FILE...] [--shard K/N]\n" +
         "       Upright.Play --feel --world indoor|outdoor|both --levels A-B [--jobs N] (how forgiving each hop is)";
 
@@ -50,7 +50,8 @@ public static class Program
         using var closePrefs = prefs as IDisposable;
         var content = ShippedContent.Load();
 
-        if (options.Soak) return Soak.Run(content, options.Scene, prefs!, Console.Out);
+        if (options.Soak && options.KillInWin > 0) return Soak.KillInWin(content, options.Scene, prefs!, options.KillInWin, Console.Out);
+        if (options.Soak) return Soak.Run(content, options.Scene, prefs!, Console.Out, options.Stepped ? Console.In : null);
 
         if (options.Solve)
         {

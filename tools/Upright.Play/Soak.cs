@@ -15,7 +15,9 @@ public static class Soak
     public const int LastLevel = 290;
     private const int FrameBudget = 60 * 30;
 
-    public static int Run(GameContent content, string scene, IPreferenceStore prefs, TextWriter output)
+    /// <param name="steps">When given, every booking waits for a line from it before play goes on (tests that change
+    /// the disk under the game between two bookings).</param>
+    public static int Run(GameContent content, string scene, IPreferenceStore prefs, TextWriter output, TextReader? steps = null)
     {
         var services = new HostServices
         {
@@ -39,7 +41,7 @@ public static class Soak
             {
                 UI.Require().SkipLevel_click();
                 Require(runner.RunUntil(() => WorldControl.Instance != null && WorldControl.Instance != level, FrameBudget), "skip");
-                Book(output, prefix);
+                Book(output, prefix, steps);
                 continue;
             }
             var bottle = BottleControl.Require();
@@ -47,13 +49,13 @@ public static class Soak
             bottle.body.position = Objects.FindObjectOfType<FinishTrigger>()!.transform.position + new Vector3(0f, 0.5f, 0f);
             Require(runner.RunUntil(() => GamePlayControl.Require().IsWon, 30), "win");
             runner.Frame();
-            Book(output, prefix);
+            Book(output, prefix, steps);
             if (step % 3 == 1)
             {
                 int before = prefs.GetInt(PrefKeys.total_coin);
                 UI.Require().doubleCoin();
                 Require(runner.RunUntil(() => prefs.GetInt(PrefKeys.total_coin) > before, FrameBudget), "double coins");
-                Book(output, prefix);
+                Book(output, prefix, steps);
             }
             LevelComplete.Require().loadNextScene();
             Require(runner.RunUntil(() => WorldControl.Instance != null && WorldControl.Instance != level, FrameBudget), "next level");
@@ -62,11 +64,89 @@ public static class Soak
         return 0;
     }
 
-    private static void Book(TextWriter output, string prefix)
+    /// <summary>
+    /// Wins the level the store is at and ends the process by SIGKILL right after the win's
+    /// <paramref name="killAtWrite"/>th store write, or at the end of the win's frame when it writes fewer.
+    /// Never returns.
+    /// </summary>
+    public static int KillInWin(GameContent content, string scene, IPreferenceStore prefs, int killAtWrite, TextWriter output)
+    {
+        var store = new KillingStore(prefs);
+        var services = new HostServices
+        {
+            Prefs = store,
+            Texts = new EmbeddedTextResources(typeof(GameContent).Assembly),
+            LogSink = new ProblemsToStderr(),
+        };
+        using var runner = new HeadlessRunner(GameScenes.All(content), services);
+        AdNetworks.Use(runner.Host, AdSettings.Instant, stepMode: true);
+        runner.Start(SceneNames.Home);
+        runner.Frame();
+        runner.Host.LoadSceneNow(scene);
+        runner.Frame();
+        Say(output, "ready");
+        store.KillAfter(killAtWrite);
+        var bottle = BottleControl.Require();
+        bottle.body.velocity = Vector3.Zero;
+        bottle.body.position = Objects.FindObjectOfType<FinishTrigger>()!.transform.position + new Vector3(0f, 0.5f, 0f);
+        Require(runner.RunUntil(() => GamePlayControl.Require().IsWon, 30), "win");
+        Say(output, $"won after {store.Writes} writes");
+        KillingStore.Die();
+        return 0;
+    }
+
+    /// <summary>Passes everything to the store and SIGKILLs the process right after the chosen write.</summary>
+    private sealed class KillingStore : IPreferenceStore
+    {
+        private readonly IPreferenceStore _inner;
+        private int _killAt = int.MaxValue;
+
+        public KillingStore(IPreferenceStore inner) => _inner = inner;
+
+        public int Writes { get; private set; }
+
+        public void KillAfter(int writes)
+        {
+            Writes = 0;
+            _killAt = writes;
+        }
+
+        public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
+        public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
+        public bool HasKey(string key) => _inner.HasKey(key);
+        public IDisposable BeginBatch() => _inner.BeginBatch();
+
+        public void SetInt(string key, int value)
+        {
+            _inner.SetInt(key, value);
+            Count();
+        }
+
+        public void SetString(string key, string value)
+        {
+            _inner.SetString(key, value);
+            Count();
+        }
+
+        private void Count()
+        {
+            if (++Writes >= _killAt) Die();
+        }
+
+        public static void Die()
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            self.Kill(); // SIGKILL: no finaliser, no flush, no exit handler runs
+            Thread.Sleep(Timeout.Infinite);
+        }
+    }
+
+    private static void Book(TextWriter output, string prefix, TextReader? steps)
     {
         var bottles = Enumerable.Range(1, 30).Where(n => PlayerPrefs.GetInt(PrefKeys.Bottle(n)) == 1);
         Say(output, $"booked level={PlayerPrefs.GetInt(prefix + PrefKeys.currentlevel)} coins={PlayerPrefs.GetInt(PrefKeys.total_coin)} " +
             $"bottles={string.Join(",", bottles)}");
+        steps?.ReadLine();
     }
 
     private static void Require(bool done, string what)

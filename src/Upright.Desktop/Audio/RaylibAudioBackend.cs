@@ -46,9 +46,46 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public const string NoDeviceMessage = "no audio device could be opened; the game runs silent";
 
-    private readonly Logger? _log;
+    public const string DeviceLostMessage = "the audio device stopped taking sound (sound server gone?); the game plays on silent";
+    /// <summary>How long the device may take no sound before it counts as lost.</summary>
+    public static readonly TimeSpan LossAfter = TimeSpan.FromSeconds(2);
 
-    private RaylibAudioBackend(Logger? log) => _log = log;
+    private readonly Logger? _log;
+    // A silent stream the device keeps pulling while it works: when it stops pulling (its sound server went away)
+    // the loss is logged then, not only when closing the device hangs at quit.
+    private readonly AudioStream _watch;
+    private readonly bool _watching;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private TimeSpan _lastPull, _lastUpdate;
+    private bool _lossReported;
+
+    private RaylibAudioBackend(Logger? log)
+    {
+        _log = log;
+        _watch = LoadAudioStream(48000, 16, 1);
+        _watching = IsAudioStreamValid(_watch);
+        if (_watching) PlayAudioStream(_watch);
+    }
+
+    /// <summary>Refills the silent stream when the device took it; reports the device lost when it stopped taking it.</summary>
+    private unsafe void WatchDevice()
+    {
+        if (!_watching || _lossReported) return;
+        var now = _clock.Elapsed;
+        if (now - _lastUpdate > TimeSpan.FromSeconds(1)) _lastPull = now; // the game itself stood still (a load)
+        _lastUpdate = now;
+        if (IsAudioStreamProcessed(_watch))
+        {
+            short silence = 0; // the rest of the buffer is filled with silence too
+            UpdateAudioStream(_watch, &silence, 1);
+            _lastPull = now;
+        }
+        else if (now - _lastPull > LossAfter)
+        {
+            _lossReported = true;
+            _log?.Warning(DeviceLostMessage);
+        }
+    }
 
     /// <summary>Opens the audio device; null when none opened, and the caller falls back to silence.</summary>
     public static RaylibAudioBackend? TryOpen(Logger log)
@@ -117,6 +154,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Update()
     {
+        WatchDevice();
         List<AudioSource>? gone = null;
         foreach (var (source, state) in _sources)
         {
@@ -225,6 +263,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         _loaded.Clear();
         _sources.Clear();
+        if (_watching) UnloadAudioStream(_watch);
         CloseAudioDevice();
     }
 }

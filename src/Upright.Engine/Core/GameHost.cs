@@ -301,6 +301,8 @@ public sealed class GameHost : IDisposable
         Lifecycle.FlushDestroyed();
         ApplyPendingSceneLoad();
         if (_needsCompaction) Compact();
+        // Writes the file could not take yet (a lock, a full disk) are tried again every frame.
+        (Services.Prefs as SqlitePreferenceStore)?.RetryHeldWrites();
         _exceptions.EndFrame(Clock.frameCount);
     }
 

@@ -5,7 +5,7 @@ namespace Upright.Engine;
 /// <summary>
 /// Makes sure a write-ahead log left beside the preference file belongs to it before SQLite replays it. SQLite
 /// cannot tell: it would lay a <c>-wal</c> copied from another profile or another program over the saved table.
-/// The log is tried on copies first; one that loses the table, fails the integrity check, carries another file's
+/// The log is tried on copies first (in a private folder beside the file, see <see cref="PrivateScratch"/>); one that loses the table, fails the integrity check, carries another file's
 /// profile id or drops saved keys (the game never deletes one) is renamed out of the way.
 /// </summary>
 internal static class ForeignJournalCheck
@@ -21,11 +21,11 @@ internal static class ForeignJournalCheck
         var wal = path + "-wal";
         if (!File.Exists(wal) || !File.Exists(path) || new FileInfo(wal).Length <= WalHeaderBytes) return true;
 
-        var scratch = Path.Combine(Path.GetTempPath(), "upright-walcheck-" + Guid.NewGuid().ToString("N"));
+        string? scratch = null;
         string? reason;
         try
         {
-            Directory.CreateDirectory(scratch);
+            scratch = PrivateScratch.Create(Path.GetDirectoryName(Path.GetFullPath(path))!);
             var alone = ReadCopy(path, null, Path.Combine(scratch, "alone.db"));
             var withLog = ReadCopy(path, wal, Path.Combine(scratch, "with-log.db"));
             reason = Verdict(alone, withLog);
@@ -37,7 +37,7 @@ internal static class ForeignJournalCheck
         }
         finally
         {
-            try { Directory.Delete(scratch, recursive: true); } catch (Exception ex) when (FileSetAside.IsFileProblem(ex)) { }
+            PrivateScratch.Remove(scratch);
         }
         if (reason == null) return true;
 
@@ -63,8 +63,8 @@ internal static class ForeignJournalCheck
 
     private static View ReadCopy(string path, string? wal, string copy)
     {
-        File.Copy(path, copy);
-        if (wal != null) File.Copy(wal, copy + "-wal");
+        PrivateScratch.Copy(path, copy);
+        if (wal != null) PrivateScratch.Copy(wal, copy + "-wal");
         var cs = new SqliteConnectionStringBuilder { DataSource = copy, Pooling = false }.ToString();
         try
         {

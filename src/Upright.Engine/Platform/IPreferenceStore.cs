@@ -8,6 +8,18 @@ public interface IPreferenceStore
     string GetString(string key, string defaultValue = "");
     void SetString(string key, string value);
     bool HasKey(string key);
+
+    /// <summary>
+    /// Groups the writes made until the returned scope is disposed so that they are kept together or not at all
+    /// (a win's coins, level and bottle). A store that commits nothing by itself has nothing to group.
+    /// </summary>
+    IDisposable BeginBatch() => NoBatch.Instance;
+}
+
+internal sealed class NoBatch : IDisposable
+{
+    public static readonly NoBatch Instance = new();
+    public void Dispose() { }
 }
 
 /// <summary>A store that lives only as long as the process; used by tests and as the last-resort fallback.</summary>
@@ -32,6 +44,8 @@ public static class PlayerPrefs
     public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
     public static void SetString(string key, string value) => S.SetString(key, value);
     public static bool HasKey(string key) => S.HasKey(key);
+    /// <summary>Writes until the scope is disposed reach the store together, in one transaction.</summary>
+    public static IDisposable BeginBatch() => S.BeginBatch();
     /// <summary>Writes are committed as they happen; kept so callers written for buffered stores still read well.</summary>
     public static void Save() { }
 }

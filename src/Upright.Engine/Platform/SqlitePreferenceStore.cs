@@ -2,17 +2,21 @@ namespace Upright.Engine;
 
 /// <summary>
 /// The preference store on disk: one SQLite table of keys, each holding an integer or a text (beside it a profile
-/// row that tells which file a write-ahead log belongs to). Every write is its
-/// own committed transaction, nothing is cached, and every statement is parameterised. A key holds one kind of
-/// value at a time; reading it as the other kind gives the caller's default.
+/// row that tells which file a write-ahead log belongs to). Every statement is parameterised. A key holds one kind
+/// of value at a time; reading it as the other kind gives the caller's default.
+/// No write is ever dropped: each one is kept in memory until the file has it. It is committed at once when it can
+/// be; when it cannot (another program's lock, a full disk, an I/O error) it stays here, the game reads it back from
+/// here, and it is tried again every frame (<see cref="RetryHeldWrites"/>) and at exit. Writes made inside a
+/// <see cref="BeginBatch"/> scope are committed together when the scope ends, so a kill keeps all or none of them.
 /// Another program's lock never holds up a frame for long: a write waits at most
-/// <see cref="PreferenceDatabase.BusyWaitMilliseconds"/>, then is kept here and saved once the lock is gone. After
-/// the game was handed a default because the file could not be read, a write never replaces a saved value until
-/// the game has read that key from the file: it may have been made from the default.
+/// <see cref="PreferenceDatabase.BusyWaitMilliseconds"/>. A file locked when the game starts is read from a private
+/// copy, so the game plays on its saved values, and its changes are written over the file once it is free. Only
+/// when even that copy cannot be made is the game handed defaults; then a write never replaces a saved value until
+/// the game has read that key from the file, since it may have been made from the default.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
-    /// <summary>How often a locked file is tried again.</summary>
+    /// <summary>How often a file that was locked when the store opened is tried again.</summary>
     public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
 
     /// <summary>How long closing waits for a lock so that held writes still reach the file.</summary>
@@ -27,15 +31,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private bool _readBlind;
     private readonly HashSet<string> _readSinceBlind = new(StringComparer.Ordinal);
     private PreferenceDatabase? _db;
+    // While the file is locked: a copy of it as it was saved, for reading, and the private folder that holds it.
+    private PreferenceDatabase? _copy;
+    private string? _copyFolder;
     private DateTime _nextTry;
+    private int _batchDepth;
     private readonly HashSet<string> _keptReported = new(StringComparer.Ordinal);
     private bool _lockReported, _readFailReported, _saveFailReported, _disposed;
 
     /// <param name="db">The open file, or null when it was locked at opening.</param>
-    internal SqlitePreferenceStore(string path, PreferenceDatabase? db, Logger log, Func<DateTime> utcNow)
+    /// <param name="copy">A private copy of the locked file to read from, and the folder that holds it.</param>
+    internal SqlitePreferenceStore(string path, PreferenceDatabase? db, Logger log, Func<DateTime> utcNow,
+        PreferenceDatabase? copy = null, string? copyFolder = null)
     {
         FilePath = path;
         _db = db;
+        _copy = copy;
+        _copyFolder = copyFolder;
         _log = log;
         _utcNow = utcNow;
         _nextTry = utcNow() + RetryInterval;
@@ -47,17 +59,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>False while the file has been locked by another program since the store was opened.</summary>
     public bool IsConnected => _db != null;
 
-    /// <summary>Writes kept in memory because the file was locked.</summary>
+    /// <summary>True while the file is locked and the game reads its saved values from a copy.</summary>
+    public bool ReadsFromCopy => _db == null && _copy != null;
+
+    /// <summary>Writes kept in memory because the file could not take them yet (or their batch is still open).</summary>
     public int HeldWriteCount => _held.Count;
 
     /// <summary>
     /// Opens the store at <paramref name="path"/>, creating folder and file when missing; never throws. A file that
     /// fails its integrity check is renamed to <c>prefs.db.corrupt-&lt;UTC time&gt;</c> with a warning and a fresh
-    /// store is started. A file locked by another program gives a store that keeps trying it. Anything else that stops
-    /// the file from being used leaves it untouched and gives an in-memory store, with one error line.
+    /// store is started. A file locked by another program is waited for up to <paramref name="lockWait"/> (3 s when
+    /// not given), then read from a private copy while the store keeps trying it. Anything else that stops the file
+    /// from being used leaves it untouched and gives an in-memory store, with one error line.
     /// </summary>
-    public static IPreferenceStore Open(string path, ILogSink logSink, Func<DateTime>? utcNow = null) =>
-        PreferenceFileOpener.Open(path, logSink, utcNow ?? (() => DateTime.UtcNow));
+    public static IPreferenceStore Open(string path, ILogSink logSink, Func<DateTime>? utcNow = null, TimeSpan? lockWait = null) =>
+        PreferenceFileOpener.Open(path, logSink, utcNow ?? (() => DateTime.UtcNow), lockWait ?? PreferenceFileOpener.DefaultLockWait);
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -78,16 +94,46 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public void SetString(string key, string value) => Write(key, value ?? "");
 
+
     /// <summary>
-    /// Tries a locked file again when the retry interval has passed: opens it if it never was, then saves the held
-    /// writes. Called by every read and write; a host may also call it once a frame so that held writes reach the
-    /// file even while the game reads and writes nothing. Never waits for a lock.
+    /// Starts a group of writes that reach the file together, in one transaction, when the returned scope is
+    /// disposed; reads in between see them. Groups nest: the outermost one commits.
+    /// </summary>
+    public IDisposable BeginBatch()
+    {
+        _batchDepth++;
+        return new BatchScope(this);
+    }
+
+    private sealed class BatchScope : IDisposable
+    {
+        private SqlitePreferenceStore? _store;
+        public BatchScope(SqlitePreferenceStore store) => _store = store;
+
+        public void Dispose()
+        {
+            var s = _store;
+            _store = null;
+            if (s == null || s._disposed) return;
+            if (--s._batchDepth == 0) s.SaveHeld();
+        }
+    }
+
+    /// <summary>
+    /// Saves what is held, never waiting for a lock; opens a file that was locked at opening once the retry
+    /// interval has passed. The host calls it once a frame, so held writes reach the file as soon as it takes them
+    /// even while the game reads and writes nothing.
     /// </summary>
     public void RetryHeldWrites()
     {
-        if (_disposed || (_db != null && _held.Count == 0) || _utcNow() < _nextTry) return;
-        _nextTry = _utcNow() + RetryInterval;
-        if (_db == null && !Connect()) return;
+        if (_disposed) return;
+        if (_db == null)
+        {
+            if (_utcNow() < _nextTry) return;
+            _nextTry = _utcNow() + RetryInterval;
+            if (!Connect()) return;
+        }
+        if (_held.Count == 0 || _batchDepth > 0) return;
         _db!.SetBusyWait(0);
         try { SaveHeld(); }
         finally { _db?.SetBusyWait(PreferenceDatabase.BusyWaitMilliseconds); }
@@ -96,22 +142,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private object? Read(string key)
     {
         if (_disposed) return null;
-        RetryHeldWrites();
+        if (_db == null) RetryHeldWrites();
         if (_held.TryGetValue(key, out var held)) return held;
-        if (_db == null)
+        var file = _db ?? _copy;
+        if (file == null)
         {
             ReadBlind();
             return null;
         }
-        int rc = _db.Read(key, out var value);
+        int rc = file.Read(key, out var value);
         if (rc == 0)
         {
-            if (_readBlind) _readSinceBlind.Add(key);
+            if (_readBlind && file == _db) _readSinceBlind.Add(key);
             _readFailReported = false;
             return value;
         }
         ReadBlind();
-        if (!_readFailReported) _log.Error($"Preference read of '{key}' failed, the caller gets its default: {_db.LastError}");
+        if (!_readFailReported) _log.Error($"Preference read of '{key}' failed, the caller gets its default: {file.LastError}");
         _readFailReported = true;
         return null;
     }
@@ -123,29 +170,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             _log.Error($"Preference write of '{key}' after the store was closed; ignored.");
             return;
         }
-        RetryHeldWrites();
-        if (_db == null || _held.Count > 0)
-        {
-            Hold(key, value);
-            return;
-        }
-
-        var kept = new List<string>(0);
-        int rc = _db.Write(new[] { KeyValuePair.Create(key, value) }, MayBeMadeFromDefaults, kept);
-        if (rc == 0)
-        {
-            if (kept.Count == 0) Trust(key);
-            else if (_keptReported.Add(key))
-                _log.Warning($"Preference '{key}' keeps its saved value: the game has not read it since it was handed defaults while the file was locked.");
-        }
-        else if (PreferenceDatabase.IsBusy(rc))
-        {
-            Hold(key, value);
-        }
-        else
-        {
-            _log.Error($"Preference write of '{key}' failed: {_db.LastError}");
-        }
+        // Held first, so whatever becomes of the file the game reads back what it wrote.
+        _held[key] = value;
+        if (_batchDepth > 0) return;
+        if (_db == null) RetryHeldWrites();
+        else SaveHeld();
     }
 
     private void ReadBlind()
@@ -162,13 +191,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (_readBlind) _readSinceBlind.Add(key);
     }
 
-    private void Hold(string key, object value)
-    {
-        _held[key] = value;
-        if (_lockReported) return;
-        _lockReported = true;
-        _log.Warning($"Preference store {FilePath} is locked by another program; changes are kept in memory and saved once it is free.");
-    }
 
     private bool Connect()
     {
@@ -177,6 +199,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (outcome == PreferenceOpenOutcome.Opened)
         {
             _db = db;
+            DropCopy();
             return true;
         }
         if (outcome != PreferenceOpenOutcome.Locked)
@@ -188,31 +211,57 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return false;
     }
 
+    private void DropCopy()
+    {
+        _copy?.Dispose();
+        _copy = null;
+        PrivateScratch.Remove(_copyFolder);
+        _copyFolder = null;
+    }
+
+    /// <summary>Writes everything held in one transaction; when that fails it all stays held, reported once.</summary>
     private void SaveHeld()
     {
-        if (_held.Count == 0) return;
+        if (_held.Count == 0 || _db == null) return;
         var kept = new List<string>();
-        int rc = _db!.Write(_held.ToList(), MayBeMadeFromDefaults, kept);
+        int rc = _db.Write(_held.ToList(), MayBeMadeFromDefaults, kept);
         if (rc != 0)
         {
-            if (!PreferenceDatabase.IsBusy(rc) && !_saveFailReported)
-                _log.Error($"Preference write of {_held.Count} held changes failed, trying again later: {_db.LastError}");
-            _saveFailReported |= !PreferenceDatabase.IsBusy(rc);
+            ReportHeld(rc);
             return;
         }
-        _saveFailReported = false;
+        bool wasHeld = _lockReported || _saveFailReported;
         int saved = _held.Count - kept.Count;
         foreach (var key in _held.Keys) if (!kept.Contains(key)) Trust(key);
+        foreach (var key in kept)
+            if (_keptReported.Add(key))
+                _log.Warning($"Preference '{key}' keeps its saved value: the game has not read it since it was handed defaults while the file was locked.");
         _held.Clear();
-        _lockReported = false;
+        _lockReported = _saveFailReported = false;
+        if (!wasHeld) return;
         var keptNote = kept.Count == 0 ? "" :
             $"; kept the saved values of {string.Join(", ", kept)}, which the game may have made from defaults it read while the file was locked";
-        _log.Info($"Preference store {FilePath} is free again: saved {saved} held changes{keptNote}.");
+        _log.Info($"Preference store {FilePath} takes writes again: saved {saved} held changes{keptNote}.");
+    }
+
+    private void ReportHeld(int rc)
+    {
+        if (PreferenceDatabase.IsBusy(rc))
+        {
+            if (_lockReported) return;
+            _lockReported = true;
+            _log.Warning($"Preference store {FilePath} is locked by another program; changes are kept in memory and saved once it is free.");
+            return;
+        }
+        if (_saveFailReported) return;
+        _saveFailReported = true;
+        _log.Error($"Preference write of {_held.Count} changes ({string.Join(", ", _held.Keys.Take(8))}) to {FilePath} failed ({_db!.LastError}); they are kept in memory and tried again every frame and at exit.");
     }
 
     public void Dispose()
     {
         if (_disposed) return;
+        _batchDepth = 0;
         if (_held.Count > 0)
         {
             if (_db == null) Connect();
@@ -227,5 +276,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _disposed = true;
         _db?.Dispose();
         _db = null;
+        DropCopy();
     }
 }

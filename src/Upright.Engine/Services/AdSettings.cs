@@ -67,11 +67,14 @@ public sealed class AdSettings
         var s = new AdSettings();
         if (dataDirectory == null) return s;
         var path = Path.Combine(dataDirectory, FileName);
-        if (!File.Exists(path)) return s;
-        try { s.ApplyJson(File.ReadAllText(path), log); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        switch (DataFolderFile.TryReadText(path, out var json, out var problem))
         {
-            log.Warning($"Ad settings: {path} cannot be read ({ex.Message}); defaults apply.");
+            case DataFolderFile.Outcome.Read:
+                s.ApplyJson(json, log);
+                break;
+            case DataFolderFile.Outcome.Refused:
+                log.Warning($"Ad settings: {path} is not read, {problem}; defaults apply.");
+                break;
         }
         return s;
     }

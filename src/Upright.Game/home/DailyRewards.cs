@@ -63,12 +63,13 @@ public sealed class DailyRewards : MonoBehaviour
             var stored = PlayerPrefs.GetString(PrefKeys.Reward_Claim_Datetime);
             if (!TryReadClaimTime(stored, out var last))
             {
-                if (!string.IsNullOrEmpty(stored))
+                // A time nobody can read must not shut the calendar for good: the next claim writes a fresh one.
+                if (string.IsNullOrEmpty(stored)) last = now;
+                else
                 {
-                    Debug.LogWarning($"Daily rewards: stored claim time '{stored}' cannot be read; the calendar stays closed.");
-                    yield break;
+                    Debug.LogWarning($"Daily rewards: stored claim time '{stored}' cannot be read; the reward is offered now.");
+                    last = now.AddHours(-nextRewardDelay);
                 }
-                last = now;
             }
             if ((now - last).TotalHours >= nextRewardDelay) ActivateReward();
             else DesactivateReward();
@@ -142,16 +143,19 @@ public sealed class DailyRewards : MonoBehaviour
 
     private static void StoreNow() => PlayerPrefs.SetString(PrefKeys.Reward_Claim_Datetime, WriteClaimTime(WallClock.Now));
 
-    /// <summary>
-    /// The claim time in the device culture's general date-and-time form with seconds, which that culture reads
-    /// back to the same second.
-    /// </summary>
-    public static string WriteClaimTime(DateTime t) => t.ToString("G", CultureInfo.CurrentCulture);
+    /// <summary>The form claim times are written in: local time to the second, the same in every culture.</summary>
+    public const string ClaimTimeFormat = "yyyy-MM-dd'T'HH:mm:ss";
 
+    public static string WriteClaimTime(DateTime t) => t.ToString(ClaimTimeFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Reads a claim time in the form above, or in the device culture's general form that earlier builds wrote,
+    /// or in any unambiguous invariant form.
+    /// </summary>
     public static bool TryReadClaimTime(string text, out DateTime time)
     {
+        if (DateTime.TryParseExact(text, ClaimTimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out time)) return true;
         if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces, out time)) return true;
-        // A save written under another culture or format still counts if it is an unambiguous round-trip form.
         return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out time);
     }
 }

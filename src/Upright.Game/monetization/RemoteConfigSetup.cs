@@ -87,7 +87,8 @@ public sealed class RemoteConfigSetup : MonoBehaviour
                         Debug.Log("Fetch throttled until " + info.ThrottledEndTime.ToString(CultureInfo.InvariantCulture));
                         break;
                     case FetchFailureReason.Error:
-                        Debug.Log("Fetch failed for unknown reason");
+                        // A faulted fetch has had its reason logged by the service just now.
+                        if (!fetchTask.IsFaulted) Debug.Log("Fetch failed for unknown reason");
                         break;
                 }
                 break;

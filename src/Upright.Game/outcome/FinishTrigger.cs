@@ -28,12 +28,29 @@ public sealed class FinishTrigger : MonoBehaviour
 
     private CountUp? _shown;
 
+    // A win books coins and the reward bottle here and the level and unlock counters in the level-complete
+    // screen's start, which runs before this frame's late update; the store commits them together then, so a
+    // kill between the two can never pay the level and leave it to be won again.
+    private IDisposable? _bookings;
+
+    protected override void LateUpdate() => CommitBookings();
+    protected override void OnDisable() => CommitBookings();
+    protected override void OnDestroy() => CommitBookings();
+
+    private void CommitBookings()
+    {
+        var open = _bookings;
+        _bookings = null;
+        open?.Dispose();
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.gameObject.CompareTag("Player")) return;
         var ui = UI.Require();
         if ((ui.levelFail != null && ui.levelFail.activeInHierarchy) || !ui.win_bool) return;
         ui.win_bool = false;
+        _bookings ??= PlayerPrefs.BeginBatch();
 
         var host = AdsController.Require();
         host.soundPlay_once(host.Win_clip);

@@ -62,6 +62,9 @@ public sealed class ShutdownTests : IDisposable
         // A button sound played into the dead connection, and the level loads as usual.
         window.Click(x, y);
         Assert.True(game.WaitForLine("scene loaded: play screen", Patience), game.Output);
+        // The loss is told while the game runs, not only when closing the device hangs at quit.
+        Assert.True(game.WaitForLine(RaylibAudioBackend.DeviceLostMessage, Patience), game.Output);
+        Assert.Equal(0, game.CountLines(DesktopApp.QuitLine));
 
         var clock = Stopwatch.StartNew();
         game.Signal(GameProcess.SIGTERM);

@@ -33,6 +33,7 @@ public sealed class AudioTests(ITestOutputHelper output) : IDisposable
             var run = GameProcess.Run(args, pulse.Environment);
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.DoesNotContain("no audio device", run.Output);
+            Assert.DoesNotContain(RaylibAudioBackend.DeviceLostMessage, run.Output); // a working server is never taken for lost
             Assert.Contains("scene loaded: play screen", run.Stderr);
             // The first sound after the device opens can take about two seconds to reach the sink; 300 frames cover it.
             // Whatever the game played before it exited is on file once half a second more has been recorded.

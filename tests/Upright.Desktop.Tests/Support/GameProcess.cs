@@ -65,11 +65,11 @@ public sealed class GameProcess : IDisposable
         return new GameRun(code, string.Join('\n', _stdout), string.Join('\n', _stderr));
     }
 
-    /// <summary>Waits until a line containing <paramref name="fragment"/> appears on stdout or stderr.</summary>
+    /// <summary>Waits until a line beginning with <paramref name="fragment"/> appears on stdout or stderr.</summary>
     public bool WaitForLine(string fragment, TimeSpan timeout) => WaitForLine(fragment, 1, timeout);
 
     /// <summary>
-    /// Waits until <paramref name="occurrence"/> lines containing <paramref name="fragment"/> have appeared, so a line the
+    /// Waits until <paramref name="occurrence"/> lines beginning with <paramref name="fragment"/> have appeared, so a line the
     /// game also printed earlier (the home screen's first load, say) is not mistaken for the one a test caused.
     /// </summary>
     public bool WaitForLine(string fragment, int occurrence, TimeSpan timeout)
@@ -84,8 +84,20 @@ public sealed class GameProcess : IDisposable
         }
     }
 
-    /// <summary>How many lines so far contain <paramref name="fragment"/>.</summary>
-    public int CountLines(string fragment) => _stdout.Concat(_stderr).Count(l => l.Contains(fragment, StringComparison.Ordinal));
+    /// <summary>
+    /// How many of the game's lines so far begin with <paramref name="fragment"/> (after a "[Warning] " or "[Error] "
+    /// mark). Only the start counts: text from outside sits inside a line, after the game's own words, so an icon
+    /// address carrying "scene loaded: play screen" can never pass for the line itself.
+    /// </summary>
+    public int CountLines(string fragment) => _stdout.Concat(_stderr).Count(l => Begins(l, fragment));
+
+    private static bool Begins(string line, string fragment)
+    {
+        foreach (var mark in new[] { "", "[Warning] ", "[Error] " })
+            if (line.StartsWith(mark, StringComparison.Ordinal) && line.AsSpan(mark.Length).StartsWith(fragment, StringComparison.Ordinal))
+                return true;
+        return false;
+    }
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);

@@ -61,4 +61,37 @@ public sealed class FileLogSinkTests : IDisposable
         Assert.Null(FileLogSink.TryOpen(LogPath, out var error));
         Assert.False(string.IsNullOrEmpty(error));
     }
+    [Fact]
+    public void The_file_stays_under_its_cap_by_keeping_one_older_file()
+    {
+        const int cap = 2000;
+        using (var sink = new FileLogSink(LogPath, maxBytes: cap))
+            for (int i = 0; i < 300; i++) sink.Write(LogLevel.Info, $"line {i:000} " + new string('x', 40));
+        var rotated = LogPath + FileLogSink.RotatedSuffix;
+        Assert.InRange(new FileInfo(LogPath).Length, 1, cap);
+        Assert.InRange(new FileInfo(rotated).Length, cap / 2, cap);
+        Assert.Equal(new[] { "upright.log", "upright.log.1" }, Directory.GetFiles(Path.GetDirectoryName(LogPath)!).Select(Path.GetFileName).Order());
+        // The newest lines are in the file, the ones just before them in the older file, none lost between the two.
+        var numbers = ReadLines(rotated).Concat(ReadLines(LogPath)).Select(l => int.Parse(l.Split(' ')[2])).ToList();
+        Assert.Equal(299, numbers[^1]);
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
+
+        // A file already at its cap when the game starts is moved aside before the first line.
+        File.WriteAllText(LogPath, new string('y', cap));
+        using (var next = new FileLogSink(LogPath, maxBytes: cap)) next.Write(LogLevel.Info, "started");
+        Assert.Single(ReadLines(LogPath));
+        Assert.Equal(new string('y', cap), File.ReadAllText(rotated));
+    }
+
+    [Fact]
+    public async Task A_pipe_in_place_of_the_log_file_is_refused_without_waiting_for_a_reader()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(LogPath)!);
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", LogPath)) await mk.WaitForExitAsync();
+        var open = Task.Run(() => (FileLogSink.TryOpen(LogPath, out var error), error));
+        var (sink, reason) = await open.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Null(sink);
+        Assert.Contains("not a regular file", reason);
+    }
 }

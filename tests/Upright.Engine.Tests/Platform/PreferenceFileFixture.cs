@@ -9,6 +9,8 @@ public abstract class PreferenceFileFixture : IDisposable
     protected readonly string Dir = Path.Combine(Path.GetTempPath(), "upright-prefs-" + Guid.NewGuid().ToString("N"));
     protected readonly MemoryLogSink Log = new();
     protected DateTime Now = Moment;
+    /// <summary>How long opening waits for another program's lock; short, so tests of a lock that stays are quick.</summary>
+    protected TimeSpan LockWait = TimeSpan.FromMilliseconds(300);
     private readonly List<IDisposable> _open = new();
 
     protected string Folder => Path.Combine(Dir, "profile");
@@ -16,7 +18,7 @@ public abstract class PreferenceFileFixture : IDisposable
 
     protected IPreferenceStore Open(string? path = null)
     {
-        var s = SqlitePreferenceStore.Open(path ?? DbPath, Log, () => Now);
+        var s = SqlitePreferenceStore.Open(path ?? DbPath, Log, () => Now, LockWait);
         if (s is IDisposable d) _open.Add(d);
         return s;
     }

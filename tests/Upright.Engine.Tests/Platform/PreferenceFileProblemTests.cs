@@ -58,6 +58,21 @@ public sealed class PreferenceFileProblemTests : PreferenceFileFixture
         Assert.Empty(CorruptCopies());
     }
 
+    [Fact]
+    public async Task A_pipe_where_the_file_should_be_is_named_as_such_left_alone_and_never_waited_on()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(Folder);
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", DbPath)) await mk.WaitForExitAsync();
+
+        var store = await Task.Run(() => Open()).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.IsType<InMemoryPreferenceStore>(store);
+        Assert.Contains("not a regular file", Assert.Single(Log.Lines).Message);
+        Assert.Empty(CorruptCopies());
+        Assert.False(File.GetAttributes(DbPath).HasFlag(FileAttributes.Directory));
+    }
+
     public static TheoryData<string, bool> OtherDatabases() => new()
     {
         // what the file holds, whether it is set aside

@@ -22,9 +22,9 @@ public sealed class PreferenceLockTests : PreferenceFileFixture
         return other;
     }
 
-    private static void Release(SqliteConnection other)
+    private static void Release(SqliteConnection other, bool committed = false)
     {
-        Scalar(other, "ROLLBACK");
+        if (!committed) Scalar(other, "ROLLBACK");
         other.Close();
     }
 
@@ -107,47 +107,67 @@ public sealed class PreferenceLockTests : PreferenceFileFixture
         Assert.Equal(0, OnDisk("Bottle_3"));
     }
 
-    [Fact]
-    public void A_store_opened_while_the_file_is_locked_connects_later_and_keeps_the_saved_progress()
+    /// <summary>
+    /// Another program in the middle of a write that keeps even readers out: a file of ours in exclusive locking
+    /// mode, or a file in rollback-journal mode (as other tools leave it) with a write under way.
+    /// </summary>
+    private SqliteConnection HoldLockAtStart(bool rollbackJournal)
+    {
+        if (!rollbackJournal) return HoldExclusiveLock();
+        using (var setup = Raw()) Scalar(setup, "PRAGMA journal_mode = DELETE");
+        var other = Keep(Raw());
+        Scalar(other, "BEGIN EXCLUSIVE; INSERT INTO prefs (key, int_value) VALUES ('theirs', 7)");
+        return other;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_store_locked_at_start_plays_on_the_saved_progress_and_merges_its_changes_once_free(bool rollbackJournal)
     {
         SaveEarlierRun(("Update_Game", 1), ("currentlevel", 41), ("Inner_currentlevel", 41), ("total_coin", 500));
-        var other = HoldExclusiveLock();
+        var other = HoldLockAtStart(rollbackJournal);
 
         var store = Assert.IsType<SqlitePreferenceStore>(Open());
         Assert.False(store.IsConnected);
-        Assert.Contains("locked by another program", Assert.Single(Log.Lines).Message);
+        Assert.True(store.ReadsFromCopy);
+        Assert.Contains("reads the saved values from a copy", Assert.Single(Log.Lines).Message);
 
-        // What the game does without the file: it sees defaults and writes values made from them, to the same
-        // key (coins counted up from 0) and to others (the old-save migration copying the working level).
-        if (!store.HasKey("Update_Game"))
-        {
-            store.SetInt("Inner_currentlevel", store.GetInt("currentlevel"));
-            store.SetInt("Update_Game", 1);
-        }
-        store.SetInt("total_coin", store.GetInt("total_coin") + 10);
+        // The game sees what was saved, not defaults, so what it writes is made from real progress.
+        Assert.True(store.HasKey("Update_Game"));
+        Assert.Equal(41, store.GetInt("Inner_currentlevel"));
+        store.SetInt("total_coin", store.GetInt("total_coin") + 100);
+        store.SetInt("Inner_currentlevel", store.GetInt("Inner_currentlevel") + 1);
         store.SetInt("Bottle_2", 1);
-        Assert.Equal(10, store.GetInt("total_coin"));
+        Assert.Equal(600, store.GetInt("total_coin"));
         RetryLater(store);
         Assert.False(store.IsConnected);
 
-        Release(other);
+        if (rollbackJournal) Scalar(other, "COMMIT"); // the other program's write goes through
+        Release(other, rollbackJournal);
         RetryLater(store);
 
         Assert.True(store.IsConnected);
-        Assert.Equal(500, OnDisk("total_coin"));
-        Assert.Equal(41, OnDisk("Inner_currentlevel"));
-        Assert.Equal(1, OnDisk("Bottle_2")); // a key the file did not hold is saved
-        Assert.Equal(500, store.GetInt("total_coin"));
-
-        // Until the game reads a key from the file, its writes of that key leave the saved value...
-        store.SetInt("Inner_currentlevel", 1);
-        Assert.Equal(41, OnDisk("Inner_currentlevel"));
-        // ...after which they count again.
-        Assert.Equal(41, store.GetInt("Inner_currentlevel"));
-        store.SetInt("Inner_currentlevel", 42);
+        Assert.Equal(0, store.HeldWriteCount);
+        Assert.Equal(600, OnDisk("total_coin"));
         Assert.Equal(42, OnDisk("Inner_currentlevel"));
-        store.SetInt("total_coin", 510);
-        Assert.Equal(510, OnDisk("total_coin"));
+        Assert.Equal(1, OnDisk("Bottle_2"));
+        if (rollbackJournal) Assert.Equal(7, OnDisk("theirs")); // merged, not overwritten
+        Assert.Empty(Directory.GetDirectories(Folder, ".prefs-scratch-*")); // the copy is gone
         Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_lock_that_ends_while_the_start_waits_for_it_opens_the_file_itself()
+    {
+        SaveEarlierRun(("total_coin", 500));
+        var other = HoldExclusiveLock();
+        var release = Task.Delay(150).ContinueWith(_ => Release(other), TaskScheduler.Default);
+        var store = Assert.IsType<SqlitePreferenceStore>(SqlitePreferenceStore.Open(DbPath, Log, () => Now, TimeSpan.FromSeconds(10)));
+        Keep(store);
+        Assert.True(store.IsConnected);
+        Assert.Equal(500, store.GetInt("total_coin"));
+        Assert.Contains("opened it after", Assert.Single(Log.Lines).Message);
+        Assert.True(release.IsCompletedSuccessfully);
     }
 }

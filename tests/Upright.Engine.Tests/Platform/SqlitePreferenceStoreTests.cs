@@ -154,7 +154,7 @@ public sealed class SqlitePreferenceStoreTests : PreferenceFileFixture
     }
 
     [Fact]
-    public void A_failing_write_is_logged_and_never_thrown_to_the_game()
+    public void A_failing_write_is_never_thrown_to_the_game_and_is_kept_and_read_back()
     {
         var store = Open();
         store.SetInt("k", 1);
@@ -165,7 +165,33 @@ public sealed class SqlitePreferenceStoreTests : PreferenceFileFixture
             cmd.ExecuteNonQuery();
         }
         store.SetInt("k", 2);
-        Assert.Equal(7, store.GetInt("k", 7));
-        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("'k'"));
+        store.SetInt("k", 3);
+        store.SetString("t", "x");
+        Assert.Equal(3, store.GetInt("k", 7));
+        Assert.Equal("x", store.GetString("t"));
+        var error = Assert.Single(Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("(k)", error.Message);
+        Assert.Contains("kept in memory", error.Message);
+    }
+    [Fact]
+    public void Writes_of_a_batch_reach_the_file_together_when_its_outermost_scope_ends()
+    {
+        var store = Open();
+        store.SetInt("total_coin", 500);
+        var win = store.BeginBatch();
+        store.SetInt("total_coin", 600);
+        using (store.BeginBatch()) store.SetInt("Bottle_1", 1); // nested: the outer scope commits
+        store.SetInt("currentlevel", 10);
+        Assert.Equal((600, 1, 10), (store.GetInt("total_coin"), store.GetInt("Bottle_1"), store.GetInt("currentlevel")));
+        // What a kill here would leave: the file as it is now.
+        Assert.Equal((500L, (long?)null, (long?)null), (OnDisk("total_coin")!.Value, OnDisk("Bottle_1"), OnDisk("currentlevel")));
+
+        win.Dispose();
+        win.Dispose(); // twice is harmless
+
+        Assert.Equal((600L, 1L, 10L), (OnDisk("total_coin")!.Value, OnDisk("Bottle_1")!.Value, OnDisk("currentlevel")!.Value));
+        Assert.Equal(0, ((SqlitePreferenceStore)store).HeldWriteCount);
+        store.SetInt("total_coin", 610);
+        Assert.Equal(610, OnDisk("total_coin"));
     }
 }

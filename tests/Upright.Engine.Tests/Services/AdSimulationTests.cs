@@ -154,4 +154,44 @@ public sealed class AdSettingsFileTests : IDisposable
         var s = AdSettings.Load(_dir, log);
         Assert.Equal((5.0, true, 0.0), (s.latency, s.autoClose, s.fill));
     }
+    public static TheoryData<string, string> FilesThatAreNotRead => new()
+    {
+        { "directory", "it is a directory" },
+        { "fifo", "it is not a regular file" },
+        { "device", "it is not a regular file" },
+        { "oversize", "larger than 64 KB" },
+        { "binary", "not UTF-8" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesThatAreNotRead))]
+    public async Task Anything_but_a_small_regular_file_is_refused_at_once_with_one_warning_and_defaults(string kind, string reason)
+    {
+        var path = Path.Combine(_dir, AdSettings.FileName);
+        switch (kind)
+        {
+            case "directory": Directory.CreateDirectory(path); break;
+            case "fifo":
+                if (OperatingSystem.IsWindows()) return;
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) mk.WaitForExit();
+                break;
+            case "device":
+                if (OperatingSystem.IsWindows()) return;
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "oversize":
+                File.WriteAllText(path, "{\"latency\": 5, \"pad\": \"" + new string(' ', 70_000) + "\"}");
+                break;
+            case "binary": File.WriteAllBytes(path, new byte[] { 0x7B, 0xFF, 0xFE, 0x7D }); break;
+        }
+        var sink = new MemoryLogSink();
+        // A pipe would hold the read until a writer comes; the load must not wait for one.
+        var load = Task.Run(() => AdSettings.Load(_dir, new Logger(sink)));
+        var settings = await load.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(new AdSettings().latency, settings.latency);
+        var line = Assert.Single(sink.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains(reason, line.Message);
+        Assert.Contains("defaults apply", line.Message);
+    }
 }

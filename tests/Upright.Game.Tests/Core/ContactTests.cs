@@ -20,7 +20,7 @@ public sealed class ContactTests
         return (r, b);
     }
 
-    private static int HapticLines(HeadlessRunner r) => r.Log.Lines.Count(l => l.Message == HapticFeedback.UnsupportedLine);
+    private static int HapticRequests(HeadlessRunner r) => HapticFeedback.RequestCount;
 
     [Theory]
     [InlineData(90f, true)]
@@ -89,12 +89,24 @@ public sealed class ContactTests
     {
         var (r, b) = InFlight();
         using var _ = r;
-        int before = HapticLines(r);
+        int before = HapticRequests(r);
         b.HandleContact(Contacts.With("Prop", Vector3.UnitY, tag));
         var played = r.Audio.Events.Where(e => e.Kind == AudioEventKind.OneShot).Select(e => (e.Source, e.Clip)).ToList();
         if (source == null) Assert.Empty(played);
         else Assert.Equal(new[] { (source, clip) }, played);
-        Assert.Equal(before + 1, HapticLines(r)); // the medium landing request
+        Assert.Equal(before + 1, HapticRequests(r)); // the medium landing request
+    }
+
+    [Fact]
+    public void Vibration_requests_all_count_but_the_platform_note_is_logged_once_a_run()
+    {
+        var (r, b) = InFlight();
+        using var _ = r;
+        int before = HapticRequests(r);
+        b.HandleContact(Contacts.With("Prop", Vector3.UnitY, "Sofa"));
+        for (int i = 0; i < 4; i++) HapticFeedback.Impact(HapticFeedback.ImpactStrength.Heavy);
+        Assert.Equal(before + 5, HapticRequests(r));
+        Assert.Single(r.Log.Lines, l => l.Message == HapticFeedback.UnsupportedLine);
     }
 
     /// <summary>The surface tags in clip order, written out here so a slip in the game's own list shows.</summary>
@@ -143,9 +155,9 @@ public sealed class ContactTests
         var (r, b) = InFlight();
         using var _ = r;
         b.lastKickFrame = Time.frameCount; // take-off: no landing request, only the layer test
-        int before = HapticLines(r);
+        int before = HapticRequests(r);
         b.HandleContact(Contacts.With("Prop", Vector3.UnitY, layer: layer));
-        Assert.Equal(before + heavy, HapticLines(r));
+        Assert.Equal(before + heavy, HapticRequests(r));
     }
 
     [Fact]

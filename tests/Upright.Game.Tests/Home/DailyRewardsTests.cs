@@ -112,37 +112,99 @@ public class DailyRewardsTests
         Assert.Equal(Enumerable.Range(1, 20).Select(i => 40 + 10 * i), shown);
     }
 
-    [Theory]
-    [InlineData("en-US")]
-    [InlineData("de-DE")]
-    [InlineData("ja-JP")]
-    [InlineData("ar-SA")]
-    [InlineData("th-TH")]
-    [InlineData("")]
-    public void The_claim_time_reads_back_to_the_second_in_the_culture_that_wrote_it(string culture)
+    private static readonly DateTime[] ClaimMoments =
+    {
+        new DateTime(2026, 11, 3, 21, 7, 59).AddMilliseconds(731),
+        new(2026, 1, 1, 0, 0, 0),
+        new(2027, 12, 31, 12, 30, 1),
+        new(2026, 2, 28, 23, 59, 59),
+    };
+
+    private static void InEveryCulture(Action<CultureInfo> check)
     {
         var saved = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo(culture);
         try
         {
-            var t = new DateTime(2026, 11, 3, 21, 7, 59).AddMilliseconds(731);
-            Assert.True(DailyRewards.TryReadClaimTime(DailyRewards.WriteClaimTime(t), out var back));
-            Assert.Equal(t.AddMilliseconds(-731), back);
+            foreach (var culture in CultureInfo.GetCultures(CultureTypes.AllCultures))
+            {
+                CultureInfo.CurrentCulture = culture;
+                check(culture);
+            }
         }
         finally { CultureInfo.CurrentCulture = saved; }
     }
 
     [Fact]
-    public void An_unreadable_claim_time_keeps_the_calendar_closed()
+    public void The_claim_time_reads_back_to_the_second_in_every_culture_and_its_text_is_the_same_in_all()
+    {
+        var failures = new List<string>();
+        var texts = new HashSet<string>();
+        InEveryCulture(culture =>
+        {
+            foreach (var t in ClaimMoments)
+            {
+                var text = DailyRewards.WriteClaimTime(t);
+                texts.Add(text);
+                var second = t.AddTicks(-(t.Ticks % TimeSpan.TicksPerSecond));
+                if (!DailyRewards.TryReadClaimTime(text, out var back) || back != second)
+                    failures.Add($"{culture.Name}: '{text}' read as {back:O}");
+            }
+        });
+        Assert.Empty(failures);
+        Assert.Equal(ClaimMoments.Length, texts.Count);
+    }
+
+    [Fact]
+    public void A_claim_time_an_earlier_build_wrote_in_the_culture_form_is_read_where_that_culture_can_and_never_misread()
+    {
+        var failures = new List<string>();
+        InEveryCulture(culture =>
+        {
+            foreach (var t in ClaimMoments)
+            {
+                var second = t.AddTicks(-(t.Ticks % TimeSpan.TicksPerSecond));
+                var old = t.ToString("G", culture);
+                // What an earlier build read back is read back the same way; what it could not read is not guessed at.
+                bool earlier = DateTime.TryParse(old, culture, DateTimeStyles.AllowWhiteSpaces, out var earlierValue) && earlierValue == second;
+                if (earlier && (!DailyRewards.TryReadClaimTime(old, out var back) || back != second))
+                    failures.Add($"{culture.Name}: '{old}'");
+            }
+        });
+        Assert.Empty(failures);
+    }
+
+    /// <summary>Texts no build can read: a sentence, and a culture's own form that its culture does not read back.</summary>
+    public static TheoryData<string> UnreadableClaimTimes()
+    {
+        var data = new TheoryData<string> { "the day before yesterday" };
+        var dz = new CultureInfo("dz-BT");
+        var text = new DateTime(2026, 3, 13, 21, 7, 59).ToString("G", dz);
+        if (!DateTime.TryParse(text, dz, DateTimeStyles.AllowWhiteSpaces, out _)) data.Add(text);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(UnreadableClaimTimes))]
+    public void An_unreadable_claim_time_opens_the_calendar_with_one_warning_and_the_next_claim_writes_a_readable_one(string stored)
     {
         var prefs = Returning(p =>
         {
             p.SetInt(PrefKeys.Next_Reward_Index, 1);
-            p.SetString(PrefKeys.Reward_Claim_Datetime, "the day before yesterday");
+            p.SetInt("Day_0", 1);
+            p.SetString(PrefKeys.Reward_Claim_Datetime, stored);
         });
-        using var r = Visit(prefs, Morning);
-        Assert.False(Calendar.isRewardReady);
-        Assert.True(Covered(1));
-        Assert.True(r.Log.Contains("cannot be read"));
+        using (var r = Visit(prefs, Morning))
+        {
+            Assert.True(Calendar.isRewardReady);
+            Assert.False(Covered(1));
+            Assert.Single(r.Log.Lines, l => l.Message.Contains("cannot be read"));
+            Calendar.OnClaimButtonClick(1);
+        }
+        Assert.True(DailyRewards.TryReadClaimTime(prefs.GetString(PrefKeys.Reward_Claim_Datetime), out var t) && t == Morning);
+        using (var r = Visit(prefs, Morning.AddHours(1)))
+        {
+            Assert.False(Calendar.isRewardReady);
+            Assert.False(r.Log.Contains("cannot be read"));
+        }
     }
 }

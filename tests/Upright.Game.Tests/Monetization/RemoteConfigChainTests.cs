@@ -91,10 +91,13 @@ public sealed class RemoteConfigChainTests
         var prefs = new InMemoryPreferenceStore();
         prefs.SetInt(PrefKeys.AdsType_server, 3);
         var port = FreePort();
-        var log = new Logger(new MemoryLogSink());
-        var service = new SimulatedRemoteConfig(new HttpDocumentSource(new Uri($"http://127.0.0.1:{port}/config.json"), TimeSpan.FromSeconds(2)), log);
+        var serviceLog = new MemoryLogSink();
+        var service = new SimulatedRemoteConfig(new HttpDocumentSource(new Uri($"http://127.0.0.1:{port}/config.json"), TimeSpan.FromSeconds(2)), new Logger(serviceLog));
         using var r = AdScenario.Home(config: service, prefs: prefs);
-        Assert.True(r.RunUntilReal(() => r.Log.Contains("Fetch failed for unknown reason"), 10));
+        Assert.True(r.RunUntilReal(() => r.Log.Contains("Fetch encountered an error."), 10));
+        // The service said why; no second line claims the reason is unknown.
+        Assert.Single(serviceLog.Lines, l => l.Message.Contains("Remote configuration: fetch from"));
+        Assert.False(r.Log.Contains("unknown reason"));
         Assert.Equal(3, AdsController.Require().AdsType_server);
         Assert.Equal(3, prefs.GetInt(PrefKeys.AdsType_server));
     }

@@ -40,7 +40,7 @@ public sealed class PresentationTests : IDisposable
         string dir = Path.Combine(_dir, $"help-{w}x{h}"), probe = Path.Combine(_dir, $"probe-{w}x{h}.json"), ui = Path.Combine(_dir, $"help-{w}x{h}.json");
         WindowTests.PastFirstLaunch(dir);
         string[] Args(params string[] extra) => WindowTests.ProfileArgs(dir).Concat(new[] { "--mute", "--size", $"{w}x{h}" }).Concat(extra).ToArray();
-        Assert.Equal(0, GameProcess.Run(Args("--frames", "10", "--dump-ui", probe)).ExitCode);
+        GameProcess.Run(Args("--frames", "10", "--dump-ui", probe)).EndedCleanly();
         var (x, y) = WindowTests.CentreOf(WindowTests.ReadUi(probe), "?");
         var run = GameProcess.Run(Args("--frames", "40", "--click-at", FormattableString.Invariant($"{x:0},{y:0}@10"), "--dump-ui", ui));
         Assert.Contains(WindowTests.ReadUi(ui), t => t.text == "Controls");

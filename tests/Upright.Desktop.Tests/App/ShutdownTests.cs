@@ -51,7 +51,7 @@ public sealed class ShutdownTests : IDisposable
     {
         string ui = Path.Combine(_dir, "ui.json");
         WindowTests.PastFirstLaunch(Profile);
-        Assert.Equal(0, GameProcess.Run(WindowTests.ProfileArgs(Profile).Concat(new[] { "--frames", "5", "--dump-ui", ui }).ToArray()).ExitCode);
+        GameProcess.Run(WindowTests.ProfileArgs(Profile).Concat(new[] { "--frames", "5", "--dump-ui", ui }).ToArray()).EndedCleanly();
         var (x, y) = WindowTests.CentreOf(WindowTests.ReadUi(ui), "Play indoors");
 
         using var pulse = new PulseSink();

@@ -25,9 +25,9 @@ public sealed class WindowTests : IDisposable
     internal static void PastFirstLaunch(string dataDir)
     {
         string ui = Path.Combine(dataDir + "-first.json");
-        Assert.Equal(0, GameProcess.Run(ProfileArgs(dataDir).Concat(new[] { "--frames", "5", "--dump-ui", ui }).ToArray()).ExitCode);
+        GameProcess.Run(ProfileArgs(dataDir).Concat(new[] { "--frames", "5", "--dump-ui", ui }).ToArray()).EndedCleanly();
         var (x, y) = CentreOf(ReadUi(ui), "Accept");
-        Assert.Equal(0, GameProcess.Run(ProfileArgs(dataDir).Concat(new[] { "--frames", "20", "--click-at", $"{x},{y}@5" }).ToArray()).ExitCode);
+        GameProcess.Run(ProfileArgs(dataDir).Concat(new[] { "--frames", "20", "--click-at", $"{x},{y}@5" }).ToArray()).EndedCleanly();
     }
 
     private void PastFirstLaunch() => PastFirstLaunch(Path.Combine(_dir, "profile"));
@@ -120,9 +120,9 @@ public sealed class WindowTests : IDisposable
     {
         string ui = Path.Combine(_dir, "ui.json"), playUi = Path.Combine(_dir, "play-ui.json");
         PastFirstLaunch();
-        Assert.Equal(0, GameProcess.Run(Args("--frames", "5", "--dump-ui", ui)).ExitCode);
+        GameProcess.Run(Args("--frames", "5", "--dump-ui", ui)).EndedCleanly();
         var (x, y) = CentreOf(ReadUi(ui), "Play outdoors");
-        Assert.Equal(0, GameProcess.Run(Args("--scene", "Outer play screen", "--frames", "5", "--dump-ui", playUi)).ExitCode);
+        GameProcess.Run(Args("--scene", "Outer play screen", "--frames", "5", "--dump-ui", playUi)).EndedCleanly();
         var (bx, by) = CentreOf(ReadUi(playUi), "<");
 
         var run = GameProcess.Run(Args("--frames", "40", "--click-at", $"{x},{y}@10", "--click-at", $"{bx},{by}@25"));

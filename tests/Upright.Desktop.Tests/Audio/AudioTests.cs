@@ -18,7 +18,7 @@ public sealed class AudioTests(ITestOutputHelper output) : IDisposable
     {
         string ui = Path.Combine(_dir, "ui.json");
         WindowTests.PastFirstLaunch(Path.Combine(_dir, "p0"));
-        Assert.Equal(0, GameProcess.Run(WindowTests.ProfileArgs(Path.Combine(_dir, "p0")).Concat(new[] { "--frames", "5", "--dump-ui", ui }).ToArray()).ExitCode);
+        GameProcess.Run(WindowTests.ProfileArgs(Path.Combine(_dir, "p0")).Concat(new[] { "--frames", "5", "--dump-ui", ui }).ToArray()).EndedCleanly();
         var (x, y) = WindowTests.CentreOf(WindowTests.ReadUi(ui), "Play indoors");
 
         int presses = 0;

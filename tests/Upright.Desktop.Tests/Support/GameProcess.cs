@@ -7,6 +7,14 @@ namespace Upright.Desktop.Tests.Support;
 public sealed record GameRun(int ExitCode, string Stdout, string Stderr)
 {
     public string Output => Stdout + "\n" + Stderr;
+
+    /// <summary>Fails unless the run ended cleanly, with the end of what it printed, so a crash says why.</summary>
+    public GameRun EndedCleanly()
+    {
+        var tail = Output.Length > 2000 ? Output[^2000..] : Output;
+        Assert.True(ExitCode == 0, $"the game exited with {ExitCode}; its last output:\n{tail}");
+        return this;
+    }
 }
 
 /// <summary>Starts the built game (the copy beside the tests) as a separate process, as a player would.</summary>

@@ -50,7 +50,11 @@ public sealed class UiFocus
 
     public void Clear() => _focused = null;
 
-    /// <summary>The closest button whose centre lies in the direction's 90° cone, counting sideways distance double.</summary>
+    /// <summary>
+    /// The closest button in the direction's 90° cone, counting sideways distance double. Distance is measured to the
+    /// nearest point of each button, not its centre, so a wide button just below and to the side (Play under a
+    /// corner button) wins over a small one straight below but further away.
+    /// </summary>
     private Button? Nearest(Button from, Vector2 direction)
     {
         var origin = Centre(from);
@@ -59,7 +63,7 @@ public sealed class UiFocus
         foreach (var b in _candidates)
         {
             if (b == from) continue;
-            var d = Centre(b) - origin;
+            var d = NearestPoint(b, origin) - origin;
             float along = Vector2.Dot(d, direction);
             float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
             if (along <= 0f || across > along) continue;
@@ -75,6 +79,12 @@ public sealed class UiFocus
         const float rowTolerance = 12f;
         if (MathF.Abs(a.Y - b.Y) > rowTolerance) return a.Y.CompareTo(b.Y);
         return a.X.CompareTo(b.X);
+    }
+
+    private static Vector2 NearestPoint(Button b, Vector2 p)
+    {
+        var r = RectOf(b);
+        return new Vector2(Math.Clamp(p.X, r.X, r.X + r.Z), Math.Clamp(p.Y, r.Y, r.Y + r.W));
     }
 
     internal static Vector4 RectOf(Button b) => b.gameObject.GetComponent<RectTransform>()?.screenRect ?? default;

@@ -65,13 +65,19 @@ public class MoreGamesTests : IDisposable
         var changes = new List<(double t, Sprite s)>();
         var last = Feed.Animated_icon.sprite;
         double start = r.Host.Clock.time;
+        var button = GameObject.Find("MoreGamesBtn")!.transform;
+        float smallestIcon = 1f;
         while (r.Host.Clock.time - start < 16)
         {
             r.Frame();
+            // Only the icon pops; the button and its caption keep their size, so a click never misses.
+            Assert.Equal(System.Numerics.Vector3.One, button.localScale);
+            smallestIcon = MathF.Min(smallestIcon, Feed.Animated_icon.transform.parent!.localScale.X);
             if (Feed.Animated_icon.sprite != last) { last = Feed.Animated_icon.sprite; changes.Add((r.Host.Clock.time, last!)); }
         }
         var expected = new[] { 0, 2, 4, 0, 2, 4 }.Select(i => JSon_Controller.IconImage(Feed.icons[i])!.sprite).ToArray();
         Assert.Equal(expected, changes.Take(6).Select(c => c.s));
+        Assert.True(smallestIcon < 0.1f, "the icon never popped out");
         var gaps = changes.Zip(changes.Skip(1), (a, b) => b.t - a.t).Take(5).ToArray();
         Assert.All(gaps.Zip(new[] { 2.1, 2.1, 2.6, 2.1, 2.1 }), p => Assert.InRange(p.First, p.Second - 0.001, p.Second + 0.03));
     }

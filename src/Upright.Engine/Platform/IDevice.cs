@@ -21,6 +21,10 @@ public interface IDevice
     /// <summary>Offers a text for sharing (the desktop copies it to the clipboard).</summary>
     void ShareText(string text);
     int TargetFrameRate { get; set; }
+    /// <summary>Borderless full screen; a device without windows is always "full screen" as it is and ignores the switch.</summary>
+    bool FullScreen { get => false; set { } }
+    /// <summary>Frames wait for the display's refresh; ignored where the platform cannot switch it.</summary>
+    bool VSync { get => false; set { } }
     void Quit();
     bool QuitRequested { get; }
 }
@@ -38,6 +42,8 @@ public sealed class SimulatedDevice : IDevice
     public List<string> OpenedUrls { get; } = new();
     public List<string> SharedTexts { get; } = new();
     public int TargetFrameRate { get; set; } = 60;
+    public bool FullScreen { get; set; }
+    public bool VSync { get; set; }
     public bool QuitRequested { get; private set; }
 
     public bool KeepScreenAwake() { ScreenKeptAwake = true; return true; }

@@ -143,6 +143,7 @@ public sealed class BottleControl : MonoBehaviour
 
         var ui = UI.instance;
         if ((ui.levelFail != null && ui.levelFail.activeSelf) || (ui.levelComplete != null && ui.levelComplete.activeSelf)) return;
+        if (ui.settings is { HoldsInput: true }) return;
 
         bool tap = PointerTap() || KeyTap();
         if (!tap) return;

@@ -13,6 +13,8 @@ public sealed class UI : MonoBehaviour
     public static UI instance = null!;
     public GameObject? menu;
     public GameObject? inGame;
+    /// <summary>The settings card of the level; while it is open taps do not reach the bottle.</summary>
+    public SettingsCard? settings;
     public GameObject? levelComplete;
     public GameObject? levelFail;
     public GameObject? BottelFilling;
@@ -73,7 +75,8 @@ public sealed class UI : MonoBehaviour
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
         var host = AdsController.instance_ads;
         if (host != null && host.Loader != null && host.Loader.activeSelf) return;
-        if (NoInternet_panel != null && NoInternet_panel.GetComponent<Image>() is { enabled: true }) internetpopup_close();
+        if (settings is { IsOpen: true }) settings.Close();
+        else if (NoInternet_panel != null && NoInternet_panel.GetComponent<Image>() is { enabled: true }) internetpopup_close();
         else Back_Home();
     }
 

@@ -43,10 +43,11 @@ public static class HomeScreenScene
         soundBackdrop.raycastTarget = false;
         home.SoundBtn = ImageButton(main, "SoundBtn", home.s_on, TopLeft, new Vector2(110, -100), new Vector2(130, 130),
             () => Home_Controller.instance_home.SoundBtn_click(), Color.white, 65);
-        var help = Button(main, "HelpBtn", "?", TopLeft, new Vector2(270, -100), new Vector2(130, 130),
+        var help = Button(main, "HelpBtn", "?", TopLeft, new Vector2(430, -100), new Vector2(130, 130),
             () => Home_Controller.instance_home.HelpPanel_on(), new Color(0, 0, 0, 0.35f));
         help.GetComponent<Image>()!.cornerRadius = 65;
         help.GetComponentInChildren<Text>()!.fontSize = 72;
+        GearButton(main, TopLeft, new Vector2(270, -100), () => Home_Controller.instance_home.Settings_card?.Open());
 
         var indoor = Button(main, "PlayIndoor", "Play indoors", Bottom, new Vector2(0, 640), new Vector2(660, 170),
             () => Home_Controller.instance_home.PlayGame(SceneNames.IndoorPlay), Color.FromHex("#FF7B54"));
@@ -81,6 +82,7 @@ public static class HomeScreenScene
 
         HomeShopBuilder.Build(canvas, home, content);
         var dialogs = HomeDialogsBuilder.Build(canvas, home);
+        home.Settings_card = SettingsCardBuilder.Build(canvas);
 
         // The calendar button carries the calendar and its attention pulse.
         var calendar = rewards.button.AddComponent<DailyRewards>();
@@ -96,6 +98,17 @@ public static class HomeScreenScene
         new GameObject("RemoteConfigSetup").AddComponent<RemoteConfigSetup>();
         new GameObject("GDPRScript").AddComponent<GDPRScript>();
         new GameObject("GameReviewManager").AddComponent<GameReviewManager>();
+    }
+
+    /// <summary>A round button with the white settings gear on it; the whole circle takes the click.</summary>
+    public static Button GearButton(GameObject parent, Vector2 anchor, Vector2 position, Action open)
+    {
+        var button = Button(parent, "SettingsBtn", "", anchor, position, new Vector2(130, 130), open, new Color(0, 0, 0, 0.35f));
+        button.GetComponent<Image>()!.cornerRadius = 65;
+        var gear = Box(button.gameObject, "Gear", Center, Vector2.Zero, new Vector2(92, 92)).gameObject.AddComponent<Image>();
+        gear.sprite = HomeSprites.Gear;
+        gear.raycastTarget = false;
+        return button;
     }
 
     /// <summary>Services the home screen's platform calls go to, unless a test registered its own first.</summary>

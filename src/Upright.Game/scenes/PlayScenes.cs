@@ -150,9 +150,12 @@ public static class PlayScenes
         Button(hud, "HomeButton", "<", TopLeft, new Vector2(100, -90), new Vector2(130, 130), ui.Back_Home,
             color: new Color(0f, 0f, 0f, 0.45f));
 
+        HomeScreenScene.GearButton(hud, TopLeft, new Vector2(260, -90), () => UI.instance.settings?.Open());
+
         ui.menu = BuildMenu(canvas);
         ResultScreens.Build(canvas, ui, camera, content);
         ui.NoInternet_panel = BuildNoInternetPopup(canvas);
+        ui.settings = SettingsCardBuilder.Build(canvas);
         var loader = FullScreen(canvas, "LOADER", ShadeColor);
         loader.SetActive(false);
         ui.LOADER = loader;

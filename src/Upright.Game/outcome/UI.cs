@@ -128,6 +128,8 @@ public sealed class UI : MonoBehaviour
         StartCoroutine(WaitAndPrint(bonus));
         PlayerPrefs.SetInt(PrefKeys.total_coin, total_coin);
         if (Coin_txt != null) Coin_txt.text = total_coin.ToString(CultureInfo.InvariantCulture);
+        // The card's line follows the doubled pay: the level's award plus the bonus.
+        if (win_coin_txt != null) win_coin_txt.text = LevelRewards.EarnedMessage(LevelRewards.Award(level) + bonus);
         doubleCoin_Btn?.SetActive(false);
         pendingReward = RewardAction.None;
     }

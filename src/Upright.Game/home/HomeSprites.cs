@@ -6,7 +6,16 @@ namespace Upright.Game;
 /// settings gear and the padlock of a locked bottle.</summary>
 public static class HomeSprites
 {
-    private static Sprite? _coin, _soundOn, _soundOff, _gear, _padlock;
+    private static Sprite? _coin, _soundOn, _soundOff, _gear, _padlock, _placeholder;
+
+    /// <summary>A white picture frame with a hill and a sun: what stands in for an icon that has not arrived.</summary>
+    public static Sprite Placeholder => _placeholder ??= Draw("Placeholder", 96, (u, v) =>
+    {
+        bool frame = (u < 0.12f || u > 0.88f || v < 0.16f || v > 0.84f) && u > 0.06f && u < 0.94f && v > 0.1f && v < 0.9f;
+        bool hill = v > 0.16f && v < 0.16f + 0.4f * MathF.Max(0f, 1f - MathF.Abs(u - 0.4f) / 0.3f);
+        bool sun = Dist(u - 0.2f, v - 0.15f) < 0.09f;
+        return frame || hill || sun ? Color.white : Color.clear;
+    });
 
     /// <summary>A white gear: eight teeth round a ring with a hole.</summary>
     public static Sprite Gear => _gear ??= Draw("Gear", 96, (u, v) =>

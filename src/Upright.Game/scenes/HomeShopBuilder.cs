@@ -43,9 +43,10 @@ public static class HomeShopBuilder
         var grid = list.gameObject.AddComponent<GridLayoutGroup>();
         grid.cellSize = TileSize;
         grid.spacing = new Vector2(30, 30);
-        grid.constraint = GridConstraint.FixedColumnCount;
-        grid.constraintCount = 3;
+        // As many columns as the sheet's width takes: three in a tall window, a full row of them in a wide one.
+        grid.constraint = GridConstraint.Flexible;
         grid.childAlignment = TextAnchor.UpperCenter;
+        grid.centerLastRow = true;
         grid.padding = new RectPadding(0, 0, 10, 10);
         grid.fitToContent = true;
         scroll.content = list;

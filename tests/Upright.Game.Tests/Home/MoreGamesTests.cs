@@ -83,6 +83,26 @@ public class MoreGamesTests : IDisposable
     }
 
     [Fact]
+    public void An_entry_without_its_icon_shows_a_placeholder_and_an_empty_list_says_so()
+    {
+        _server.On("/icon0.png", new(Body: LoopbackImageServer.Png(4, 4, 1, 2, 3)));
+        using var r = StartWithServer();
+        Deliver(r, Document(2));
+        Assert.True(WaitForDownloads(r, () => Feed.icons.Count(JSon_Controller.IsLoaded) == 1 && r.Log.Contains("HTTP 404")));
+        r.Frame();
+        var shown = Feed.icons.Select(e => JSon_Controller.IconImage(e)!.enabled).ToArray();
+        Assert.Equal(new[] { true, false }, shown); // no white square where the icon never came
+        Assert.All(Feed.icons, e => Assert.Same(HomeSprites.Placeholder, e.transform.GetChild(0).gameObject.GetComponent<Image>()!.sprite));
+        var note = Home.moreGame_panel.GetComponentsInChildren<Text>(true).Single(t => t.gameObject.name == "EmptyNote").gameObject;
+        Assert.False(note.activeSelf);
+
+        Feed.TearDownMoreGames();
+        r.Frame();
+        Assert.True(note.activeSelf);
+        Assert.Equal("No games to show right now", note.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
     public void Opening_the_panel_with_an_icon_missing_rebuilds_the_list_and_opens_half_a_second_later()
     {
         _server.On("/icon0.png", new(Body: LoopbackImageServer.Png(4, 4, 1, 2, 3)));

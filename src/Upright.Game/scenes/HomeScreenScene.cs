@@ -101,11 +101,11 @@ public static class HomeScreenScene
     }
 
     /// <summary>A round button with the white settings gear on it; the whole circle takes the click.</summary>
-    public static Button GearButton(GameObject parent, Vector2 anchor, Vector2 position, Action open)
+    public static Button GearButton(GameObject parent, Vector2 anchor, Vector2 position, Action open, float size = 130f)
     {
-        var button = Button(parent, "SettingsBtn", "", anchor, position, new Vector2(130, 130), open, new Color(0, 0, 0, 0.35f));
-        button.GetComponent<Image>()!.cornerRadius = 65;
-        var gear = Box(button.gameObject, "Gear", Center, Vector2.Zero, new Vector2(92, 92)).gameObject.AddComponent<Image>();
+        var button = Button(parent, "SettingsBtn", "", anchor, position, new Vector2(size, size), open, new Color(0, 0, 0, 0.35f));
+        button.GetComponent<Image>()!.cornerRadius = size / 2f;
+        var gear = Box(button.gameObject, "Gear", Center, Vector2.Zero, new Vector2(size * 0.7f, size * 0.7f)).gameObject.AddComponent<Image>();
         gear.sprite = HomeSprites.Gear;
         gear.raycastTarget = false;
         return button;

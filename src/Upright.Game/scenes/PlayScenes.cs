@@ -150,7 +150,8 @@ public static class PlayScenes
         Button(hud, "HomeButton", "<", TopLeft, new Vector2(100, -90), new Vector2(130, 130), ui.Back_Home,
             color: new Color(0f, 0f, 0f, 0.45f));
 
-        HomeScreenScene.GearButton(hud, TopLeft, new Vector2(260, -90), () => UI.instance.settings?.Open());
+        // The gear sits high beside it, clear of the meter's bottle picture below.
+        HomeScreenScene.GearButton(hud, TopLeft, new Vector2(245, -68), () => UI.instance.settings?.Open(), 100f);
 
         ui.menu = BuildMenu(canvas);
         ResultScreens.Build(canvas, ui, camera, content);

@@ -9,11 +9,13 @@ public static class HomeSprites
     private static Sprite? _coin, _soundOn, _soundOff, _gear, _padlock, _placeholder;
 
     /// <summary>A white picture frame with a hill and a sun: what stands in for an icon that has not arrived.</summary>
-    public static Sprite Placeholder => _placeholder ??= Draw("Placeholder", 96, (u, v) =>
+    public static Sprite Placeholder => _placeholder ??= Draw("Placeholder", 96, (u, row) =>
     {
+        float v = 1f - row; // texture rows count from the top
+
         bool frame = (u < 0.12f || u > 0.88f || v < 0.16f || v > 0.84f) && u > 0.06f && u < 0.94f && v > 0.1f && v < 0.9f;
         bool hill = v > 0.16f && v < 0.16f + 0.4f * MathF.Max(0f, 1f - MathF.Abs(u - 0.4f) / 0.3f);
-        bool sun = Dist(u - 0.2f, v - 0.15f) < 0.09f;
+        bool sun = Dist(u - 0.2f, v - 0.15f) < 0.09f; // upper right of the frame
         return frame || hill || sun ? Color.white : Color.clear;
     });
 
@@ -25,9 +27,11 @@ public static class HomeSprites
         return r > 0.13f && (r < 0.33f || tooth) ? Color.white : Color.clear;
     });
 
-    /// <summary>A white padlock (rows count up from the bottom): a shackle over a body with a keyhole.</summary>
-    public static Sprite Padlock => _padlock ??= Draw("Padlock", 96, (u, v) =>
+    /// <summary>A white padlock: a shackle over a body with a keyhole.</summary>
+    public static Sprite Padlock => _padlock ??= Draw("Padlock", 96, (u, row) =>
     {
+        float v = 1f - row; // texture rows count from the top
+
         bool body = u > 0.22f && u < 0.78f && v > 0.08f && v < 0.55f;
         bool keyhole = Dist(u, v + 0.2f) < 0.07f || (MathF.Abs(u - 0.5f) < 0.03f && v > 0.16f && v < 0.3f);
         float ring = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.58f) * (v - 0.58f));

@@ -192,6 +192,7 @@ public static class PlayScenes
         // One group, so a wide window can lift the whole meter into the row of the home button and the coins.
         var display = Box(hud, "MeterGroup", Top, Vector2.Zero, Vector2.Zero).gameObject;
         display.AddComponent<WideWindowLift>().lift = MeterLiftInWideWindow;
+        hud.AddComponent<HiddenUnderResults>().part = display;
         var bar = Box(display, "Meter", Top, new Vector2(0, -230), new Vector2(640, 46)).gameObject;
         var back = bar.AddComponent<Image>();
         back.color = new Color(0f, 0f, 0f, 0.35f);

@@ -149,6 +149,24 @@ public sealed class PanelActionTests
     }
 
     [Fact]
+    public void The_meter_gives_way_to_a_result_screen_and_comes_back_with_the_next_run()
+    {
+        using var r = Play.Level(3);
+        r.Device.ScreenWidth = 1600;
+        r.Device.ScreenHeight = 900;
+        UI.instance.inGame!.SetActive(true); // play has started
+        var meter = UI.instance.inGame.transform.Find("MeterGroup")!.gameObject;
+        r.Frames(2);
+        Assert.True(meter.activeSelf);
+        Play.Crash(r);
+        r.Frames(2);
+        Assert.False(meter.activeSelf); // the wide window's display would otherwise show around the result cards
+        UI.instance.levelFail!.SetActive(false);
+        r.Frames(2);
+        Assert.True(meter.activeSelf);
+    }
+
+    [Fact]
     public void While_its_ad_loads_an_ad_button_keeps_a_solid_background_and_its_texts_fit_inside_it()
     {
         using var r = Play.Level(3);

@@ -105,10 +105,24 @@ public sealed class LevelPlayer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Plays the clicks as Space presses with the pointer resting in the top band, where a click would never kick:
+    /// the keyboard alone has to carry the run.
+    /// </summary>
+    public bool ClicksAsSpace { get; set; }
+    private bool _spaceHeld;
+
     /// <summary>Runs one frame, clicking in it when asked.</summary>
     public void Step(bool click)
     {
-        if (click) _runner.Input.Tap(ClickPoint);
+        if (_spaceHeld) { _runner.Input.ReleaseKey(KeyCode.Space); _spaceHeld = false; }
+        if (click && ClicksAsSpace)
+        {
+            _runner.Input.PointerPosition = new Vector2(ClickPoint.X, 10f);
+            _runner.Input.PressKey(KeyCode.Space);
+            _spaceHeld = true;
+        }
+        else if (click) _runner.Input.Tap(ClickPoint);
         Frame++;
         _runner.Frame();
         if (!_finished && !_crashed && GamePlayControl.Instance is { IsWon: true })

@@ -91,7 +91,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var ct = camera.transform;
         Vector3 eye = ct.position, forward = ct.forward, up = ct.up;
         int frame = host.Clock.frameCount;
-        float aspect = width / (float)Math.Max(1, height);
+        // The picture ends above a strip the camera leaves free (a banner); the strip keeps the clear colour.
+        int viewRows = camera.ViewRows(height), insetRows = height - viewRows;
+        visibleRows = Math.Min(visibleRows, viewRows);
+        float aspect = width / (float)viewRows;
         float near = Math.Max(MinNearPlane, camera.nearClipPlane), far = Math.Max(near + MinViewDepth, camera.farClipPlane);
         _list.Frustum = ViewFrustum.Perspective(eye, forward, up, camera.fieldOfView, aspect, near, far);
         _list.Build(host, eye);
@@ -104,18 +107,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         ScreenClear.To(top);
         if (visibleRows <= 0) return;
         bool cut = visibleRows < height;
+        if (insetRows > 0) DrawRectangle(0, viewRows, width, insetRows, new Raylib_cs.Color(24, 26, 34, 255));
         if (cut) BeginScissorMode(0, 0, width, visibleRows);
         if (camera.horizonColor?.ToRl() is { } horizon)
         {
             SetBlending(top.A < 255 || horizon.A < 255);
             if (_colourOnly.Valid) BeginShaderMode(_colourOnly.Shader);
-            DrawRectangleGradientV(0, 0, width, height, top, horizon);
+            DrawRectangleGradientV(0, 0, width, viewRows, top, horizon);
             if (_colourOnly.Valid) EndShaderMode();
             SetBlending(true);
         }
 
         BeginMode3D(new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), camera.fieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.fieldOfView * MathUtil.Deg2Rad, aspect, near, far));
+        if (insetRows > 0) Rlgl.Viewport(0, insetRows, width, viewRows); // GL counts rows from the bottom
         var view = Raymath.MatrixLookAt(Mirror(eye), Mirror(eye + forward), Mirror(up));
         Rlgl.SetMatrixModelView(Raymath.MatrixMultiply(Raymath.MatrixScale(1, 1, -1), view));
         Rlgl.SetCullFace(RL_CULL_FACE_FRONT);
@@ -130,6 +135,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(RL_CULL_FACE_BACK);
         EndMode3D();
+        if (insetRows > 0) Rlgl.Viewport(0, 0, width, height);
         if (cut) EndScissorMode();
 
         if (frame % SweepEveryFrames == 0) { _meshes.Sweep(frame, MeshIdleFrames); _list.ForgetBounds(); }

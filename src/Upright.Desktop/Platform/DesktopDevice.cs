@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
+using Raylib_cs;
 using Upright.Engine;
 using static Raylib_cs.Raylib;
 
@@ -42,6 +43,23 @@ public sealed class DesktopDevice : IDevice
     public int EffectiveFrameRate => PacedRate(_targetFrameRate, MonitorRefreshRate());
 
     public const int MaxPacedRate = 240;
+
+    /// <summary>Borderless full screen, the same switch as F11 and Alt+Enter.</summary>
+    public bool FullScreen
+    {
+        get => IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set { if (value != FullScreen) ToggleBorderlessWindowed(); }
+    }
+
+    public bool VSync
+    {
+        get => IsWindowState(ConfigFlags.VSyncHint);
+        set
+        {
+            if (value == VSync) return;
+            if (value) SetWindowState(ConfigFlags.VSyncHint); else ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
 
     public static int PacedRate(int target, int monitorRate)
     {

@@ -23,6 +23,10 @@ public interface IDevice
     /// <summary>Puts a text on the clipboard and tells the player so with <paramref name="notice"/>.</summary>
     void CopyText(string text, string notice) => ShareText(text);
     int TargetFrameRate { get; set; }
+    /// <summary>Borderless full screen; a device without windows is always "full screen" as it is and ignores the switch.</summary>
+    bool FullScreen { get => false; set { } }
+    /// <summary>Frames wait for the display's refresh; ignored where the platform cannot switch it.</summary>
+    bool VSync { get => false; set { } }
     void Quit();
     bool QuitRequested { get; }
 }
@@ -44,6 +48,8 @@ public sealed class SimulatedDevice : IDevice
     /// <summary>False makes every link fail to open, as on a machine without a browser.</summary>
     public bool CanOpenLinks { get; set; } = true;
     public int TargetFrameRate { get; set; } = 60;
+    public bool FullScreen { get; set; }
+    public bool VSync { get; set; }
     public bool QuitRequested { get; private set; }
 
     public bool KeepScreenAwake() { ScreenKeptAwake = true; return true; }

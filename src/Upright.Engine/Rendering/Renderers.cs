@@ -68,6 +68,17 @@ public sealed class Camera : Behaviour
     /// <summary>Optional second colour for a vertical gradient sky behind the scene.</summary>
     public Color? horizonColor;
     public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
+    /// <summary>
+    /// Share of the screen's height, from the bottom, left to a strip drawn over the scene (a banner): the view's
+    /// picture ends at the strip's top edge instead of running on behind it.
+    /// </summary>
+    public float bottomInset;
+
+    /// <summary>Rows at the bottom of a screen this tall that the view leaves free.</summary>
+    public int InsetRows(int screenHeight) => (int)MathF.Round(Math.Clamp(bottomInset, 0f, 0.5f) * Math.Max(0, screenHeight));
+
+    /// <summary>Rows of a screen this tall that the view's picture fills, from the top.</summary>
+    public int ViewRows(int screenHeight) => Math.Max(1, screenHeight - InsetRows(screenHeight));
 
     public static Camera? main => Objects.FindObjectOfType<Camera>();
 }

@@ -89,6 +89,18 @@ public sealed class AdSimulation : IAdPresenter, IPreUpdateSystem, IPostUpdateSy
 
     public int BannersShowing => _banners.Values.Count(b => b is { Visible: true });
 
+    /// <summary>Height in screen pixels of the tallest banner showing (as of the last UI layout); 0 when none shows.</summary>
+    public float BannerPixelHeight
+    {
+        get
+        {
+            float h = 0f;
+            foreach (var strip in _banners.Values)
+                if (strip is { Visible: true }) h = MathF.Max(h, strip.ScreenHeight);
+            return h;
+        }
+    }
+
     /// <summary>Taps the first visible banner of the network; false when none shows.</summary>
     public bool TapBanner(AdNetworkKind network)
     {

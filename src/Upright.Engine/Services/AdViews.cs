@@ -203,6 +203,9 @@ internal sealed class BannerStrip
         AdOverlay.Label(cta, "Label", "Open", Vector2.Zero, new Vector2(height * 1.8f, height * 0.7f), (int)(height * 0.34f), Color.white);
     }
 
+    /// <summary>The strip's height on screen in pixels, as the last UI layout placed it.</summary>
+    public float ScreenHeight => _root.isDestroyed ? 0f : _root.GetComponent<RectTransform>()?.screenRect.W ?? 0f;
+
     public bool Visible
     {
         get => _root.activeSelf;

@@ -12,6 +12,9 @@ public enum CanvasScaleMode
     MatchHeight,
     /// <summary>Scale = width / reference width.</summary>
     MatchWidth,
+    /// <summary>Scale = the window's shorter side / the reference's shorter side: a heads-up display keeps the same
+    /// size against the window's short side, so it neither shrinks in a wide window nor grows in a tall one.</summary>
+    ShorterSide,
 }
 
 /// <summary>Root of a UI tree, scaled from a 1080×1920 reference to the window.</summary>
@@ -37,6 +40,7 @@ public sealed partial class Canvas : Behaviour
         {
             CanvasScaleMode.MatchHeight => sh,
             CanvasScaleMode.MatchWidth => sw,
+            CanvasScaleMode.ShorterSide => Math.Min(screenWidth, screenHeight) / Math.Min(referenceResolution.X, referenceResolution.Y),
             _ => MathF.Min(sw, sh),
         };
         size = new Vector2(screenWidth / scaleFactor, screenHeight / scaleFactor);

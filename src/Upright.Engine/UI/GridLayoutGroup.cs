@@ -11,6 +11,8 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 spacing;
     public GridConstraint constraint = GridConstraint.Flexible;
     public int constraintCount = 2;
+    /// <summary>A last row with fewer cells than the others sits in the middle of the block instead of on its left.</summary>
+    public bool centerLastRow;
 
     internal override void Arrange(RectTransform self, List<RectTransform> children, UiRect parent)
     {
@@ -31,7 +33,9 @@ public sealed class GridLayoutGroup : LayoutGroup
         for (int i = 0; i < n; i++)
         {
             int col = i % columns, row = i / columns;
-            Place(children[i], start + new Vector2(col * (cellSize.X + spacing.X), row * (cellSize.Y + spacing.Y)), cellSize);
+            int inRow = Math.Min(columns, n - row * columns);
+            float shift = centerLastRow && inRow < columns ? (columns - inRow) * (cellSize.X + spacing.X) / 2f : 0f;
+            Place(children[i], start + new Vector2(shift + col * (cellSize.X + spacing.X), row * (cellSize.Y + spacing.Y)), cellSize);
         }
     }
 

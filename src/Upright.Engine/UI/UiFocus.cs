@@ -53,7 +53,11 @@ public sealed class UiFocus
     /// <summary>Puts the focus back where it was before a layer took it, if that button is still there.</summary>
     internal void Restore(Button? before) => _focused = before is { isDestroyed: false } b && b.isActiveAndEnabled ? b : null;
 
-    /// <summary>The closest button whose centre lies in the direction's 90° cone, counting sideways distance double.</summary>
+    /// <summary>
+    /// The closest button in the direction's 90° cone, counting sideways distance double. Distance is measured to the
+    /// nearest point of each button, not its centre, so a wide button just below and to the side (Play under a
+    /// corner button) wins over a small one straight below but further away.
+    /// </summary>
     private Button? Nearest(Button from, Vector2 direction)
     {
         var origin = Centre(from);
@@ -62,7 +66,7 @@ public sealed class UiFocus
         foreach (var b in _candidates)
         {
             if (b == from) continue;
-            var d = Centre(b) - origin;
+            var d = NearestPoint(b, origin) - origin;
             float along = Vector2.Dot(d, direction);
             float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
             if (along <= 0f || across > along) continue;
@@ -78,6 +82,12 @@ public sealed class UiFocus
         const float rowTolerance = 12f;
         if (MathF.Abs(a.Y - b.Y) > rowTolerance) return a.Y.CompareTo(b.Y);
         return a.X.CompareTo(b.X);
+    }
+
+    private static Vector2 NearestPoint(Button b, Vector2 p)
+    {
+        var r = RectOf(b);
+        return new Vector2(Math.Clamp(p.X, r.X, r.X + r.Z), Math.Clamp(p.Y, r.Y, r.Y + r.W));
     }
 
     internal static Vector4 RectOf(Button b) => b.gameObject.GetComponent<RectTransform>()?.screenRect ?? default;

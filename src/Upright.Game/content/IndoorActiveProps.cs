@@ -285,12 +285,17 @@ public static class IndoorActiveProps
         topBook!.AddComponent<GroundCollisionSound>().soundName = PropSoundNames.BooksFall;
     }
 
-    /// <summary>A fish tank on a stand: its water top splashes when the bottle lands in it; the glass draws last.</summary>
+    /// <summary>
+    /// A fish tank on a stand: its water top splashes when the bottle lands in it. The water is see-through and draws
+    /// after the solid gravel, weed and fish inside it; the glass draws last.
+    /// </summary>
+    internal static readonly Color AquariumWater = new(0.36f, 0.68f, 0.89f, 0.4f);
+
     internal static void Aquarium(PropKit k, Transform r, PropShape s)
     {
         const float tank = 0.45f;
         k.Slab(r, "Stand", 0, 0, s.w, s.d, 0f, s.h - tank, s.main, solid: true);
-        var water = k.Slab(r, "Water", 0, 0, s.w - 0.06f, s.d - 0.06f, s.h - tank, s.h, k.Materials.Get("#5DADE2", 0.8f), solid: true);
+        var water = k.Slab(r, "Water", 0, 0, s.w - 0.06f, s.d - 0.06f, s.h - tank, s.h, k.Materials.Get(AquariumWater, 0.8f), solid: true);
         var splash = PropRig.Marker(water.transform, "Splash", new Vector3(0, (tank - 0.04f) / 2f, 0));
         var e = splash.AddComponent<ParticleEmitter>();
         e.preset = ParticlePreset.Splash;

@@ -274,7 +274,7 @@ public static class IndoorProps
         lamp.lampLight = PropRig.Lamp(r, lightAt, s.accent.color);
         lamp.lampMesh = shade.GetComponent<MeshRenderer>();
         lamp.lampOffMat = LampOff(k, s);
-        lamp.lampOnMat = k.Materials.Glow(s.accent.color, 1f);
+        lamp.lampOnMat = k.Materials.Glow(s.accent.color, PropRig.LitShadeGlow);
     }
 
     private static void FloorLamp(PropKit k, Transform r, PropShape s)

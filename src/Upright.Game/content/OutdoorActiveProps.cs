@@ -53,7 +53,7 @@ public static class OutdoorActiveProps
         var iron = k.Materials.Get("#2B2B2B", 0.5f);
         k.Cylinder(r, "LampPost", lx, lz, 0.025f, s.h, s.h + 0.45f, iron);
         var off = k.Materials.Get("#8D8B80", 0.3f);
-        var on = k.Materials.Glow(s.accent.color, 1f);
+        var on = k.Materials.Glow(s.accent.color, PropRig.LitShadeGlow);
         var globe = k.Part(r, "LampGlobe", k.SphereMesh(0.1f), off, new Vector3(lx, s.h + 0.55f, lz));
         var lamp = top.AddComponent<RoomLamp>();
         lamp.lampLight = PropRig.Lamp(r, new Vector3(lx, s.h + 0.55f, lz - 0.2f), s.accent.color);

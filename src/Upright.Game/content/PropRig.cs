@@ -40,14 +40,21 @@ public static class PropRig
     }
 
     /// <summary>A point light, switched off until its prop turns it on.</summary>
+    /// <summary>
+    /// A lamp's light reaches the furniture around it but fades out before the back wall, and is gentle enough that
+    /// the sun and ambient under it never add up to a white blot; a lit shade glows this much of its own colour on
+    /// top of its lit colour, so it brightens and keeps its shading.
+    /// </summary>
+    public const float LampIntensity = 0.75f, LampRange = 2.2f, LitShadeGlow = 0.35f;
+
     public static Light Lamp(Transform parent, Vector3 local, Color color, bool on = false)
     {
         var go = Marker(parent, "LampLight", local);
         var light = go.AddComponent<Light>();
         light.type = LightType.Point;
         light.color = color;
-        light.intensity = 1.4f;
-        light.range = 3.5f;
+        light.intensity = LampIntensity;
+        light.range = LampRange;
         light.enabled = on;
         return light;
     }

@@ -145,15 +145,16 @@ public sealed class BottleControl : MonoBehaviour
 
         var ui = UI.Require();
         if ((ui.levelFail != null && ui.levelFail.activeSelf) || (ui.levelComplete != null && ui.levelComplete.activeSelf)) return;
+        if (ui.settings is { HoldsInput: true }) return;
 
-        float band = TopBandReferenceUnits * Screen.height / ReferenceCanvasHeight;
-        if (Input.mousePosition.Y > Screen.height - band) return;
-
-        bool tap = Input.GetMouseButtonDown(0) || PadKick();
+        bool tap = PointerTap() || KeyTap();
+        if (!tap) return;
+        // A tap also starts the level: the start card gives way to the coin counter and the meter.
+        if (ui.menu != null && ui.menu.activeSelf) Menu.instance?.MenuButtonClicked();
         bool online = Application.internetReachability != NetworkReachability.NotReachable;
         if (isInAir)
         {
-            if (!tap || count != 0) return;
+            if (count != 0) return;
             if (online)
             {
                 Kick();
@@ -162,12 +163,23 @@ public sealed class BottleControl : MonoBehaviour
             else OpenNoInternetPopup();
             return;
         }
-        if (tap || Input.GetKeyDown(KeyCode.Space))
-        {
-            if (online) Kick();
-            else OpenNoInternetPopup();
-        }
+        if (online) Kick();
+        else OpenNoInternetPopup();
     }
+
+    /// <summary>A press of the primary pointer below the top band, which belongs to the on-screen buttons.</summary>
+    private static bool PointerTap()
+    {
+        if (!Input.GetMouseButtonDown(0)) return false;
+        float band = TopBandReferenceUnits * Screen.height / ReferenceCanvasHeight;
+        return Input.mousePosition.Y <= Screen.height - band;
+    }
+
+    /// <summary>
+    /// Space, or a gamepad's A button or right trigger, is a tap wherever the pointer rests: on a desktop it is the
+    /// main control, so it kicks in the air as well as from the ground.
+    /// </summary>
+    private static bool KeyTap() => Input.GetKeyDown(KeyCode.Space) || PadKick();
 
     /// <summary>A gamepad's A button or right trigger counts as a tap, unless it just clicked a focused button.</summary>
     private static bool PadKick() =>

@@ -43,7 +43,7 @@ public sealed class BottleEffects : MonoBehaviour
     protected override void Update()
     {
         if (bottle == null || _trail == null) return;
-        bool flying = bottle.isInAir && !_crashed;
+        bool flying = bottle.isInAir && !_crashed && !GameSettings.ReducedMotion;
         if (flying)
         {
             _trail.transform.position = bottle.transform.position;
@@ -59,7 +59,7 @@ public sealed class BottleEffects : MonoBehaviour
         if (_crashed || bottle == null) return;
         _dust!.transform.position = BasePosition();
         _dust.Play();
-        Squash(bottle.modelRoot);
+        if (!GameSettings.ReducedMotion) Squash(bottle.modelRoot);
     }
 
     private void OnCrashed()
@@ -72,7 +72,7 @@ public sealed class BottleEffects : MonoBehaviour
         _shards!.transform.position = at;
         _shards.Play();
         _trail?.Stop();
-        cameraShake?.Shake(ShakeSeconds, ShakeDegrees);
+        if (GameSettings.CameraShake) cameraShake?.Shake(ShakeSeconds, ShakeDegrees);
     }
 
     /// <summary>Squashes the model flat and wide for a moment, then springs it back to its rest shape.</summary>

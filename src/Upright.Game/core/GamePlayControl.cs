@@ -2,7 +2,7 @@ using Upright.Engine;
 
 namespace Upright.Game;
 
-/// <summary>Play-state holder of a play scene: fixes the frame rate of play and carries the finish flag.</summary>
+/// <summary>Play-state holder of a play scene: sets the frame rate of play (the player's frame cap) and carries the finish flag.</summary>
 public sealed class GamePlayControl : MonoBehaviour
 {
     public bool IsWon;
@@ -15,7 +15,7 @@ public sealed class GamePlayControl : MonoBehaviour
     protected override void Awake()
     {
         Instance = this;
-        Application.targetFrameRate = PlayFrameRate;
+        GameSettings.ApplyFrameCap();
     }
 
     protected override void OnDestroy()

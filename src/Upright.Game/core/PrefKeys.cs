@@ -10,6 +10,14 @@ public static class PrefKeys
     public const string SelectedBottle = "SelectedBottle";
     public const string BottlePrefix = "Bottle_";
     public const string Sound = "Sound";
+    /// <summary>Settings card: volumes in percent, switches as 0/1, the frame cap in frames per second (0: none).</summary>
+    public const string MusicVolume = "MusicVolume";
+    public const string EffectsVolume = "EffectsVolume";
+    public const string FullScreen = "FullScreen";
+    public const string FrameCap = "FrameCap";
+    public const string VSync = "VSync";
+    public const string CameraShake = "CameraShake";
+    public const string ReducedMotion = "ReducedMotion";
     public const string privacyP = "privacyP";
     public const string New_outdoorLable = "New_outdoorLable";
     public const string CheckReview = "CheckReview";

@@ -19,6 +19,7 @@ public sealed partial class Home_Controller : MonoBehaviour
     public GameObject dailyreward_panel = null!;
     public GameObject moreGame_panel = null!;
     public GameObject Help_panel = null!;
+    public SettingsCard? Settings_card;
     public GameObject Bottle_panel = null!;
     public GameObject Exit_panel = null!;
     public GameObject NoInternet_panel = null!;
@@ -131,7 +132,8 @@ public sealed partial class Home_Controller : MonoBehaviour
     public void Back()
     {
         if (Privacy_panel.activeSelf) return;
-        if (PanelSwitch.IsOpen(NoInternet_panel)) internetpopup_close();
+        if (Settings_card is { IsOpen: true }) Settings_card.Close();
+        else if (PanelSwitch.IsOpen(NoInternet_panel)) internetpopup_close();
         else if (Host.Loader is { activeSelf: true }) { }
         else if (PanelSwitch.IsOpen(Help_panel)) HelpPanel_off();
         else if (PanelSwitch.IsOpen(Buy_Panel)) BuyPanel_off();

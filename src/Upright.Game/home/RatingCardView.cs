@@ -20,8 +20,14 @@ public sealed class RatingCardView : IRatingCardPresenter
         canvas.AddComponent<WhenGone>().action = onClosed;
         void Close() => Objects.Destroy(canvas);
         Modal(canvas, Close); // Escape is "Not now"
+        // Big gold stars on quiet buttons: the star itself is what the player looks for.
         for (int i = 0; i < 5; i++)
-            Button(card, "Star" + (i + 1), "★", Center, new Vector2((i - 2) * 150, 0), new Vector2(130, 130), Close, new Color(1f, 0.78f, 0.2f));
+        {
+            var star = Button(card, "Star" + (i + 1), "★", Center, new Vector2((i - 2) * 150, 0), new Vector2(140, 140), Close, new Color(1f, 1f, 1f, 0.08f));
+            var glyph = star.GetComponentInChildren<Text>()!;
+            glyph.fontSize = 120;
+            glyph.color = new Color(1f, 0.78f, 0.2f);
+        }
         Button(card, "NotNow", "Not now", Bottom, new Vector2(0, 100), new Vector2(460, 110), Close, new Color(0.35f, 0.38f, 0.45f));
     }
 }

@@ -4,7 +4,8 @@ namespace Upright.Game;
 
 /// <summary>
 /// The look of a button that needs a rewarded ad: its own label and a "watch an ad" line when ready, "Waiting for
-/// ad…" while its ad is on the way (presses are held off then), greyed with "Offline" when no network is reachable.
+/// ad…" on that small line while its ad is on the way (presses are held off then, and the button keeps its solid
+/// background), greyed with "Offline" when no network is reachable.
 /// Offline it stays pressable, so a press still explains itself with the no-internet popup.
 /// </summary>
 public sealed class AdButtonLook : MonoBehaviour
@@ -22,6 +23,7 @@ public sealed class AdButtonLook : MonoBehaviour
     public static readonly Color BusyColor = new(0.2f, 0.36f, 0.62f);
 
     public enum State { Ready, Busy, Offline }
+    public const string BusyHint = "Waiting for ad…";
 
     public State state { get; private set; }
 
@@ -34,6 +36,8 @@ public sealed class AdButtonLook : MonoBehaviour
         look.readyColor = look.background?.color ?? Color.white;
         look.title = title;
         look.readyHint = readyHint;
+        // Held off while its ad loads, the button still reads as a button: a solid background, only a little darker.
+        button.disabledTint = new Color(0.85f, 0.85f, 0.85f, 1f);
         look.label = button.GetComponentInChildren<Text>(true);
         if (look.label != null)
         {
@@ -55,7 +59,7 @@ public sealed class AdButtonLook : MonoBehaviour
         state = next;
         if (button != null) button.interactable = next != State.Busy;
         if (background != null) background.color = next switch { State.Busy => BusyColor, State.Offline => OfflineColor, _ => readyColor };
-        if (label != null) label.text = next == State.Busy ? "Waiting for ad…" : title;
-        if (hint != null) hint.text = next switch { State.Busy => "", State.Offline => "Offline", _ => readyHint };
+        if (label != null) label.text = title;
+        if (hint != null) hint.text = next switch { State.Busy => BusyHint, State.Offline => "Offline", _ => readyHint };
     }
 }

@@ -16,8 +16,10 @@ public static class LevelRewards
         return 100 + 20 * (band - 1);
     }
 
-    public static string AwardMessage(int levelNumber) =>
-        "Well done! You have earned " + Award(levelNumber).ToString(CultureInfo.InvariantCulture) + " coins";
+    public static string AwardMessage(int levelNumber) => EarnedMessage(Award(levelNumber));
+
+    public static string EarnedMessage(int coins) =>
+        "Well done! You have earned " + coins.ToString(CultureInfo.InvariantCulture) + " coins";
 
     /// <summary>
     /// The double-coins bonus, read after the level counter has advanced: <paramref name="storedLevel"/> is then the

@@ -15,6 +15,8 @@ public sealed class UI : MonoBehaviour
     public static UI Require() => instance ?? throw SceneObject.Missing(nameof(UI));
     public GameObject? menu;
     public GameObject? inGame;
+    /// <summary>The settings card of the level; while it is open taps do not reach the bottle.</summary>
+    public SettingsCard? settings;
     public GameObject? levelComplete;
     public GameObject? levelFail;
     public GameObject? BottelFilling;
@@ -75,7 +77,8 @@ public sealed class UI : MonoBehaviour
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
         var host = AdsController.instance_ads;
         if (host != null && host.Loader != null && host.Loader.activeSelf) return;
-        if (NoInternet_panel != null && NoInternet_panel.GetComponent<Image>() is { enabled: true }) internetpopup_close();
+        if (settings is { IsOpen: true }) settings.Close();
+        else if (NoInternet_panel != null && NoInternet_panel.GetComponent<Image>() is { enabled: true }) internetpopup_close();
         else Back_Home();
     }
 
@@ -131,6 +134,8 @@ public sealed class UI : MonoBehaviour
         total_coin = EconomyLedger.Current.Award(CoinSource.DoubleCoins, bonus, "level panel");
         StartCoroutine(WaitAndPrint(bonus));
         if (Coin_txt != null) Coin_txt.text = total_coin.ToString(CultureInfo.InvariantCulture);
+        // The card's line follows the doubled pay: the level's award plus the bonus.
+        if (win_coin_txt != null) win_coin_txt.text = LevelRewards.EarnedMessage(LevelRewards.Award(level) + bonus);
         doubleCoin_Btn?.SetActive(false);
         pendingReward = RewardAction.None;
     }

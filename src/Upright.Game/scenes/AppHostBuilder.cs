@@ -17,6 +17,7 @@ public static class AppHostBuilder
         host.Loop_SoundSource = Source(go, "Loop_SoundSource", loop: true);
         host.OtherSoundSource = Source(go, "OtherSoundSource", loop: false);
         AssignClips(host, content.sounds);
+        GameSettings.Apply(host);
 
         var canvas = UiFactory.Canvas("HostCanvas", 100);
         canvas.transform.SetParent(go.transform, false);

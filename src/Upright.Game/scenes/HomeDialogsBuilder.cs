@@ -45,6 +45,7 @@ public static class HomeDialogsBuilder
         layout.constraint = GridConstraint.FixedColumnCount;
         layout.constraintCount = 3;
         layout.childAlignment = TextAnchor.UpperCenter;
+        layout.centerLastRow = true; // day 7 under the middle of the row above
         for (int i = 0; i < 7; i++) DayCard(grid.gameObject, i);
         return (grid.transform, panel);
     }
@@ -99,6 +100,7 @@ public static class HomeDialogsBuilder
         grid.constraint = GridConstraint.FixedColumnCount;
         grid.constraintCount = 3;
         grid.childAlignment = TextAnchor.UpperCenter;
+        grid.centerLastRow = true;
         grid.padding = new RectPadding(0, 0, 20, 20);
         scroll.content = container;
         scroll.viewport = view;
@@ -111,9 +113,22 @@ public static class HomeDialogsBuilder
         bg.cornerRadius = 40;
         template.AddComponent<Button>();
         var frame = Box(template, "Frame", Center, Vector2.Zero, new Vector2(220, 220)).gameObject;
+        // A dim picture holds the place until the icon arrives (or for good, when it never does).
+        var placeholder = frame.AddComponent<Image>();
+        placeholder.sprite = HomeSprites.Placeholder;
+        placeholder.color = new Color(1f, 1f, 1f, 0.3f);
+        placeholder.preserveAspect = true;
+        placeholder.raycastTarget = false;
         var pic = Rect(frame, "Icon", Vector2.Zero, Vector2.One).gameObject.AddComponent<Image>();
         pic.preserveAspect = true;
         pic.raycastTarget = false;
+        pic.gameObject.AddComponent<HiddenWithoutSprite>();
+
+        var empty = Label(card, "EmptyNote", "No games to show right now", Center, new Vector2(0, 60), new Vector2(860, 100), 46);
+        empty.bold = false;
+        var note = card.AddComponent<EmptyListNote>();
+        note.list = container.transform;
+        note.note = empty.gameObject;
         return (template, container, panel);
     }
 

@@ -38,12 +38,16 @@ public static class HomeScreenScene
 
         home.s_on = HomeSprites.SoundOn;
         home.s_off = HomeSprites.SoundOff;
+        // The speaker is drawn white over a round backdrop like the help button's, so it reads on the dark sky.
+        var soundBackdrop = Panel(main, "SoundBackdrop", TopLeft, new Vector2(110, -100), new Vector2(130, 130), new Color(0, 0, 0, 0.35f), 65);
+        soundBackdrop.raycastTarget = false;
         home.SoundBtn = ImageButton(main, "SoundBtn", home.s_on, TopLeft, new Vector2(110, -100), new Vector2(130, 130),
-            () => Home_Controller.Require().SoundBtn_click(), new Color(0, 0, 0, 0.35f), 65);
-        var help = Button(main, "HelpBtn", "?", TopLeft, new Vector2(270, -100), new Vector2(130, 130),
+            () => Home_Controller.Require().SoundBtn_click(), Color.white, 65);
+        var help = Button(main, "HelpBtn", "?", TopLeft, new Vector2(430, -100), new Vector2(130, 130),
             () => Home_Controller.Require().HelpPanel_on(), new Color(0, 0, 0, 0.35f));
         help.GetComponent<Image>()!.cornerRadius = 65;
         help.GetComponentInChildren<Text>()!.fontSize = 72;
+        GearButton(main, TopLeft, new Vector2(270, -100), () => Home_Controller.Require().Settings_card?.Open());
 
         var indoor = Button(main, "PlayIndoor", "Play indoors", Bottom, new Vector2(0, 640), new Vector2(660, 170),
             () => Home_Controller.Require().PlayGame(SceneNames.IndoorPlay), Color.FromHex("#FF7B54"));
@@ -78,6 +82,7 @@ public static class HomeScreenScene
 
         HomeShopBuilder.Build(canvas, home, content);
         var dialogs = HomeDialogsBuilder.Build(canvas, home);
+        home.Settings_card = SettingsCardBuilder.Build(canvas);
 
         // The calendar button carries the calendar and its attention pulse.
         var calendar = rewards.button.AddComponent<DailyRewards>();
@@ -95,6 +100,17 @@ public static class HomeScreenScene
         new GameObject("GameReviewManager").AddComponent<GameReviewManager>();
     }
 
+    /// <summary>A round button with the white settings gear on it; the whole circle takes the click.</summary>
+    public static Button GearButton(GameObject parent, Vector2 anchor, Vector2 position, Action open, float size = 130f)
+    {
+        var button = Button(parent, "SettingsBtn", "", anchor, position, new Vector2(size, size), open, new Color(0, 0, 0, 0.35f));
+        button.GetComponent<Image>()!.cornerRadius = size / 2f;
+        var gear = Box(button.gameObject, "Gear", Center, Vector2.Zero, new Vector2(size * 0.7f, size * 0.7f)).gameObject.AddComponent<Image>();
+        gear.sprite = HomeSprites.Gear;
+        gear.raycastTarget = false;
+        return button;
+    }
+
     /// <summary>Services the home screen's platform calls go to, unless a test registered its own first.</summary>
     private static void RegisterServices(GameHost host)
     {
@@ -106,7 +122,8 @@ public static class HomeScreenScene
     private static void BuildStage(GameContent content)
     {
         var cam = new GameObject("Main Camera");
-        cam.transform.position = new Vector3(0, 0.62f, -3.1f);
+        // Far enough back and low enough that the bottle and its pedestal stand between the subtitle and Play.
+        cam.transform.position = new Vector3(0, 0.36f, -3.4f);
         cam.transform.eulerAngles = new Vector3(6, 0, 0);
         var camera = cam.AddComponent<Camera>();
         camera.fieldOfView = 45f;
@@ -147,14 +164,17 @@ public static class HomeScreenScene
         return (button.gameObject, badge);
     }
 
-    /// <summary>The more-games button with the cycling icon; the icon's parent is what pops in and out.</summary>
+    /// <summary>
+    /// The more-games button with the cycling icon; the icon's parent is what pops in and out, a holder of its own
+    /// inside the button, so the button and its caption keep their size (and stay clickable) through the cycle.
+    /// </summary>
     private static Image BuildMoreGamesIcon(GameObject main)
     {
         var button = Button(main, "MoreGamesBtn", "", new Vector2(1f, 0.5f), new Vector2(-140, 120), new Vector2(200, 200),
             () => Home_Controller.Require().moreGamePanel_on(), new Color(0.2f, 0.24f, 0.34f, 0.9f));
         Label(button.gameObject, "Caption", "More games", Bottom, new Vector2(0, -40), new Vector2(260, 60), 36);
         var pop = Box(button.gameObject, "IconPop", Center, Vector2.Zero, new Vector2(170, 170)).gameObject;
-        var icon = pop.AddComponent<Image>();
+        var icon = Box(pop, "Icon", Center, Vector2.Zero, new Vector2(170, 170)).gameObject.AddComponent<Image>();
         icon.sprite = HomeSprites.Coin;
         icon.preserveAspect = true;
         icon.raycastTarget = false;

@@ -44,9 +44,10 @@ public static class HomeShopBuilder
         var grid = list.gameObject.AddComponent<GridLayoutGroup>();
         grid.cellSize = TileSize;
         grid.spacing = new Vector2(30, 30);
-        grid.constraint = GridConstraint.FixedColumnCount;
-        grid.constraintCount = 3;
+        // As many columns as the sheet's width takes: three in a tall window, a full row of them in a wide one.
+        grid.constraint = GridConstraint.Flexible;
         grid.childAlignment = TextAnchor.UpperCenter;
+        grid.centerLastRow = true;
         grid.padding = new RectPadding(0, 0, 10, 10);
         grid.fitToContent = true;
         scroll.content = list;
@@ -87,7 +88,9 @@ public static class HomeShopBuilder
         marker.SetActive(false);
 
         var lockSign = Panel(tile, "Lock", TopLeft, new Vector2(50, -45), new Vector2(60, 60), new Color(0, 0, 0, 0.5f), 30).gameObject;
-        Label(lockSign, "Text", "?", Center, Vector2.Zero, new Vector2(60, 60), 40);
+        var padlock = Box(lockSign, "Padlock", Center, Vector2.Zero, new Vector2(44, 44)).gameObject.AddComponent<Image>();
+        padlock.sprite = HomeSprites.Padlock;
+        padlock.raycastTarget = false;
 
         var tag = Panel(tile, "Price", Bottom, new Vector2(0, 40), new Vector2(220, 60), new Color(0, 0, 0, 0.55f), 30).gameObject;
         Label(tag, "Value", PriceOf(k).ToString(CultureInfo.InvariantCulture), Center, new Vector2(20, 0), new Vector2(160, 56), 40,

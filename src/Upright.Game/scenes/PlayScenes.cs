@@ -25,12 +25,15 @@ public static class PlayScenes
     /// <summary>The bottle's friction: enough to stand on a tilted
     /// top, low enough that a rim slips a little on a hard landing instead of levering the bottle over.</summary>
     public const float BottleFriction = 0.4f;
-    /// <summary>Camera beside the course, a little ahead of the bottle and above it, so the bottle sits low in the view.</summary>
-    public static readonly Vector3 CameraOffset = new(1.3f, 0f, -8.5f);
-    public const float CameraHeight = 4.2f;
+    /// <summary>
+    /// Camera beside the course, ahead of the bottle so the next landing and the start of the one after show, and at
+    /// a height that puts the landing tops in the middle of the view with room above for a full jump.
+    /// </summary>
+    public static readonly Vector3 CameraOffset = new(1.7f, 0f, -8.5f);
+    public const float CameraHeight = 2.35f;
     public const float CameraPitchDegrees = 0f;
     public const float CameraSpeed = 14f;
-    public const float CameraFieldOfView = 56f;
+    public const float CameraFieldOfView = 52.5f;
 
     public static void Build(GameHost host, string sceneName, GameContent content)
     {
@@ -108,6 +111,7 @@ public static class PlayScenes
         follow.trackingObject = bottle;
         follow.offset = CameraOffset;
         follow.speed = CameraSpeed;
+        go.AddComponent<ViewFraming>().view = cam;
         return go;
     }
 
@@ -135,16 +139,24 @@ public static class PlayScenes
         var canvas = UiFactory.Canvas("Canvas", 0);
         var ui = canvas.AddComponent<UI>();
 
-        var inGame = BuildInGameDisplay(canvas, ui);
+        // The heads-up display has a canvas of its own, sized against the window's short side, so it keeps its size
+        // in a wide window; the screens on the main canvas draw over it.
+        var hud = UiFactory.Canvas("Hud", -1);
+        hud.GetComponent<Canvas>()!.scaleMode = CanvasScaleMode.ShorterSide;
+        var inGame = BuildInGameDisplay(hud, ui);
         var meter = BuildMeter(inGame, content);
         ui.inGame = inGame;
         // Home button in the top band, where taps never kick the bottle; the result screens cover it with their own.
-        Button(canvas, "HomeButton", "<", TopLeft, new Vector2(100, -90), new Vector2(130, 130), ui.Back_Home,
+        Button(hud, "HomeButton", "<", TopLeft, new Vector2(100, -90), new Vector2(130, 130), ui.Back_Home,
             color: new Color(0f, 0f, 0f, 0.45f));
+
+        // The gear sits high beside it, clear of the meter's bottle picture below.
+        HomeScreenScene.GearButton(hud, TopLeft, new Vector2(245, -68), () => UI.Require().settings?.Open(), 100f);
 
         ui.menu = BuildMenu(canvas);
         ResultScreens.Build(canvas, ui, camera, content);
         ui.NoInternet_panel = BuildNoInternetPopup(canvas);
+        ui.settings = SettingsCardBuilder.Build(canvas);
         var loader = FullScreen(canvas, "LOADER", ShadeColor);
         Modal(loader);
         loader.SetActive(false);
@@ -166,14 +178,22 @@ public static class PlayScenes
         var coins = Panel(display, "CoinBox", TopRight, new Vector2(-190, -90), new Vector2(300, 100), CardColor, 50f);
         Panel(coins.gameObject, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(70, 70), new Color(1f, 0.8f, 0.2f), 35f);
         ui.Coin_txt = Label(coins.gameObject, "Coin_txt", "0", Center, new Vector2(35, 0), new Vector2(200, 90), 56);
+        coins.gameObject.AddComponent<CoinPill>().digits = ui.Coin_txt;
         display.SetActive(false);
         return display;
     }
 
+    /// <summary>How far the meter rises in a window wider than tall, where the top row has room for it.</summary>
+    private const float MeterLiftInWideWindow = 110f;
+
     private sealed record Meter(Slider slider, Image star, Image bottle, Text current, Text next);
 
-    private static Meter BuildMeter(GameObject display, GameContent content)
+    private static Meter BuildMeter(GameObject hud, GameContent content)
     {
+        // One group, so a wide window can lift the whole meter into the row of the home button and the coins.
+        var display = Box(hud, "MeterGroup", Top, Vector2.Zero, Vector2.Zero).gameObject;
+        display.AddComponent<WideWindowLift>().lift = MeterLiftInWideWindow;
+        hud.AddComponent<HiddenUnderResults>().part = display;
         var bar = Box(display, "Meter", Top, new Vector2(0, -230), new Vector2(640, 46)).gameObject;
         var back = bar.AddComponent<Image>();
         back.color = new Color(0f, 0f, 0f, 0.35f);

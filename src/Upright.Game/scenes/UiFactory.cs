@@ -6,7 +6,8 @@ namespace Upright.Game;
 /// <summary>Small builders for the code-made screens: rectangles, panels, labels and buttons on the 1080×1920 canvas.</summary>
 internal static class UiFactory
 {
-    public static readonly Color CardColor = new(0.12f, 0.14f, 0.2f, 0.92f);
+    /// <summary>Dialog cards are opaque: nothing of the screen behind shows through their text.</summary>
+    public static readonly Color CardColor = new(0.12f, 0.14f, 0.2f, 1f);
     public static readonly Color ButtonColor = new(0.98f, 0.62f, 0.15f);
     public static readonly Color ShadeColor = new(0f, 0f, 0f, 0.55f);
 

@@ -120,4 +120,23 @@ public sealed class LayoutGroupTests
         Assert.Equal(new Vector4(30, 0, 300, 300), FromTopLeft(group, first));
         Assert.Equal(new Vector4(30, 320, 300, 300), FromTopLeft(group, fourth));
     }
+
+    [Fact]
+    public void A_short_last_row_can_sit_in_the_middle_of_the_block()
+    {
+        using var s = new UiStage();
+        var group = Group(s, new(1000, 1000));
+        var g = group.gameObject.AddComponent<GridLayoutGroup>();
+        g.cellSize = new Vector2(300, 300);
+        g.spacing = new Vector2(20, 20);
+        g.childAlignment = TextAnchor.UpperCenter;
+        g.centerLastRow = true;
+        var first = s.Centered("first", Vector2.Zero, new(1, 1), group);
+        s.Centered("second", Vector2.Zero, new(1, 1), group);
+        s.Centered("third", Vector2.Zero, new(1, 1), group);
+        var fourth = s.Centered("fourth", Vector2.Zero, new(1, 1), group);
+        s.Ui.Refresh();
+        Assert.Equal(new Vector4(30, 0, 300, 300), FromTopLeft(group, first));
+        Assert.Equal(new Vector4(30 + 320, 320, 300, 300), FromTopLeft(group, fourth)); // alone under the middle cell
+    }
 }

@@ -93,14 +93,24 @@ public sealed class KickTests
         Assert.Equal(kicks, b.isInAir);
     }
 
-    [Fact]
-    public void Space_kicks_from_the_ground()
+    [Theory]
+    [InlineData(KeyCode.Space, 900f)]
+    [InlineData(KeyCode.Space, 10f)] // the top band belongs to the pointer's clicks, not to the keys
+    [InlineData(KeyCode.GamepadA, 10f)]
+    [InlineData(KeyCode.GamepadRightTrigger, 500f)]
+    public void A_key_tap_kicks_from_the_ground_and_once_more_in_the_air_wherever_the_pointer_rests(KeyCode key, float pointerY)
     {
         var (r, b) = Resting();
         using var _ = r;
-        r.Input.PressKey(KeyCode.Space);
-        r.Frame();
-        Assert.True(b.isInAir);
+        r.Input.PointerPosition = new Vector2(270, pointerY);
+        void Press() { r.Input.PressKey(key); r.Frame(); r.Input.ReleaseKey(key); r.Frame(); }
+        Press();
+        Assert.Equal((true, 1, 0), (b.isInAir, b.jumps, b.count));
+        r.Frames(8);
+        Press();
+        Assert.Equal((2, 1), (b.jumps, b.count));
+        Press();
+        Assert.Equal(2, b.jumps);
     }
 
     [Fact]

@@ -65,15 +65,41 @@ public class MoreGamesTests : IDisposable
         var changes = new List<(double t, Sprite s)>();
         var last = Feed.Animated_icon.sprite;
         double start = r.Host.Clock.time;
+        var button = GameObject.Find("MoreGamesBtn")!.transform;
+        float smallestIcon = 1f;
         while (r.Host.Clock.time - start < 16)
         {
             r.Frame();
+            // Only the icon pops; the button and its caption keep their size, so a click never misses.
+            Assert.Equal(System.Numerics.Vector3.One, button.localScale);
+            smallestIcon = MathF.Min(smallestIcon, Feed.Animated_icon.transform.parent!.localScale.X);
             if (Feed.Animated_icon.sprite != last) { last = Feed.Animated_icon.sprite; changes.Add((r.Host.Clock.time, last!)); }
         }
         var expected = new[] { 0, 2, 4, 0, 2, 4 }.Select(i => JSon_Controller.IconImage(Feed.icons[i])!.sprite).ToArray();
         Assert.Equal(expected, changes.Take(6).Select(c => c.s));
+        Assert.True(smallestIcon < 0.1f, "the icon never popped out");
         var gaps = changes.Zip(changes.Skip(1), (a, b) => b.t - a.t).Take(5).ToArray();
         Assert.All(gaps.Zip(new[] { 2.1, 2.1, 2.6, 2.1, 2.1 }), p => Assert.InRange(p.First, p.Second - 0.001, p.Second + 0.03));
+    }
+
+    [Fact]
+    public void An_entry_without_its_icon_shows_a_placeholder_and_an_empty_list_says_so()
+    {
+        _server.On("/icon0.png", new(Body: LoopbackImageServer.Png(4, 4, 1, 2, 3)));
+        using var r = StartWithServer();
+        Deliver(r, Document(2));
+        Assert.True(WaitForDownloads(r, () => Feed.icons.Count(JSon_Controller.IsLoaded) == 1 && r.Log.Contains("HTTP 404")));
+        r.Frame();
+        var shown = Feed.icons.Select(e => JSon_Controller.IconImage(e)!.enabled).ToArray();
+        Assert.Equal(new[] { true, false }, shown); // no white square where the icon never came
+        Assert.All(Feed.icons, e => Assert.Same(HomeSprites.Placeholder, e.transform.GetChild(0).gameObject.GetComponent<Image>()!.sprite));
+        var note = Home.moreGame_panel.GetComponentsInChildren<Text>(true).Single(t => t.gameObject.name == "EmptyNote").gameObject;
+        Assert.False(note.activeSelf);
+
+        Feed.TearDownMoreGames();
+        r.Frame();
+        Assert.True(note.activeSelf);
+        Assert.Equal("No games to show right now", note.GetComponent<Text>()!.text);
     }
 
     [Fact]

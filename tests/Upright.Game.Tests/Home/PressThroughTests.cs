@@ -36,7 +36,7 @@ public class PressThroughTests
 
     [Theory]
     [InlineData("Lock", false)]
-    [InlineData("Lock/Text", false)]
+    [InlineData("Lock/Padlock", false)]
     [InlineData("Price", false)]
     [InlineData("Price/Value", false)]
     [InlineData("Price/Coin", false)]

@@ -18,6 +18,7 @@ public sealed class PanelActionTests
         Assert.Equal(5 + award + bonus, Play.Coins);
         Assert.Equal(5 + award + bonus, UI.Require().total_coin);
         Assert.False(UI.Require().doubleCoin_Btn!.activeSelf);
+        Assert.Equal($"Well done! You have earned {award + bonus} coins", UI.Require().win_coin_txt!.text);
         Assert.Contains("RewardCoin_clip", r.Audio.ClipsPlayedOn("SoundSource"));
         r.Seconds(12f);
         Assert.Equal((5 + award + bonus).ToString(), UI.Require().Coin_txt!.text);
@@ -145,6 +146,42 @@ public sealed class PanelActionTests
         Assert.All(look, l => Assert.Equal(AdButtonLook.State.Offline, l.state));
         Assert.All(look, l => Assert.True(l.button!.interactable));
         Assert.All(look, l => Assert.Equal("Offline", l.hint!.text));
+    }
+
+    [Fact]
+    public void The_meter_gives_way_to_a_result_screen_and_comes_back_with_the_next_run()
+    {
+        using var r = Play.Level(3);
+        r.Device.ScreenWidth = 1600;
+        r.Device.ScreenHeight = 900;
+        UI.Require().inGame!.SetActive(true); // play has started
+        var meter = UI.Require().inGame!.transform.Find("MeterGroup")!.gameObject;
+        r.Frames(2);
+        Assert.True(meter.activeSelf);
+        Play.Crash(r);
+        r.Frames(2);
+        Assert.False(meter.activeSelf); // the wide window's display would otherwise show around the result cards
+        UI.Require().levelFail!.SetActive(false);
+        r.Frames(2);
+        Assert.True(meter.activeSelf);
+    }
+
+    [Fact]
+    public void While_its_ad_loads_an_ad_button_keeps_a_solid_background_and_its_texts_fit_inside_it()
+    {
+        using var r = Play.Level(3);
+        PlayerPrefs.SetInt(PrefKeys.Revive, 0);
+        Play.Crash(r);
+        Play.Press("Revive");
+        r.Seconds(0.5f); // behind the loading overlay, before the ad
+        var look = UI.Require().levelFail!.GetComponentsInChildren<AdButtonLook>().Single(l => l.action == RewardAction.Revive);
+        Assert.Equal(AdButtonLook.State.Busy, look.state);
+        Assert.False(look.button!.interactable);
+        Assert.Equal(1f, look.button.disabledTint.a * look.background!.color.a);
+        float width = look.background.GetComponent<RectTransform>()!.sizeDelta.X;
+        foreach (var text in new[] { look.label!, look.hint! })
+            Assert.True(text.preferredWidth <= width - 20f, $"'{text.text}' is {text.preferredWidth:0} wide in a {width:0} button");
+        Assert.Equal(AdButtonLook.BusyHint, look.hint!.text);
     }
 
     [Theory]

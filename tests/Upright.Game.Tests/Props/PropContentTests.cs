@@ -70,4 +70,44 @@ public sealed class PropContentTests
                 }
             }
     }
+
+    private static IEnumerable<GameObject> AllBlocks() => new[] { "indoor", "outdoor" }
+        .SelectMany(w => BlockCatalog.World(w).randomRooms.templates.Concat(BlockCatalog.World(w).roomsTemplates));
+
+    [Fact]
+    public void A_lit_lamp_keeps_its_shade_below_white_and_barely_lights_the_wall_behind_it()
+    {
+        var lamps = AllBlocks().SelectMany(b => b.GetComponentsInChildren<RoomLamp>(true)).ToList();
+        Assert.NotEmpty(lamps);
+        foreach (var lamp in lamps)
+        {
+            var on = lamp.lampOnMat!;
+            // Lit by the sun, the shade's colour plus its glow stays short of white, so its shading still shows.
+            float brightest = new[] { on.color.r + on.emission.r, on.color.g + on.emission.g, on.color.b + on.emission.b }.Max();
+            Assert.True(brightest <= 1.4f && on.emission.r <= on.color.r * 0.5f, $"{lamp.gameObject.name}: lit shade {on.color} glows {on.emission}");
+            var light = lamp.lampLight!;
+            // The light fades with the square of (1 - distance / range); on the wall behind it adds little to the sun.
+            float toWall = RoomShell.BackZ - light.transform.position.Z;
+            float onWall = light.intensity * MathF.Pow(MathF.Max(0f, 1f - toWall / light.range), 2f);
+            Assert.True(onWall <= 0.3f, $"{lamp.gameObject.name}: a light of {light.intensity} reaching {light.range} adds {onWall:0.00} to the wall {toWall:0.00} behind it");
+        }
+    }
+
+    [Fact]
+    public void The_aquarium_water_is_see_through_and_draws_after_the_fish_and_weed_inside_it()
+    {
+        var tanks = AllBlocks().SelectMany(b => b.GetComponentsInChildren<waterSplash>(true))
+            .Where(w => w.transform.parent?.Find("Fish") != null).ToList();
+        Assert.NotEmpty(tanks);
+        foreach (var tank in tanks)
+        {
+            var water = tank.GetComponent<MeshRenderer>()!.sharedMaterial!;
+            Assert.InRange(water.color.a, 0.2f, 0.7f);
+            foreach (var inside in new[] { "Fish", "Weed", "Gravel" })
+            {
+                var m = tank.transform.parent!.Find(inside)!.gameObject.GetComponent<MeshRenderer>()!.sharedMaterial!;
+                Assert.True(m.renderQueue < water.renderQueue, $"the {inside} draws after the water");
+            }
+        }
+    }
 }

@@ -1,0 +1,89 @@
+using System.Globalization;
+using Upright.Engine;
+
+namespace Upright.Game;
+
+/// <summary>
+/// The settings card of the home screen and the in-level panel: every control writes the preference store and
+/// applies at once, and the card shows what is stored. Its owner closes it on the back key before anything else.
+/// </summary>
+public sealed class SettingsCard : MonoBehaviour
+{
+    public Text? musicLabel, effectsLabel, fullScreenValue, frameCapValue, vsyncValue, shakeValue, motionValue;
+    public Slider? musicBar, effectsBar;
+
+    public bool IsOpen => gameObject.activeSelf;
+    private int _closedFrame = -10;
+
+    /// <summary>Open, or closed by a press in this frame: that press belonged to the card, not to the game under it.</summary>
+    public bool HoldsInput => IsOpen || Time.frameCount - _closedFrame <= 1;
+
+    public void Open()
+    {
+        gameObject.SetActive(true);
+        Refresh();
+        Click();
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        gameObject.SetActive(false);
+        _closedFrame = Time.frameCount;
+        Click();
+    }
+
+    public void StepMusic(int steps) { GameSettings.MusicVolume += steps * GameSettings.VolumeStep; Changed(); }
+    public void StepEffects(int steps) { GameSettings.EffectsVolume += steps * GameSettings.VolumeStep; Changed(); }
+    public void SetMusic(float share) { GameSettings.MusicVolume = Rounded(share); Changed(); }
+    public void SetEffects(float share) { GameSettings.EffectsVolume = Rounded(share); Changed(); }
+    public void ToggleFullScreen() { GameSettings.FullScreen = !GameSettings.FullScreen; Changed(); }
+    public void NextFrameCap() { GameSettings.FrameCap = GameSettings.NextFrameCap(GameSettings.FrameCap); Changed(); }
+    public void ToggleVSync() { GameSettings.VSync = !GameSettings.VSync; Changed(); }
+    public void ToggleShake() { GameSettings.CameraShake = !GameSettings.CameraShake; Changed(); }
+    public void ToggleReducedMotion() { GameSettings.ReducedMotion = !GameSettings.ReducedMotion; Changed(); }
+
+    /// <summary>A click on a volume bar: the share of its width left of the pointer, to the nearest step.</summary>
+    public static float ShareAt(RectTransform bar)
+    {
+        var r = bar.screenRect;
+        return r.Z > 0f ? Math.Clamp((Input.mousePosition.X - r.X) / r.Z, 0f, 1f) : 0f;
+    }
+
+    private static int Rounded(float share) =>
+        (int)MathF.Round(Math.Clamp(share, 0f, 1f) * 100f / GameSettings.VolumeStep) * GameSettings.VolumeStep;
+
+    private void Changed()
+    {
+        GameSettings.Apply();
+        // A level runs at the cap; the home screen keeps the rate its ad service set.
+        if (GamePlayControl.Instance is { isDestroyed: false }) GameSettings.ApplyFrameCap();
+        Refresh();
+        Click();
+    }
+
+    public void Refresh()
+    {
+        if (musicLabel != null) musicLabel.text = "Music  " + Percent(GameSettings.MusicVolume);
+        if (effectsLabel != null) effectsLabel.text = "Effects  " + Percent(GameSettings.EffectsVolume);
+        if (musicBar != null) musicBar.value = GameSettings.MusicVolume / 100f;
+        if (effectsBar != null) effectsBar.value = GameSettings.EffectsVolume / 100f;
+        if (fullScreenValue != null) fullScreenValue.text = OnOff(GameSettings.FullScreen);
+        if (frameCapValue != null) frameCapValue.text = FrameCapText(GameSettings.FrameCap);
+        if (vsyncValue != null) vsyncValue.text = OnOff(GameSettings.VSync);
+        if (shakeValue != null) shakeValue.text = OnOff(GameSettings.CameraShake);
+        if (motionValue != null) motionValue.text = OnOff(GameSettings.ReducedMotion);
+    }
+
+    public static string FrameCapText(int cap) =>
+        cap >= GameSettings.UncappedRate ? "Display rate" : cap.ToString(CultureInfo.InvariantCulture) + " fps";
+
+    private static string OnOff(bool on) => on ? "On" : "Off";
+    private static string Percent(int v) => v.ToString(CultureInfo.InvariantCulture) + "%";
+
+    private static void Click()
+    {
+        var host = AdsController.instance_ads;
+        if (host is { isDestroyed: false }) host.soundPlay_once(host.Button_clip);
+    }
+}

@@ -169,12 +169,16 @@ public sealed class UI : MonoBehaviour
     /// <summary>Skip granted: the next level, with the bottle a win here would have unlocked; no coins, no unlock counters.</summary>
     public void reward_SkipLevel()
     {
-        int skipped = PlayerPrefs.GetInt(PrefKeys.currentlevel);
-        EconomyLedger.Current.GrantBottle(LevelRewards.SkipBottle(skipped), BottleSource.SkipMark,
-            "skipped level index " + skipped.ToString(CultureInfo.InvariantCulture));
-        var world = WorldControl.Require();
         var scene = SceneManager.GetActiveScene().name;
-        world.currentLevel = LevelProgress.SkipLevel(PrefKeys.WorldPrefix(scene), world.currentLevel);
+        // The skip's bottle mark and the level it moves on to are saved together, so a kill keeps both or neither.
+        using (PlayerPrefs.BeginBatch())
+        {
+            int skipped = PlayerPrefs.GetInt(PrefKeys.currentlevel);
+            EconomyLedger.Current.GrantBottle(LevelRewards.SkipBottle(skipped), BottleSource.SkipMark,
+                "skipped level index " + skipped.ToString(CultureInfo.InvariantCulture));
+            var world = WorldControl.Require();
+            world.currentLevel = LevelProgress.SkipLevel(PrefKeys.WorldPrefix(scene), world.currentLevel);
+        }
         pendingReward = RewardAction.None;
         SceneManager.LoadScene(scene);
     }

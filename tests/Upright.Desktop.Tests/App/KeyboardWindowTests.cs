@@ -47,7 +47,7 @@ public sealed class KeyboardWindowTests : IDisposable
         }
         Assert.NotNull(Tool.Run("xdotool", args, timeoutSeconds: 60));
 
-        Assert.True(game.WaitForLine(" won: ", TimeSpan.FromSeconds(20)), "the keyboard-only run was not won\n" + game.Output);
+        Assert.True(game.WaitForLine($"Level {level + 1} won: ", TimeSpan.FromSeconds(20)), "the keyboard-only run was not won\n" + game.Output);
         game.Signal(GameProcess.SIGTERM);
         game.WaitForExit(30);
     }

@@ -64,6 +64,8 @@ public sealed class GameHost : IDisposable
     public IReadOnlyList<SceneDefinition> SceneList => _scenes;
     public bool PointerConsumedByUI { get; set; }
     public bool SubmitConsumedByUI { get; set; }
+    /// <summary>True while a modal UI layer is up: the game then reads no keys, presses or wheel (see <see cref="Input"/>).</summary>
+    public bool InputCapturedByUI { get; set; }
     /// <summary>Exceptions thrown by game code; logged and counted, never fatal to the loop.</summary>
     public int ExceptionCount => _exceptions.Count;
     /// <summary>Raised for every exception game code throws into the host (the strict test runner listens).</summary>

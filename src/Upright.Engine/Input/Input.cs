@@ -71,24 +71,29 @@ public sealed class ScriptedInput : IInputBackend
     public bool KeyUp(KeyCode key) => _up.Contains(key);
 }
 
-/// <summary>Static input queries, as game code reads them. Positions are in pixels with the origin at the bottom-left.</summary>
+/// <summary>
+/// Static input queries, as game code reads them. Positions are in pixels with the origin at the bottom-left.
+/// While a modal UI layer is up (a full-screen ad, a cover, a dialog) it owns the input: buttons, keys and the wheel
+/// read as untouched here, so no Space kicks a bottle and no Escape acts behind it.
+/// </summary>
 public static class Input
 {
     private static GameHost H => GameHost.Current ?? throw new InvalidOperationException("No game host is running.");
     private static IInputBackend B => H.Services.Input;
+    private static bool Free => !H.InputCapturedByUI;
 
-    public static bool GetMouseButtonDown(int button) => B.PointerDown(button);
-    public static bool GetMouseButton(int button) => B.PointerHeld(button);
-    public static bool GetMouseButtonUp(int button) => B.PointerUp(button);
+    public static bool GetMouseButtonDown(int button) => Free && B.PointerDown(button);
+    public static bool GetMouseButton(int button) => Free && B.PointerHeld(button);
+    public static bool GetMouseButtonUp(int button) => Free && B.PointerUp(button);
     public static Vector3 mousePosition
     {
         get { var p = B.PointerPosition; return new Vector3(p.X, H.Services.Device.ScreenHeight - p.Y, 0); }
     }
-    public static bool GetKeyDown(KeyCode key) => B.KeyDown(key);
-    public static bool GetKey(KeyCode key) => B.KeyHeld(key);
-    public static bool GetKeyUp(KeyCode key) => B.KeyUp(key);
+    public static bool GetKeyDown(KeyCode key) => Free && B.KeyDown(key);
+    public static bool GetKey(KeyCode key) => Free && B.KeyHeld(key);
+    public static bool GetKeyUp(KeyCode key) => Free && B.KeyUp(key);
     /// <summary>Wheel movement this frame; y is positive when rolled away from the user.</summary>
-    public static Vector2 mouseScrollDelta => new(0f, B.ScrollDelta);
+    public static Vector2 mouseScrollDelta => new(0f, Free ? B.ScrollDelta : 0f);
     /// <summary>True when the UI took this frame's pointer press (a button was hit).</summary>
     public static bool pointerConsumedByUI => H.PointerConsumedByUI;
     /// <summary>True when this frame's Enter or gamepad A clicked the focused button, so it is not also a game action.</summary>

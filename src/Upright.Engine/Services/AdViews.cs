@@ -114,10 +114,12 @@ internal sealed class SponsoredCard
         Remaining = seconds;
         _root = AdOverlay.Box(canvas, "SponsoredCard", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).gameObject;
         AdOverlay.Fill(_root, new Color(0.03f, 0.04f, 0.07f, 0.97f));
-        // The backdrop takes every press, so nothing under the ad reacts while it is up.
-        var shield = _root.AddComponent<Button>();
-        shield.pressedScale = 1f;
-        shield.pressedTint = Color.white;
+        // The card owns all input while it is up; Escape closes it or, on a rewarded ad, skips it where the card offers that.
+        _root.AddComponent<UiModal>().onCancel.AddListener(() =>
+        {
+            if (CloseOffered) close();
+            else if (_skip is { activeSelf: true }) closeEarly();
+        });
 
         var brand = AdOverlay.BrandColor(appName);
         var card = AdOverlay.Box(_root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(860, 1180)).gameObject;

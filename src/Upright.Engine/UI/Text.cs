@@ -11,7 +11,6 @@ public sealed partial class Text : Graphic
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool wrap = true;
     public bool bold = true;
-    public Text() => raycastTarget = false;
 
     /// <summary>Width of the text on one line, in reference units.</summary>
     public float preferredWidth => (boundObject?.host?.Services.TextMeasurer ?? TextMetrics.Measurer).MeasureWidth(text ?? "", fontSize, bold);

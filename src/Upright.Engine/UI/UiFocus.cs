@@ -50,6 +50,9 @@ public sealed class UiFocus
 
     public void Clear() => _focused = null;
 
+    /// <summary>Puts the focus back where it was before a layer took it, if that button is still there.</summary>
+    internal void Restore(Button? before) => _focused = before is { isDestroyed: false } b && b.isActiveAndEnabled ? b : null;
+
     /// <summary>The closest button whose centre lies in the direction's 90° cone, counting sideways distance double.</summary>
     private Button? Nearest(Button from, Vector2 direction)
     {

@@ -6,9 +6,13 @@ namespace Upright.Engine;
 /// The UI of one host: lays out every canvas for the window, routes pointer presses to buttons and scroll views, and
 /// builds the frame's draw list. Canvases add themselves when enabled, so scenes never create it by hand; the window
 /// finds it with <c>host.GetSystem&lt;IUiDrawSource&gt;()</c>.
-/// A press goes to the top-most raycast target under the pointer; when that element belongs to an interactable
-/// button, the button takes the press (and the frame's press counts as used by the UI) and clicks when the pointer is
-/// released over it. A non-interactable button takes nothing, and the press falls through to the game.
+/// A press goes to the top-most hit target under the pointer: every drawn graphic is one unless it opts out with
+/// <see cref="Graphic.raycastTarget"/>, so a picture or a label on top blocks what lies beneath. When the target
+/// belongs to an interactable button, the button takes the press (and the frame's press counts as used by the UI)
+/// and clicks when the pointer is released over it; any other target takes the press and does nothing with it.
+/// The wheel goes to the scroll view whose viewport is under the pointer, gaps between its items included.
+/// While a <see cref="UiModal"/> layer is up it owns all input: only what lies inside the top-most one can be
+/// pressed, scrolled or focused, the game reads no keys, presses or wheel, and Escape goes to that layer.
 /// </summary>
 public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
 {
@@ -18,7 +22,10 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
     private readonly UiWalker _walker = new();
     private readonly UiDrawList _drawList = new();
     private readonly List<UiHitTarget> _hits = new();
+    private readonly List<UiModalSpan> _modals = new();
     private readonly Dictionary<Button, bool> _buttonUsable = new();
+    private readonly List<(UiModal modal, Button? focusBefore)> _openModals = new();
+    private UiModalSpan? _top;
     private int _registrations;
 
     private Button? _pressed;
@@ -56,9 +63,16 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
         CollectRoots(width, height);
         UiLayout.Run(_roots);
         _hits.Clear();
+        _modals.Clear();
         _buttonUsable.Clear();
-        _walker.CollectHits(_roots, height, _hits, _buttonUsable);
+        _walker.CollectHits(_roots, height, _hits, _modals, _buttonUsable);
+        _top = null;
+        foreach (var m in _modals)
+            if (_top is not { } t || m.order > t.order) _top = m;
     }
+
+    /// <summary>The top-most modal layer that is up, as of the last layout.</summary>
+    public UiModal? topModal => _top?.modal;
 
     /// <summary>The enabled top-level canvases, fitted to the window, back to front; none when the window has no area.</summary>
     private void CollectRoots(int width, int height)
@@ -81,10 +95,6 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
     public static Vector2 ScreenToCanvas(Canvas canvas, Vector2 screen, int screenHeight) =>
         new(screen.X / canvas.scaleFactor, (screenHeight - screen.Y) / canvas.scaleFactor);
 
-    /// <summary>Where the pointer is in a canvas's units (y up), as of the last layout.</summary>
-    public Vector2 PointerInCanvas(Canvas canvas) =>
-        ScreenToCanvas(canvas, _host.Services.Input.PointerPosition, _host.Services.Device.ScreenHeight);
-
     // ---------------- drawing ----------------
 
     public UiDrawList BuildDrawList(int screenWidth, int screenHeight)
@@ -93,7 +103,16 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
         CollectRoots(screenWidth, screenHeight);
         UiLayout.Run(_roots);
         _walker.Draw(_roots, screenHeight, _drawList);
-        if (focus.focused is { } f) DrawFocusRing(f);
+        if (focus.focused is { } f)
+        {
+            // The ring is drawn only where Enter would press: not over a panel or a card opened since the last frame.
+            _hits.Clear(); _modals.Clear(); _buttonUsable.Clear();
+            _walker.CollectHits(_roots, screenHeight, _hits, _modals, _buttonUsable);
+            _top = null;
+            foreach (var m in _modals)
+                if (_top is not { } t || m.order > t.order) _top = m;
+            if (IsReachable(f)) DrawFocusRing(f);
+        }
         return _drawList;
     }
 
@@ -109,47 +128,90 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
 
     // ---------------- pointer ----------------
 
-    /// <summary>The top-most graphic under a screen point that takes presses, as of the last layout.</summary>
-    public Graphic? HitTest(Vector2 screenPoint)
+    /// <summary>The top-most hit target under a screen point, as of the last layout; while a modal layer is up only
+    /// its own targets count.</summary>
+    private UiHitTarget? TopHit(Vector2 screenPoint)
     {
-        for (int i = _hits.Count - 1; i >= 0; i--)
+        int from = _top?.start ?? 0, to = _top?.end ?? _hits.Count;
+        for (int i = to - 1; i >= from; i--)
         {
             var h = _hits[i];
-            if (h.graphic.isDestroyed || !h.graphic.isActiveAndEnabled) continue;
+            if (!h.alive) continue;
             if (h.clip is { } clip && !UiWalker.Contains(clip, screenPoint)) continue;
-            if (UiWalker.Contains(h.rect, screenPoint)) return h.graphic;
+            if (UiWalker.Contains(h.rect, screenPoint)) return h;
         }
         return null;
     }
 
-    /// <summary>Whether any UI element that takes presses is under the point.</summary>
-    public bool IsPointerOverUI(Vector2 screenPoint) => HitTest(screenPoint) != null;
+    /// <summary>The top-most graphic under a screen point that takes presses, as of the last layout; null over
+    /// nothing and over the bare viewport of a scroll view.</summary>
+    public Graphic? HitTest(Vector2 screenPoint) => TopHit(screenPoint)?.graphic;
+
+    /// <summary>Whether the UI takes a press at the point: an element is under it, or a modal layer is up.</summary>
+    public bool IsPointerOverUI(Vector2 screenPoint) => _top != null || TopHit(screenPoint) != null;
 
     public void PreUpdate()
     {
         Refresh();
+        TrackModals();
         var input = _host.Services.Input;
         var pointer = input.PointerPosition;
+        _host.InputCapturedByUI = _top != null;
 
         if (input.PointerDown(0)) BeginPress(pointer);
         else if (input.PointerHeld(0) && (_pressed != null || _dragScroll != null)) ContinuePress(pointer);
         if (input.PointerUp(0)) EndPress(pointer);
 
-        if (focus.Update(input, _buttonUsable.Keys, IsUsable, p => ButtonOf(HitTest(p))) is { } chosen)
+        if (focus.Update(input, _buttonUsable.Keys, IsUsable, p => ButtonOf(TopHit(p))) is { } chosen)
         {
             _host.SubmitConsumedByUI = true;
             chosen.onClick.InvokeGuarded(ex => _host.ReportException(chosen, ex));
         }
 
+        if (_top is { modal: var modal } && (input.KeyDown(KeyCode.Escape) || input.KeyDown(KeyCode.GamepadB)))
+            modal.onCancel.InvokeGuarded(ex => _host.ReportException(modal, ex));
+
         float wheel = input.ScrollDelta;
-        if (wheel != 0f && ScrollViewOf(HitTest(pointer)) is { } view)
+        if (wheel != 0f && ScrollViewOf(TopHit(pointer)) is { } view)
             view.MoveContent(new Vector2(0f, -wheel * view.scrollSensitivity));
+    }
+
+    /// <summary>A layer that comes up takes the focus away (and keeps where it was); one that goes gives it back.</summary>
+    private void TrackModals()
+    {
+        for (int i = _openModals.Count - 1; i >= 0; i--)
+        {
+            var (modal, before) = _openModals[i];
+            if (IsUp(modal)) continue;
+            _openModals.RemoveAt(i);
+            focus.Restore(before);
+        }
+        foreach (var m in _modals)
+        {
+            if (_openModals.Exists(o => o.modal == m.modal)) continue;
+            _openModals.Add((m.modal, focus.focused));
+            focus.Clear();
+            CancelPress();
+        }
+    }
+
+    private bool IsUp(UiModal modal)
+    {
+        foreach (var m in _modals) if (m.modal == modal) return true;
+        return false;
+    }
+
+    private bool IsReachable(Button b)
+    {
+        if (!IsUsable(b)) return false;
+        var r = UiFocus.RectOf(b);
+        return ButtonOf(TopHit(new Vector2(r.X + r.Z / 2, r.Y + r.W / 2))) == b;
     }
 
     private void BeginPress(Vector2 pointer)
     {
         CancelPress();
-        var hit = HitTest(pointer);
+        var hit = TopHit(pointer);
         var button = ButtonOf(hit);
         if (button != null && IsUsable(button))
         {
@@ -157,6 +219,7 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
             button.isPressed = true;
             _host.PointerConsumedByUI = true;
         }
+        if (_top != null) _host.PointerConsumedByUI = true;
         _dragScroll = ScrollViewOf(hit);
         _dragging = false;
         _pressStart = _lastPointer = pointer;
@@ -179,7 +242,7 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
                 view.MoveContent(new Vector2(d.X, -d.Y));
             }
         }
-        if (_pressed != null) _pressed.isPressed = ButtonOf(HitTest(pointer)) == _pressed;
+        if (_pressed != null) _pressed.isPressed = ButtonOf(TopHit(pointer)) == _pressed;
         _lastPointer = pointer;
     }
 
@@ -190,7 +253,7 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
         _dragScroll = null;
         _dragging = false;
         if (button == null || button.isDestroyed || !button.isActiveAndEnabled || !IsUsable(button)) return;
-        if (ButtonOf(HitTest(pointer)) != button) return;
+        if (ButtonOf(TopHit(pointer)) != button) return;
         button.onClick.InvokeGuarded(ex => _host.ReportException(button, ex));
     }
 
@@ -209,16 +272,18 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
 
     private bool IsUsable(Button b) => b.interactable && b.isActiveAndEnabled && (!_buttonUsable.TryGetValue(b, out var ok) || ok);
 
-    private static Button? ButtonOf(Graphic? hit)
+    /// <summary>The button a hit belongs to: the nearest one on the hit graphic or above it.</summary>
+    private static Button? ButtonOf(UiHitTarget? hit)
     {
-        for (var t = hit?.transform; t != null; t = t.parent)
+        for (var t = hit?.graphic?.transform; t != null; t = t.parent)
             if (UiLayout.Enabled<Button>(t.gameObject) is { } b) return b;
         return null;
     }
 
-    private static ScrollRect? ScrollViewOf(Graphic? hit)
+    private static ScrollRect? ScrollViewOf(UiHitTarget? hit)
     {
-        for (var t = hit?.transform; t != null; t = t.parent)
+        if (hit?.area is { } area) return area;
+        for (var t = hit?.graphic?.transform; t != null; t = t.parent)
             if (UiLayout.Enabled<ScrollRect>(t.gameObject) is { } s) return s;
         return null;
     }

@@ -2,8 +2,17 @@ using System.Numerics;
 
 namespace Upright.Engine;
 
-/// <summary>A graphic that presses can hit, where it was on screen when laid out.</summary>
-internal readonly record struct UiHitTarget(Graphic graphic, Vector4 rect, Vector4? clip);
+/// <summary>
+/// Something presses can hit, where it was on screen when laid out: a graphic, or the viewport of a scroll view
+/// (<paramref name="area"/>), which catches the wheel and drags in the gaps between its items.
+/// </summary>
+internal readonly record struct UiHitTarget(Graphic? graphic, ScrollRect? area, Vector4 rect, Vector4? clip)
+{
+    public bool alive => graphic is { } g ? !g.isDestroyed && g.isActiveAndEnabled : area is { isDestroyed: false } a && a.isActiveAndEnabled;
+}
+
+/// <summary>A modal layer that is up: its hit targets are <c>[start, end)</c>; <paramref name="order"/> grows front-wards.</summary>
+internal readonly record struct UiModalSpan(UiModal modal, int start, int end, int order);
 
 /// <summary>
 /// Walks the laid-out UI back to front and either writes draw commands (with button looks and pressed scale) or
@@ -14,19 +23,27 @@ internal sealed class UiWalker
     private readonly Dictionary<Graphic, Color> _tints = new();
     private UiDrawList? _draw;
     private List<UiHitTarget>? _hits;
+    private List<UiModalSpan>? _modals;
     private Dictionary<Button, bool>? _buttonUsable;
+    private readonly Dictionary<GameObject, ScrollRect> _viewports = new();
     private float _screenHeight, _canvasScale;
+    private int _visits;
 
     public void Draw(IReadOnlyList<Canvas> roots, int screenHeight, UiDrawList into)
     {
-        _draw = into; _hits = null; _buttonUsable = null;
+        _draw = into; _hits = null; _modals = null; _buttonUsable = null;
         WalkAll(roots, screenHeight);
     }
 
-    public void CollectHits(IReadOnlyList<Canvas> roots, int screenHeight, List<UiHitTarget> into, Dictionary<Button, bool> buttonUsable)
+    /// <summary>Collects the hit targets back to front, the modal layers that are up, and which buttons are usable.</summary>
+    public void CollectHits(IReadOnlyList<Canvas> roots, int screenHeight, List<UiHitTarget> into, List<UiModalSpan> modals,
+        Dictionary<Button, bool> buttonUsable)
     {
-        _draw = null; _hits = into; _buttonUsable = buttonUsable;
+        _draw = null; _hits = into; _modals = modals; _buttonUsable = buttonUsable;
+        _viewports.Clear();
+        _visits = 0;
         WalkAll(roots, screenHeight);
+        _viewports.Clear();
     }
 
     private void WalkAll(IReadOnlyList<Canvas> roots, int screenHeight)
@@ -85,11 +102,21 @@ internal sealed class UiWalker
                 _tints[target] = !usable ? button.disabledTint : button.isPressed ? button.pressedTint : Color.white;
         }
 
+        int order = _visits++;
+        var modal = _hits != null && raycasts && UiLayout.Enabled<UiModal>(go) is { isUp: true } m ? m : null;
+        int firstHit = _hits?.Count ?? 0;
+
         var graphic = UiLayout.Enabled<Graphic>(go);
         if (graphic != null && graphic.isActiveAndEnabled)
         {
             if (_draw != null) Emit(graphic, screen, alpha, scale.Y);
-            else if (graphic.raycastTarget && raycasts) _hits!.Add(new UiHitTarget(graphic, screen, clip));
+            else if (graphic.raycastTarget && raycasts) _hits!.Add(new UiHitTarget(graphic, null, screen, clip));
+        }
+        if (_hits != null && raycasts)
+        {
+            if (UiLayout.Enabled<ScrollRect>(go) is { viewRect: { } view } scroll) _viewports[view.gameObject] = scroll;
+            if (_viewports.Remove(go, out var owner))
+                _hits.Add(new UiHitTarget(null, owner, clip is { } c ? Intersect(c, screen) : screen, clip));
         }
 
         bool masks = UiLayout.Enabled<RectMask2D>(go) != null;
@@ -105,6 +132,7 @@ internal sealed class UiWalker
             if (child.activeSelf) Visit(child, own, scale, offset, alpha, raycasts, interactable, clip, root: false);
         }
         if (masks) _draw?.Add(new UiDrawCommand(UiDrawKind.PopClip, clip!.Value, Color.white));
+        if (modal != null) _modals!.Add(new UiModalSpan(modal, firstHit, _hits!.Count, order));
     }
 
     private void Emit(Graphic g, Vector4 rect, float alpha, float elementScale)

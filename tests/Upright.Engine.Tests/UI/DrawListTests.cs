@@ -51,7 +51,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void A_3d_picture_draws_in_its_place_in_the_order_and_never_takes_presses()
+    public void A_3d_picture_draws_in_its_place_in_the_order_and_blocks_presses_like_any_graphic()
     {
         using var s = new UiStage(540, 960);
         var tile = s.Image(s.Centered("tile", Vector2.Zero, new(300, 400)), Back);
@@ -64,7 +64,9 @@ public sealed class DrawListTests
         Assert.Equal(new[] { UiDrawKind.Rect, UiDrawKind.Model, UiDrawKind.Rect }, cmds.Select(c => c.Kind));
         Assert.Same(model, cmds[1].Model);
         RectAssert.Near(new Vector4(220, 405, 100, 150), cmds[1].Rect);
-        Assert.False(model.raycastTarget);
+        Assert.True(model.raycastTarget);
+        s.Ui.Refresh();
+        Assert.Same(model, s.Ui.HitTest(new Vector2(230, 420))); // inside the model, outside the cover
     }
 
     [Fact]

@@ -12,6 +12,7 @@ public sealed class ConsentFormView : IConsentFormPresenter
     public void Present(Action<bool> onChoice)
     {
         var canvas = Canvas(CanvasName, 60);
+        Modal(canvas); // an answer is needed: Escape does nothing, and nothing behind the form reacts
         FullScreen(canvas, "Shade", new Color(0f, 0f, 0f, 0.7f));
         var card = Panel(canvas, "Card", Center, Vector2.Zero, new Vector2(900, 1000), CardColor, 60f).gameObject;
         Label(card, "Title", "Your privacy", Top, new Vector2(0, -110), new Vector2(820, 120), 76);

@@ -41,6 +41,18 @@ public sealed class DailyRewards : MonoBehaviour
         else ActivateReward();
         nextRewardIndex = PlayerPrefs.GetInt(PrefKeys.Next_Reward_Index);
         if (string.IsNullOrEmpty(PlayerPrefs.GetString(PrefKeys.Reward_Claim_Datetime))) StoreNow();
+        RefreshCards();
+    }
+
+    /// <summary>Only the day that is due, once the cooldown has passed, and not yet claimed in this cycle.</summary>
+    public bool CanClaim(int day) =>
+        isRewardReady && day == nextRewardIndex && day >= 0 && day < 7 && PlayerPrefs.GetInt(PrefKeys.Day(day)) != 1;
+
+    /// <summary>Only the claimable card's button can be pressed or focused; the covers show the state.</summary>
+    private void RefreshCards()
+    {
+        for (int i = 0; i < 7 && i < all_days.childCount; i++)
+            if (all_days.GetChild(i).gameObject.GetComponent<Button>() is { } b) b.interactable = CanClaim(i);
     }
 
     public IEnumerator CheckForRewards()
@@ -76,6 +88,7 @@ public sealed class DailyRewards : MonoBehaviour
                 ShowCard(i, cover: true, claimed: false);
             }
         Cover(nextRewardIndex).SetActive(false);
+        RefreshCards();
     }
 
     public void DesactivateReward()
@@ -83,19 +96,21 @@ public sealed class DailyRewards : MonoBehaviour
         isRewardReady = false;
         rewardsNotification.SetActive(false);
         GetComponent<Animation>()?.Stop();
+        RefreshCards();
     }
 
+    /// <summary>Claims a card; any card but the one that is due (a claimed one, a later one, any during the cooldown) pays nothing.</summary>
     public void OnClaimButtonClick(int Day)
     {
+        if (!CanClaim(Day)) return;
         var home = Home_Controller.instance_home;
         int start = home.total_coin;
         ShowCard(Day, cover: true, claimed: true);
         AdsController.instance_ads.soundPlay_once(AdsController.instance_ads.RewardCoin_clip);
         int amount = RewardFor(Day);
-        home.total_coin += amount;
-        StartCoroutine(CountUp(home, start, amount));
-        PlayerPrefs.SetInt(PrefKeys.total_coin, home.total_coin);
         PlayerPrefs.SetInt(PrefKeys.Day(Day), 1);
+        home.total_coin = EconomyLedger.Current.ClaimDaily(Day, amount);
+        StartCoroutine(CountUp(home, start, amount));
         nextRewardIndex = (nextRewardIndex + 1) % 7;
         PlayerPrefs.SetInt(PrefKeys.Next_Reward_Index, nextRewardIndex);
         StoreNow();

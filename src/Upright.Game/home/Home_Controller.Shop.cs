@@ -67,10 +67,7 @@ public sealed partial class Home_Controller
         }
         Host.soundPlay_once(Host.buyBottle_clip);
         StartCoroutine(CoinCountdown(total_coin, bottle_price));
-        total_coin -= bottle_price;
-        // Ownership is written before the payment, so a crash in between never takes coins without the bottle.
-        PlayerPrefs.SetInt(PrefKeys.Bottle(buyBNo), 1);
-        PlayerPrefs.SetInt(PrefKeys.total_coin, total_coin);
+        total_coin = EconomyLedger.Current.Buy(buyBNo, bottle_price);
         UnlockFinish(buyBNo);
     }
 
@@ -87,6 +84,7 @@ public sealed partial class Home_Controller
     public void BottleRewardEarned()
     {
         Host.soundPlay_once(Host.buyBottle_clip);
+        EconomyLedger.Current.GrantBottle(buyBNo, BottleSource.AdReward, "shop");
         UnlockFinish(buyBNo);
     }
 
@@ -114,12 +112,14 @@ public sealed partial class Home_Controller
     /// <summary>The button that holds the price row, which holds the price label.</summary>
     private Button? BuyButton() => buy_BPrice.transform.parent?.parent?.gameObject.GetComponent<Button>();
 
+    /// <summary>Selects an owned bottle; a locked one stays locked (only buying or an ad unlocks it).</summary>
     public void Bottle_collect(int count)
     {
+        if (!EconomyLedger.Owns(count)) return;
         Click();
         if (Slot(SelectedBottle) is { } old) old.GetChild(SelectionMarker).gameObject.SetActive(false);
         PlayerPrefs.SetInt(PrefKeys.SelectedBottle, count);
-        PlayerPrefs.SetInt(PrefKeys.Bottle(count), 1);
+        PlayerPrefs.SetInt(PrefKeys.Bottle(count), 1); // already owned; the first selection of bottle 0 writes its key
         SelectedBottle = PlayerPrefs.GetInt(PrefKeys.SelectedBottle);
         if (Slot(SelectedBottle) is { } slot) ShowOwned(slot, keepMarker: false);
     }
@@ -127,6 +127,7 @@ public sealed partial class Home_Controller
     /// <summary>Hides a slot's locked-state items; the selection marker shows when this is the selected slot.</summary>
     private static void ShowOwned(Transform slot, bool keepMarker)
     {
+        if (slot.gameObject.GetComponent<Button>() is { } select) select.interactable = true;
         slot.GetChild(LockShade).gameObject.SetActive(false);
         if (!keepMarker) slot.GetChild(SelectionMarker).gameObject.SetActive(true);
         slot.GetChild(LockIcon).gameObject.SetActive(false);

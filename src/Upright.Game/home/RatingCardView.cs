@@ -19,6 +19,7 @@ public sealed class RatingCardView : IRatingCardPresenter
         // Leaving the level with the card up counts as closing it, so the review flow never waits forever.
         canvas.AddComponent<WhenGone>().action = onClosed;
         void Close() => Objects.Destroy(canvas);
+        Modal(canvas, Close); // Escape is "Not now"
         for (int i = 0; i < 5; i++)
             Button(card, "Star" + (i + 1), "★", Center, new Vector2((i - 2) * 150, 0), new Vector2(130, 130), Close, new Color(1f, 0.78f, 0.2f));
         Button(card, "NotNow", "Not now", Bottom, new Vector2(0, 100), new Vector2(460, 110), Close, new Color(0.35f, 0.38f, 0.45f));

@@ -50,22 +50,21 @@ public sealed class FinishTrigger : MonoBehaviour
         int step = LevelRewards.FillStep(level);
         int bottle = LevelRewards.CompletedBottle(level);
         LevelComplete.instance.CheckReview();
-        FillRewardBottle(ui, step, bottle);
+        FillRewardBottle(ui, step, bottle, level);
 
         StartCoroutine(coinAnim());
         _shown = new CountUp { coin = ui.total_coin };
         ui.countingUp = _shown;
         int award = LevelRewards.Award(level);
-        ui.total_coin += award;
+        ui.total_coin = EconomyLedger.Current.Award(CoinSource.LevelAward, award, string.Create(CultureInfo.InvariantCulture, $"level {level}"));
         if (ui.win_coin_txt != null) ui.win_coin_txt.text = LevelRewards.AwardMessage(level);
         StartCoroutine(WaitAndPrint(award));
-        PlayerPrefs.SetInt(PrefKeys.total_coin, ui.total_coin);
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Level {level} won: {award} coins paid, balance {ui.total_coin}."));
         ui.BottelFilling?.SetActive(true);
         BottleControl.Instance.GO = 0;
     }
 
-    private void FillRewardBottle(UI ui, int step, int bottle)
+    private void FillRewardBottle(UI ui, int step, int bottle, int level)
     {
         var mask = ui.Bmask?.transform;
         if (step != 0)
@@ -95,7 +94,7 @@ public sealed class FinishTrigger : MonoBehaviour
             mask.ScaleYTween(0f, 1.5f);
         }
         if (ui.fill_amount != null) ui.fill_amount.text = BottleControl.FillText(10);
-        PlayerPrefs.SetInt(PrefKeys.Bottle(bottle), 1);
+        EconomyLedger.Current.GrantBottle(bottle, BottleSource.LevelUnlock, string.Create(CultureInfo.InvariantCulture, $"level {level}"));
     }
 
     /// <summary>The burst around the completed bottle's picture, with its sound.</summary>

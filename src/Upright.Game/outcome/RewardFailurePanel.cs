@@ -26,12 +26,14 @@ public sealed class RewardFailurePanel : MonoBehaviour
         Label(card.gameObject, "Title", "No ad right now", Top, new Vector2(0, -100), new Vector2(780, 120), 76);
         Label(card.gameObject, "Body", "The video could not be shown. Please try again in a moment.", Center, new Vector2(0, 10),
             new Vector2(760, 160), 46, color: new Color(1f, 1f, 1f, 0.85f));
-        Button(card.gameObject, "OK", "OK", Bottom, new Vector2(0, 110), new Vector2(360, 120), () =>
+        void Dismiss()
         {
             var h = AdsController.instance_ads;
             h.soundPlay_once(h.Button_clip);
             panel.SetActive(false);
-        });
+        }
+        Button(card.gameObject, "OK", "OK", Bottom, new Vector2(0, 110), new Vector2(360, 120), Dismiss);
+        Modal(panel, Dismiss); // nothing behind the message reacts, and Escape is OK
         panel.SetActive(false);
         host.Reward_error_panel = panel;
     }

@@ -121,9 +121,8 @@ public sealed class UI : MonoBehaviour
         _shown = new CountUp { coin = total_coin };
         countingUp = _shown;
         int bonus = LevelRewards.DoubleCoinBonus(level);
-        total_coin += bonus;
+        total_coin = EconomyLedger.Current.Award(CoinSource.DoubleCoins, bonus, "level panel");
         StartCoroutine(WaitAndPrint(bonus));
-        PlayerPrefs.SetInt(PrefKeys.total_coin, total_coin);
         if (Coin_txt != null) Coin_txt.text = total_coin.ToString(CultureInfo.InvariantCulture);
         doubleCoin_Btn?.SetActive(false);
         pendingReward = RewardAction.None;
@@ -159,7 +158,8 @@ public sealed class UI : MonoBehaviour
     public void reward_SkipLevel()
     {
         int skipped = PlayerPrefs.GetInt(PrefKeys.currentlevel);
-        PlayerPrefs.SetInt(PrefKeys.Bottle(LevelRewards.SkipBottle(skipped)), 1);
+        EconomyLedger.Current.GrantBottle(LevelRewards.SkipBottle(skipped), BottleSource.SkipMark,
+            "skipped level index " + skipped.ToString(CultureInfo.InvariantCulture));
         var world = WorldControl.Instance;
         var scene = SceneManager.GetActiveScene().name;
         world.currentLevel = LevelProgress.SkipLevel(PrefKeys.WorldPrefix(scene), world.currentLevel);

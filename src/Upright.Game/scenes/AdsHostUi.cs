@@ -16,20 +16,19 @@ public static class AdsHostUi
     private static GameObject RewardErrorPanel(GameObject canvas)
     {
         var panel = FullScreen(canvas, "Reward_error_panel", ShadeColor);
-        // The shade takes presses so nothing behind the message reacts.
-        var shade = panel.AddComponent<Button>();
-        shade.pressedScale = 1f;
-        shade.pressedTint = Color.white;
         var card = Panel(panel, "Card", Center, Vector2.Zero, new Vector2(860, 620), CardColor, 48f).gameObject;
         Label(card, "Title", "No video right now", Top, new Vector2(0, -110), new Vector2(780, 110), 66);
         Label(card, "Message", "The video could not be shown. Please try again in a moment.", Center, new Vector2(0, 10),
             new Vector2(760, 200), 44);
-        Button(card, "OK", "OK", Bottom, new Vector2(0, 110), new Vector2(420, 130), () =>
+        void Dismiss()
         {
             var h = AdsController.instance_ads;
             h.soundPlay_once(h.Button_clip);
             panel.SetActive(false);
-        });
+        }
+        Button(card, "OK", "OK", Bottom, new Vector2(0, 110), new Vector2(420, 130), Dismiss);
+        // Nothing behind the message reacts, and Escape is OK.
+        Modal(panel, Dismiss);
         panel.SetActive(false);
         return panel;
     }

@@ -23,6 +23,7 @@ public static class AppHostBuilder
         host.canvasScaler = canvas.GetComponent<RectTransform>();
         var loader = FullScreen(canvas, "Loader", new Color(0.08f, 0.09f, 0.13f, 0.96f));
         Label(loader, "Text", "Loading…", Center, Vector2.Zero, new Vector2(800, 160), 80);
+        Modal(loader); // nothing under the cover reacts, and Escape does nothing, until it goes
         loader.SetActive(false);
         host.Loader = loader;
         AdsHostUi.AddTo(go, host, canvas);

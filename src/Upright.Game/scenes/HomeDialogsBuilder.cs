@@ -35,7 +35,7 @@ public static class HomeDialogsBuilder
 
     private static (Transform days, GameObject panel) Calendar(GameObject canvas)
     {
-        var panel = AnimatedPanel(canvas, "dailyreward_panel");
+        var panel = AnimatedPanel(canvas, "dailyreward_panel", onBack: HomeBack);
         var card = Card(panel, new Vector2(960, 1380), "Daily rewards");
         Button(card, "Close", "X", TopRight, new Vector2(-80, -80), new Vector2(100, 100), () => Home_Controller.instance_home.dailyrewardPanel_off(), Muted);
         var grid = Rect(card, "all_days", Vector2.Zero, Vector2.One, new Vector2(50, 60), new Vector2(-50, -190));
@@ -49,7 +49,10 @@ public static class HomeDialogsBuilder
         return (grid.transform, panel);
     }
 
-    /// <summary>A day card: pressing it claims; children by position are the cover (blocks presses) and the claimed mark.</summary>
+    /// <summary>
+    /// A day card: pressing it claims; children by position are the cover (blocks presses) and the claimed mark. The
+    /// pictures and labels on top belong to the card, so they press it only while the calendar lets it be claimed.
+    /// </summary>
     private static void DayCard(GameObject days, int day)
     {
         var card = new GameObject("Day_" + day, days.transform);
@@ -58,7 +61,9 @@ public static class HomeDialogsBuilder
         img.color = day == 6 ? Color.FromHex("#FFB703") : Color.FromHex("#2F80ED");
         img.cornerRadius = 36;
         int index = day;
-        card.AddComponent<Button>().onClick.AddListener(() => FindCalendar()?.OnClaimButtonClick(index));
+        var claim = card.AddComponent<Button>();
+        claim.onClick.AddListener(() => FindCalendar()?.OnClaimButtonClick(index));
+        claim.disabledTint = Color.white; // the calendar makes only the due card pressable; the covers show the rest
 
         var cover = FullScreen(card, "Cover", new Color(0.06f, 0.07f, 0.1f, 0.72f));
         cover.GetComponent<Image>()!.cornerRadius = 36;
@@ -79,7 +84,7 @@ public static class HomeDialogsBuilder
 
     private static (GameObject template, RectTransform container, GameObject panel) MoreGames(GameObject canvas)
     {
-        var panel = AnimatedPanel(canvas, "moreGame_panel");
+        var panel = AnimatedPanel(canvas, "moreGame_panel", onBack: HomeBack);
         var card = Card(panel, new Vector2(960, 1500), "More games");
         Button(card, "Close", "X", TopRight, new Vector2(-80, -80), new Vector2(100, 100), () => Home_Controller.instance_home.moreGamePanel_off(), Muted);
         // The window is exactly as wide as the entry container, so the three columns sit centred.
@@ -120,7 +125,7 @@ public static class HomeDialogsBuilder
         const float width = 960, rowHeight = 76, headingHeight = 96, top = 190, bottom = 70;
         int rows = ControlsHelp.Sections.Sum(s => s.rows.Count);
         float height = top + ControlsHelp.Sections.Count * headingHeight + rows * rowHeight + bottom;
-        var panel = AnimatedPanel(canvas, "Help_panel");
+        var panel = AnimatedPanel(canvas, "Help_panel", onBack: HomeBack);
         var card = Card(panel, new Vector2(width, height), "Controls");
         Button(card, "Close", "X", TopRight, new Vector2(-80, -80), new Vector2(100, 100), () => Home_Controller.instance_home.HelpPanel_off(), Muted);
 
@@ -147,7 +152,7 @@ public static class HomeDialogsBuilder
 
     private static GameObject Exit(GameObject canvas)
     {
-        var panel = AnimatedPanel(canvas, "Exit_panel");
+        var panel = AnimatedPanel(canvas, "Exit_panel", onBack: HomeBack);
         var card = Card(panel, new Vector2(820, 560), "Leave the game?");
         Label(card, "Body", "Your progress is saved.", Center, new Vector2(0, 40), new Vector2(740, 90), 46).bold = false;
         Button(card, "Yes", "Quit", Bottom, new Vector2(-190, 110), new Vector2(320, 120), () => Home_Controller.instance_home.Exit_Game(), Color.FromHex("#E63946"));
@@ -157,7 +162,7 @@ public static class HomeDialogsBuilder
 
     private static GameObject NoInternet(GameObject canvas)
     {
-        var panel = AnimatedPanel(canvas, "NoInternet_panel");
+        var panel = AnimatedPanel(canvas, "NoInternet_panel", onBack: HomeBack);
         var card = Card(panel, new Vector2(820, 520), "No internet");
         Label(card, "Body", "Check your connection and try again.", Center, new Vector2(0, 10), new Vector2(740, 140), 48);
         Button(card, "OK", "OK", Bottom, new Vector2(0, 110), new Vector2(360, 120), () => Home_Controller.instance_home.internetpopup_close());

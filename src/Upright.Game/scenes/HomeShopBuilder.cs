@@ -32,6 +32,7 @@ public static class HomeShopBuilder
         // Opaque: the renderer then leaves out the part of the home scene the sheet hides.
         bg.color = new Color(0.1f, 0.12f, 0.18f, 1f);
         bg.cornerRadius = 50;
+        Modal(sheet, HomeBack);
         Label(sheet, "Title", "Bottles", Top, new Vector2(0, -80), new Vector2(800, 110), 80);
         Button(sheet, "Close", "X", TopRight, new Vector2(-90, -80), new Vector2(110, 110), () => Home_Controller.instance_home.BottelPanel_off(),
             new Color(0.35f, 0.38f, 0.45f));
@@ -71,7 +72,11 @@ public static class HomeShopBuilder
         img.color = new Color(0.22f, 0.26f, 0.36f);
         img.cornerRadius = 36;
         int index = k;
-        tile.AddComponent<Button>().onClick.AddListener(() => Home_Controller.instance_home.Bottle_collect(index));
+        var select = tile.AddComponent<Button>();
+        select.onClick.AddListener(() => Home_Controller.instance_home.Bottle_collect(index));
+        // Pressable once owned: the lock sign and price tag sit on the tile, and a press on them must not select.
+        select.interactable = k == 0;
+        select.disabledTint = Color.white;
 
         var shade = FullScreen(tile, "Locked", new Color(0.05f, 0.05f, 0.08f, 0.55f));
         shade.GetComponent<Image>()!.cornerRadius = 36;
@@ -92,6 +97,7 @@ public static class HomeShopBuilder
 
         var model = Box(tile, "Model", Center, new Vector2(0, 30), new Vector2(200, 260)).gameObject;
         var preview = model.AddComponent<UiModel>();
+        preview.raycastTarget = false; // the bottle is what you press: the tile selects it, the lock shade offers it
         var source = bottle.bottleTemplate;
         preview.mesh = source.GetComponent<MeshFilter>()?.sharedMesh;
         preview.material = source.GetComponent<MeshRenderer>()?.sharedMaterial;
@@ -107,7 +113,7 @@ public static class HomeShopBuilder
 
     private static void BuildBuyDialog(GameObject canvas, Home_Controller home)
     {
-        var panel = AnimatedPanel(canvas, "Buy_Panel");
+        var panel = AnimatedPanel(canvas, "Buy_Panel", onBack: HomeBack);
         var card = Panel(panel, "Card", Center, Vector2.Zero, new Vector2(860, 1100), CardColor, 60f).gameObject;
         Label(card, "Title", "New bottle", Top, new Vector2(0, -90), new Vector2(800, 110), 76);
 

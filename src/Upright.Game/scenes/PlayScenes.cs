@@ -146,6 +146,7 @@ public static class PlayScenes
         ResultScreens.Build(canvas, ui, camera, content);
         ui.NoInternet_panel = BuildNoInternetPopup(canvas);
         var loader = FullScreen(canvas, "LOADER", ShadeColor);
+        Modal(loader);
         loader.SetActive(false);
         ui.LOADER = loader;
 
@@ -206,7 +207,7 @@ public static class PlayScenes
         hit.gameObject.AddComponent<Button>().onClick.AddListener(() => menu.MenuButtonClicked());
         var card = Panel(menuGo, "StartCard", Center, new Vector2(0, 420), new Vector2(620, 170), CardColor, 60f);
         card.raycastTarget = false;
-        Label(card.gameObject, "Text", "Tap to play", Center, Vector2.Zero, new Vector2(600, 160), 72);
+        Label(card.gameObject, "Text", "Tap to play", Center, Vector2.Zero, new Vector2(600, 160), 72).raycastTarget = false;
         return menuGo;
     }
 
@@ -218,6 +219,7 @@ public static class PlayScenes
         background.enabled = false; // open exactly while shown
         var animator = popup.AddComponent<Animator>();
         animator.controller = AnimatorController.Panel();
+        Modal(popup, () => UI.instance?.internetpopup_close());
         var card = Panel(popup, "Card", Center, Vector2.Zero, new Vector2(820, 520), CardColor, 60f);
         Label(card.gameObject, "Title", "No internet", Top, new Vector2(0, -90), new Vector2(760, 120), 80);
         Label(card.gameObject, "Body", "Check your connection and try again.", Center, new Vector2(0, 10), new Vector2(740, 140), 48);

@@ -91,17 +91,30 @@ internal static class UiFactory
 
     /// <summary>
     /// A full-screen dialog layer that follows the "panelOn" rule: its shade is its background image, enabled only
-    /// while open. Starts closed (and active, so it can be opened at once).
+    /// while open. Starts closed (and active, so it can be opened at once). While open it owns all input; Escape
+    /// does what <paramref name="onBack"/> says (nothing when null).
     /// </summary>
-    public static GameObject AnimatedPanel(GameObject parent, string name, Color? shade = null)
+    public static GameObject AnimatedPanel(GameObject parent, string name, Color? shade = null, Action? onBack = null)
     {
         var panel = FullScreen(parent, name);
         var background = panel.AddComponent<Image>();
         background.color = shade ?? ShadeColor;
         background.enabled = false;
         panel.AddComponent<Animator>().controller = AnimatorController.Panel();
+        Modal(panel, onBack);
         return panel;
     }
+
+    /// <summary>Makes a layer own all input while it is up; Escape runs <paramref name="onBack"/> (nothing when null).</summary>
+    public static UiModal Modal(GameObject layer, Action? onBack = null)
+    {
+        var modal = layer.AddComponent<UiModal>();
+        if (onBack != null) modal.onCancel.AddListener(onBack);
+        return modal;
+    }
+
+    /// <summary>The home screen's back key, for the dialogs that close with it.</summary>
+    public static void HomeBack() => Home_Controller.instance_home?.Back();
 
     /// <summary>A pressable picture (or plain rounded square when there is no sprite yet).</summary>
     public static Button ImageButton(GameObject parent, string name, Sprite? sprite, Vector2 anchor, Vector2 position, Vector2 size,

@@ -104,18 +104,6 @@ public sealed class ExplorerTests
     }
 
     [Theory]
-    [InlineData("total_coin", 50, "coins changed by 50 from Unknown")]
-    [InlineData("Bottle_4", 1, "bottle 4 became owned by Unknown")]
-    [InlineData("Day_0", 1, "daily card 0 set to 1 by Unknown")]
-    public void The_ledger_refuses_coins_bottles_and_daily_cards_from_outside_the_game_rules(string key, int value, string fault)
-    {
-        var ledger = new EconomyLedger(new InMemoryPreferenceStore(), () => null);
-        ledger.SetInt(key, value);
-        Assert.Equal(fault, ledger.Fault);
-        Assert.Equal(value, ledger.GetInt(key)); // the write itself goes through: the ledger only watches
-    }
-
-    [Theory]
     [InlineData("Inner_currentlevel", 301, "Inner_currentlevel is 301")]
     [InlineData("total_coin", -5, "the balance is -5")]
     [InlineData("Bottle_2", 2, "bottle 2 is stored as 2")]

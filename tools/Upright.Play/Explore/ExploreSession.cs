@@ -32,7 +32,6 @@ public sealed class ExploreSession : IDisposable
     private FrameRemoteConfig _remote = null!;
     private SimulatedDevice _device = null!;
     private string? _thrown;
-    private object? _world;
     private bool _online;
 
     public ExploreSession(int seed, AdMatrix matrix, GameContent content)
@@ -41,11 +40,10 @@ public sealed class ExploreSession : IDisposable
         _content = content;
         _ads = matrix.Settings(seed);
         _online = !matrix.StartOffline;
-        Ledger = new EconomyLedger(_store, () => _clock);
         Launch();
     }
 
-    public EconomyLedger Ledger { get; }
+    private readonly EconomyWatch _economy = new();
     public long Frames { get; private set; }
     public int Launches { get; private set; }
     public GameHost Host => _runner.Host;
@@ -54,7 +52,7 @@ public sealed class ExploreSession : IDisposable
     {
         Launches++;
         _device = new SimulatedDevice { Reachability = _online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable };
-        var services = new HostServices { Prefs = Ledger, Texts = _texts, Device = _device, LogSink = new QuietLog() };
+        var services = new HostServices { Prefs = _store, Texts = _texts, Device = _device, LogSink = new QuietLog() };
         _runner = new HeadlessRunner(GameScenes.All(_content), services) { Strict = false };
         _runner.Host.ExceptionReported += (source, ex) => _thrown ??= $"{source}: {ex}";
         AdNetworks.Use(_runner.Host, _ads, stepMode: true);
@@ -64,6 +62,8 @@ public sealed class ExploreSession : IDisposable
         ReviewService.Use(_runner.Host, new SimulatedReviewService());
         _remote = RemoteConfig.Use(_runner.Host, new FrameRemoteConfig(_texts, _matrix.AdType, _matrix.Remote));
         _runner.Start(SceneNames.Home);
+        EconomyLedger.For(_runner.Host); // its book opens from the store before anything can pay
+        _economy.NewHost();
         Frame();
     }
 
@@ -78,11 +78,6 @@ public sealed class ExploreSession : IDisposable
         _remote.Tick();
         _runner.Frame();
         Frames++;
-        if (WorldControl.Instance is { } world && !ReferenceEquals(world, _world))
-        {
-            _world = world;
-            Ledger.NewRun();
-        }
     }
 
     private void RunFrames(int n)
@@ -171,7 +166,7 @@ public sealed class ExploreSession : IDisposable
     private Finding? Check(int step)
     {
         if (_thrown != null) return new Finding(FindingKind.Exception, _thrown, step);
-        if (Ledger.Fault != null) return new Finding(FindingKind.Economy, Ledger.Fault + " (last bookings: " + string.Join("; ", Ledger.Entries.TakeLast(4)) + ")", step);
+        if (_economy.Problem(_runner.Host) is { } broken) return new Finding(FindingKind.Economy, broken, step);
         if (StoredProgressCheck.Problem(_store) is { } problem) return new Finding(FindingKind.StoredProgress, problem, step);
         return null;
     }

@@ -57,7 +57,7 @@ public sealed class Exploration
             if (probes.Count > 0) action = probes.Dequeue();
             else if (probing)
                 return Result(new Finding(FindingKind.DeadEnd,
-                    $"the screen has not changed for {(session.Frames - stableSince) / 60} s and nothing a player can do changes it: {Shorten(screen)}",
+                    $"the screen has not changed for {(session.Frames - stableSince) / 60} s and nothing a player can do changes it ({session.Describe()}): {Shorten(screen)}",
                     trail.Count - 1));
             else if (next(session, step) is { } chosen) action = chosen;
             else

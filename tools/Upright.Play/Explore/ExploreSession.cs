@@ -222,6 +222,24 @@ public sealed class ExploreSession : IDisposable
         return sb.ToString();
     }
 
+    /// <summary>What the host's clock and the ad networks are doing: the usual suspects when a screen stays put.</summary>
+    public string Describe()
+    {
+        var ads = AdNetworks.For(Host);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"time scale {Host.Clock.timeScale:0.###}, {(ads.CardShowing ? (ads.CardFinished ? "an ad card waits to be closed" : "an ad card runs") : "no ad card")}, {(_online ? "online" : "offline")}")
+            + (AdsController.instance_ads is { } host
+                ? $", overlay {(host.Loader is { activeSelf: true } ? "up" : "down")}, scheduled: {string.Join(",", Scheduled(host))}, next level waits for an interstitial: {LevelComplete.instance?.Nextlevel}, play waits: {Home_Controller.instance_home?.IsPlay}"
+                : "");
+    }
+
+    private static IEnumerable<string> Scheduled(AdsController host)
+    {
+        foreach (var name in new[] { nameof(AdsController.ShowInterstitial), nameof(AdsController.LoaderOff), nameof(AdsController.load_next_scene),
+                     nameof(AdsController.Show_Skiplevel_RewardedAd), nameof(AdsController.Show_Revive_RewardedAd) })
+            if (host.IsInvoking(name)) yield return name;
+    }
+
     public void Dispose() => _runner.Dispose();
 
     private sealed class NoImages : IImageDownloader

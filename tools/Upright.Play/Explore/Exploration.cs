@@ -29,6 +29,9 @@ public sealed class Exploration
 
     public AdMatrix Matrix { get; }
 
+    /// <summary>When set, told every action with the screen it led to (for reading a trail step by step).</summary>
+    public Action<ExploreAction, string>? Watch { get; set; }
+
     public ExploreResult Explore(int steps)
     {
         var random = new Random(_seed);
@@ -70,6 +73,7 @@ public sealed class Exploration
             trail.Add(action);
             if (session.Apply(action, trail.Count - 1) is { } finding) return Result(finding);
             var now = session.Signature();
+            Watch?.Invoke(action, Shorten(now) + " (" + session.Describe() + ")");
             if (now != screen)
             {
                 screen = now;

@@ -12,16 +12,17 @@ namespace Upright.Play.Explore;
 /// </summary>
 public static class ExploreCommand
 {
-    public const string Usage = "usage: Upright.Play --explore --seed N [--steps K] [--trail \"ACTIONS\" | --trail-file FILE] [--shrink-seconds S]";
+    public const string Usage = "usage: Upright.Play --explore --seed N [--steps K] [--trail \"ACTIONS\" | --trail-file FILE] [--shrink-seconds S] [--verbose]";
 
     public static int Run(string[] args, TextWriter output)
     {
         int seed = 0, steps = 1500;
-        double shrinkSeconds = 20;
-        bool seedGiven = false;
+        double shrinkSeconds = 12; // a before-stop hook gives the whole run 30 s; the full trail is printed before shrinking starts
+        bool seedGiven = false, verbose = false;
         string? trailText = null;
         for (int i = 1; i < args.Length; i++)
         {
+            if (args[i] == "--verbose") { verbose = true; continue; }
             string? value = i + 1 < args.Length ? args[i + 1] : null;
             bool ok = args[i] switch
             {
@@ -57,6 +58,7 @@ public static class ExploreCommand
         }
 
         var exploration = new Exploration(seed, ShippedContent.Load());
+        if (verbose) exploration.Watch = (action, screen) => Say(output, $"  {action} -> {screen}");
         Say(output, $"explore seed={seed} {exploration.Matrix}");
         var clock = Stopwatch.StartNew();
         var result = given != null ? exploration.Replay(given, probeAtEnd: true) : exploration.Explore(steps);
@@ -71,6 +73,7 @@ public static class ExploreCommand
         Say(output, $"FINDING seed={seed} step={finding.Step} {finding.Kind}: {finding.What}");
         var trail = result.Trail.Take(finding.Step + 1).ToList();
         Say(output, $"trail ({trail.Count} actions): {ExploreAction.Format(trail)}");
+        exploration.Watch = null;
         int replays = 0;
         var shortest = TrailShrinker.Shrink(trail, candidate =>
         {

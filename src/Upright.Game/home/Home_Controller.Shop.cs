@@ -75,6 +75,7 @@ public sealed partial class Home_Controller
     {
         if (Offline) { ShowNoInternet(); return; }
         Click();
+        Host.rewardBottleOffered = buyBNo;
         if (AdPlacement.UsesMediation(PrefKeys.Bottle_Reward)) MediationAds.instance_MediationAds.ShowRewardedAdsFor_bottle();
         else Host.Show_Bottle_RewardedAd();
         AdPlacement.AfterShow(PrefKeys.Bottle_Reward);

@@ -37,6 +37,12 @@ public sealed partial class AdsController
     public bool adOff;
     public bool rewardBottle_bool, reward2X_bool, skipLevel_bool, Revive_bool;
     public bool rewardFail_bool;
+    /// <summary>A rewarded video went away (watched or left early) on either network: whatever waited for it ends.</summary>
+    public bool rewardClosed_bool;
+
+    /// <summary>Where a reward belongs if its screen is gone when it arrives: the bottle on offer, the level being played.</summary>
+    public int rewardBottleOffered = -1;
+    public string rewardScene = "";
 
     public GameObject? Reward_error_panel;
     /// <summary>Consent is settled; the consent screen writes it and the home screen reads it before its banner.</summary>
@@ -105,19 +111,12 @@ public sealed partial class AdsController
     private void RunAdFlags()
     {
         if (AdFlag.Take(ref adOff)) Invoke(nameof(falseAppOpen), FullScreenClearSeconds);
-        if (AdFlag.Take(ref reward2X_bool))
-        {
-            if (LevelPanel() is { } ui) ui.reward_2X();
-        }
-        if (AdFlag.Take(ref rewardBottle_bool))
-        {
-            if (Home_Controller.instance_home is { isDestroyed: false } home) home.BottleRewardEarned();
-            else ReportMissingTarget("bottle reward", "home screen");
-        }
+        if (AdFlag.Take(ref reward2X_bool)) PayDoubleCoins();
+        if (AdFlag.Take(ref rewardBottle_bool)) PayBottle();
         if (AdFlag.Take(ref skipLevel_bool))
         {
             LoaderOff();
-            if (LevelPanel() is { } ui) ui.reward_SkipLevel();
+            PaySkip();
         }
         if (AdFlag.Take(ref rewardFail_bool))
         {
@@ -130,20 +129,53 @@ public sealed partial class AdsController
             if (WorldControl.Instance is { isDestroyed: false } world) world.ReviveLevel();
             else ReportMissingTarget("revive", "level world");
         }
+        // After the rewards, so a reward and its close in one frame pay first; closing early pays nothing but ends the wait.
+        if (AdFlag.Take(ref rewardClosed_bool)) RewardedClosed();
     }
 
-    private UI? LevelPanel()
+    /// <summary>A rewarded video has gone: the cover comes down and the panel stops waiting, whether it paid or not.</summary>
+    private void RewardedClosed()
     {
-        if (UI.instance is { isDestroyed: false } ui) return ui;
-        ReportMissingTarget("level reward", "in-level panel");
-        return null;
+        LoaderOff();
+        if (UI.instance is { isDestroyed: false } ui) ui.RewardedAdEnded();
     }
 
     private void ReportMissingTarget(string what, string where)
     {
         if (_missingTargetReported) return;
         _missingTargetReported = true;
-        Debug.LogWarning($"Ads: a {what} arrived with no {where} on screen; it is dropped.");
+        Debug.LogWarning($"Ads: a {what} arrived with no {where} on screen; nothing to pay.");
+    }
+
+    // ---------------- rewards whose screen is gone ----------------
+
+    private void PayDoubleCoins()
+    {
+        if (UI.instance is { isDestroyed: false } ui) { ui.reward_2X(); return; }
+        int bonus = LevelRewards.DoubleCoinBonus(PlayerPrefs.GetInt(PrefKeys.currentlevel));
+        int balance = EconomyLedger.Current.Award(CoinSource.DoubleCoins, bonus, "level panel gone");
+        Debug.LogWarning(string.Create(CultureInfo.InvariantCulture,
+            $"Ads: double coins arrived after the level screen had gone; {bonus} coins paid to the balance ({balance})."));
+    }
+
+    private void PayBottle()
+    {
+        if (Home_Controller.instance_home is { isDestroyed: false } home) { home.BottleRewardEarned(); return; }
+        if (rewardBottleOffered <= 0) { ReportMissingTarget("bottle reward", "bottle on offer"); return; }
+        EconomyLedger.Current.GrantBottle(rewardBottleOffered, BottleSource.AdReward, "home screen gone");
+        Debug.LogWarning(string.Create(CultureInfo.InvariantCulture,
+            $"Ads: a bottle reward arrived after the home screen had gone; bottle {rewardBottleOffered} is now owned."));
+    }
+
+    private void PaySkip()
+    {
+        if (UI.instance is { isDestroyed: false } ui) { ui.reward_SkipLevel(); return; }
+        if (string.IsNullOrEmpty(rewardScene)) { ReportMissingTarget("skip", "level"); return; }
+        int skipped = PlayerPrefs.GetInt(PrefKeys.currentlevel);
+        EconomyLedger.Current.GrantBottle(LevelRewards.SkipBottle(skipped), BottleSource.SkipMark, "level screen gone");
+        LevelProgress.SkipLevel(PrefKeys.WorldPrefix(rewardScene), skipped);
+        Debug.LogWarning(string.Create(CultureInfo.InvariantCulture,
+            $"Ads: a skip arrived after the level screen had gone; level index {skipped} of '{rewardScene}' is skipped."));
     }
 
     /// <summary>Clears the full-screen state, 2 s after an ad or after the home screen starts.</summary>
@@ -299,10 +331,14 @@ public sealed partial class AdsController
                 PrintStatus("Rewarded ad opening.");
                 OnAdOpeningEvent.Invoke();
             };
-            // Closing before the reward pays nothing: no flag is set here.
+            // Closing before the reward pays nothing, but the cover and the waiting button go either way.
             ad.OnAdFullScreenContentClosed += () =>
             {
                 PrintStatus("Rewarded ad closed.");
+                AdFlag.Set(ref adOff);
+                AdFlag.Set(ref rewardClosed_bool);
+                // Left before it paid, the ad is spent but still in the slot: a fresh one is asked for, so a second try can work.
+                if (Interlocked.CompareExchange(ref rewardedAd, null, ad) == ad) RequestAndLoadRewardedAd(RewardUnitId);
                 OnAdClosedEvent.Invoke();
             };
             ad.OnAdFullScreenContentFailed += e =>
@@ -320,6 +356,7 @@ public sealed partial class AdsController
 
     public void Show_Bottle_RewardedAd() => ShowRewarded(Rewarded_Bottle, reward =>
     {
+        Volatile.Write(ref rewardedAd, null);
         AdFlag.Set(ref adOff);
         AdFlag.Set(ref rewardBottle_bool);
         Granted(reward);

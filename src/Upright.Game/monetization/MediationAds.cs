@@ -159,7 +159,14 @@ public sealed class MediationAds : MonoBehaviour
 
     private void ShowRewarded(Purpose purpose)
     {
-        if (GateClosed()) return;
+        if (GateClosed())
+        {
+            // Refused like a video that cannot be shown: the cover comes down and the player is told.
+            Debug.Log("Rewarded video refused: ads are off or the last check found no network.");
+            AdFlag.Set(ref Host.rewardFail_bool);
+            AdFlag.Set(ref Host.adOff);
+            return;
+        }
         AdFlag.Set(ref Host.isShowingAppOpenAd);
         for (int p = 0; p < 4; p++)
         {
@@ -176,6 +183,7 @@ public sealed class MediationAds : MonoBehaviour
     private void RewardedVideoOnAdClosedEvent(MediationAdInfo info)
     {
         AdFlag.Set(ref Host.adOff);
+        AdFlag.Set(ref Host.rewardClosed_bool);
         LoadRewardedAdsFor_bottle();
     }
     private void RewardedVideoOnAdAvailable(MediationAdInfo info) { }

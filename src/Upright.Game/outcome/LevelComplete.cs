@@ -74,6 +74,8 @@ public sealed class LevelComplete : MonoBehaviour
         {
             MediationAds.instance_MediationAds.ShowInterstitial();
             host.Invoke(nameof(AdsController.load_next_scene), MediationSceneDelay);
+            // Nothing in this flow ends the cover; it goes just after the level is in, as after the other network's flow.
+            host.Invoke(nameof(AdsController.LoaderOff), MediationSceneDelay + AdsController.OverlayOffSeconds);
         }
         AdPlacement.AfterShow(PrefKeys.Next_Interstitial);
     }

@@ -96,7 +96,12 @@ public sealed class UI : MonoBehaviour
     {
         pendingReward = action;
         _pendingSince = Time.time;
+        var host = AdsController.instance_ads;
+        host.rewardScene = SceneManager.GetActiveScene().name;
     }
+
+    /// <summary>The rewarded video went away (paid or not): no button waits for it any more.</summary>
+    public void RewardedAdEnded() => pendingReward = RewardAction.None;
 
     // ---------------- double coins ----------------
 

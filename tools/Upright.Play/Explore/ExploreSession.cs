@@ -165,7 +165,7 @@ public sealed class ExploreSession : IDisposable
 
     private Finding? Check(int step)
     {
-        if (_thrown != null) return new Finding(FindingKind.Exception, _thrown, step);
+        if (_thrown != null) return new Finding(FindingKind.Exception, _thrown + "\n(" + Describe() + ")", step);
         if (_economy.Problem(_runner.Host) is { } broken) return new Finding(FindingKind.Economy, broken, step);
         if (StoredProgressCheck.Problem(_store) is { } problem) return new Finding(FindingKind.StoredProgress, problem, step);
         return null;
@@ -227,7 +227,7 @@ public sealed class ExploreSession : IDisposable
     {
         var ads = AdNetworks.For(Host);
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"time scale {Host.Clock.timeScale:0.###}, {(ads.CardShowing ? (ads.CardFinished ? "an ad card waits to be closed" : "an ad card runs") : "no ad card")}, {(_online ? "online" : "offline")}")
+            $"indoor level {_store.GetInt(PrefKeys.InnerPrefix + PrefKeys.currentlevel)}, outdoor level {_store.GetInt(PrefKeys.OuterPrefix + PrefKeys.currentlevel)}, bottle {_store.GetInt(PrefKeys.SelectedBottle)}, time scale {Host.Clock.timeScale:0.###}, {(ads.CardShowing ? (ads.CardFinished ? "an ad card waits to be closed" : "an ad card runs") : "no ad card")}, {(_online ? "online" : "offline")}")
             + (AdsController.instance_ads is { } host
                 ? $", overlay {(host.Loader is { activeSelf: true } ? "up" : "down")}, scheduled: {string.Join(",", Scheduled(host))}, next level waits for an interstitial: {LevelComplete.instance?.Nextlevel}, play waits: {Home_Controller.instance_home?.IsPlay}"
                 : "");

@@ -118,6 +118,7 @@ public sealed partial class AdsController : MonoBehaviour
         FinishPendingInterstitial();
         UpdateFpsMeter();
         RunAdFlags();
+        WatchCover();
         PlaceSlidingPanel();
     }
 
@@ -175,6 +176,24 @@ public sealed partial class AdsController : MonoBehaviour
     // ---------------- overlay and scenes ----------------
 
     public void LoaderOff() => Loader?.SetActive(false);
+
+    /// <summary>
+    /// Game seconds the loading cover may stay up on its own. Every flow takes it down well before (the interstitial's
+    /// limit is 7 s, and a full-screen ad stops game time while it is up), so reaching this means a flow lost its end.
+    /// </summary>
+    public const float CoverDeadlineSeconds = 12f;
+    private float _coverUpSince = -1f;
+
+    /// <summary>The cover's last resort: past its deadline it comes down with a warning, so no flow can leave the player stuck.</summary>
+    private void WatchCover()
+    {
+        if (Loader is not { activeSelf: true }) { _coverUpSince = -1f; return; }
+        if (_coverUpSince < 0f) { _coverUpSince = Time.time; return; }
+        if (Time.time - _coverUpSince < CoverDeadlineSeconds) return;
+        Debug.LogWarning($"Loading cover: still up after {CoverDeadlineSeconds:0} s with nothing taking it down; it is taken down now.");
+        _coverUpSince = -1f;
+        LoaderOff();
+    }
 
     public void load_next_scene()
     {

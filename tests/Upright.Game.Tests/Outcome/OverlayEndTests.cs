@@ -161,4 +161,16 @@ public sealed class OverlayEndTests
         r.Input.ReleaseKey(KeyCode.Space);
         Assert.Equal(1, kicks);
     }
+
+    [Fact]
+    public void A_cover_that_nothing_takes_down_goes_at_its_deadline_with_a_warning()
+    {
+        using var r = Play.Level(0);
+        Play.Host.Loader!.SetActive(true); // as a flow that lost its end would leave it
+        r.Seconds(AdsController.CoverDeadlineSeconds - 1f);
+        Assert.True(Play.Host.Loader.activeSelf);
+        r.Seconds(1.5f);
+        Assert.False(Play.Host.Loader.activeSelf);
+        Assert.True(r.Log.Contains("Loading cover: still up after"));
+    }
 }

@@ -78,7 +78,18 @@ public sealed class ExploreSession : IDisposable
         _remote.Tick();
         _runner.Frame();
         Frames++;
+        if (_thrown == null && BottleControl.Instance is { isDestroyed: false, body: { } body } && !Finite(body))
+            _thrown = $"the bottle's body is not finite after frame {Frames}: position {body.position}, rotation {body.rotation}, velocity {body.velocity}, spin {body.angularVelocity}; the frame before: {_lastBottle}";
+        if (BottleControl.Instance is { isDestroyed: false, body: { } b } bc)
+            _lastBottle = $"position {b.position}, rotation {b.rotation}, velocity {b.velocity}, spin {b.angularVelocity}, in air {bc.isInAir}, jump {bc.jumpTimer}/{bc.jumpHalfTime}, speed {bc.speedKoeff}, GO {bc.GO}, frame {Host.Clock.frameCount}";
     }
+
+    private string _lastBottle = "";
+
+    private static bool Finite(Rigidbody b) =>
+        float.IsFinite(b.position.X + b.position.Y + b.position.Z) && float.IsFinite(b.velocity.X + b.velocity.Y + b.velocity.Z)
+        && float.IsFinite(b.angularVelocity.X + b.angularVelocity.Y + b.angularVelocity.Z)
+        && float.IsFinite(b.rotation.X + b.rotation.Y + b.rotation.Z + b.rotation.W);
 
     private void RunFrames(int n)
     {

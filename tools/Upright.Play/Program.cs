@@ -31,7 +31,7 @@ public static class Program
         if (args[0] == "--feel") return Feel.FeelCommand.Run(args);
         if (args[0] == "--feel-worker") return Feel.FeelWorker.Run();
         if (args[0] == "--feel-trace") return Feel.FrameTrace.Run(args);
-        if (args[0] == "--explore") return Explore.ExploreCommand.Run(args, Console.Out);
+        if (args[0] == "--explore") return Explore.ExploreCommand.RunGuarded(args, Console.Out);
         var (options, error) = PlayOptions.Parse(args);
         if (options == null)
         {

@@ -8,11 +8,22 @@ namespace Upright.Play.Explore;
 /// --explore --seed N --steps K [--trail "ACTIONS" | --trail-file FILE] [--shrink-seconds S]: plays the game by a
 /// seed for K actions, or replays a trail under the seed's ad matrix. Exit 0 when nothing was found, 1 on a finding
 /// (its seed, the full trail and then the shortest trail found that still reproduces it are printed), 2 on a bad
-/// command line.
+/// command line, 3 when the explorer itself failed.
 /// </summary>
 public static class ExploreCommand
 {
     public const string Usage = "usage: Upright.Play --explore --seed N [--steps K] [--trail \"ACTIONS\" | --trail-file FILE] [--shrink-seconds S] [--verbose]";
+
+    /// <summary>As <see cref="Run"/>; a fault of the explorer itself is one line on stderr and exit 3, not a stack trace.</summary>
+    public static int RunGuarded(string[] args, TextWriter output)
+    {
+        try { return Run(args, output); }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"explorer fault: {ex.GetType().Name}: {ex.Message} (at {ex.StackTrace?.Split('\n').FirstOrDefault()?.Trim()})");
+            return 3;
+        }
+    }
 
     public static int Run(string[] args, TextWriter output)
     {

@@ -73,6 +73,12 @@ public static class Soak
             Console.Error.WriteLine(stalled.Message);
             return 1;
         }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A fault of the game or of this loop: one line that says where, and a failing exit, for the test to report.
+            Console.Error.WriteLine($"soak: {ex.GetType().Name}: {ex.Message} (level {WorldControl.Instance?.currentLevel}, at {ex.StackTrace?.Split('\n').FirstOrDefault()?.Trim()})");
+            return 1;
+        }
         Say(output, "done");
         return 0;
     }

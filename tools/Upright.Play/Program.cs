@@ -9,7 +9,7 @@ namespace Upright.Play;
 ///   --world indoor|outdoor --level N (zero-based) --clicks F1,F2,… [--frames N] [--data-dir DIR] [--solve]
 /// prints one line per event and a last "result:" line; --solve searches a winning click script instead;
 /// --soak --data-dir DIR books wins, double coins and skips from the stored progress on (durability runs);
-/// --replay FILE,… checks that recorded winning scripts still win.
+/// --replay FILE,… checks that recorded winning scripts still win; --explore --seed N plays the whole game at random and checks it.
 /// </summary>
 public static class Program
 {
@@ -17,6 +17,7 @@ public static class Program
         "usage: Upright.Play --world indoor|outdoor --level N [--clicks F1,F2,...] [--frames N (default: by course length)] [--data-dir DIR] [--solve]\n" +
         "       Upright.Play --world indoor|outdoor --soak --data-dir DIR [--kill-in-win N | --stepped]\n" +
         "       Upright.Play --replay FILE[,FILE...] [--shard K/N]\n" +
+        "       Upright.Play --explore --seed N [--steps K] [--trail \"ACTIONS\"] (plays the whole game by a seed and checks it)\n" +
         "       Upright.Play --feel --world indoor|outdoor|both --levels A-B [--jobs N] (how forgiving each hop is)";
 
     public static int Main(string[] args)
@@ -30,6 +31,7 @@ public static class Program
         if (args[0] == "--feel") return Feel.FeelCommand.Run(args);
         if (args[0] == "--feel-worker") return Feel.FeelWorker.Run();
         if (args[0] == "--feel-trace") return Feel.FrameTrace.Run(args);
+        if (args[0] == "--explore") return Explore.ExploreCommand.RunGuarded(args, Console.Out);
         var (options, error) = PlayOptions.Parse(args);
         if (options == null)
         {

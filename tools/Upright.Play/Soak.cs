@@ -5,10 +5,13 @@ using Upright.Game;
 namespace Upright.Play;
 
 /// <summary>
-/// Books outcomes against a real store as fast as the game allows, for durability runs that kill the process:
-/// wins (the bottle is placed in the finish trigger, the game pays), double coins, skips, then the next level.
-/// After every booking it prints what the store now holds, one "booked level=N coins=C bottles=a,b" line, flushed;
-/// a kill after that line must not lose any of it.
+/// Books outcomes against a real store as fast as the game allows, for durability runs that kill the process. Levels
+/// take turns: a win; a win with double coins; a crash, a revive and then the win; a crash and a skip. A skip or a
+/// revive is only offered on a failed level, so those levels crash first (the bottle dropped onto the floor in front
+/// of the furniture), which also loads the rewarded ad they show. Before a skip or a revive it prints "skip level=N"
+/// or "revive level=N"; after every booking, one "booked level=N coins=C bottles=a,b" line with what the store now
+/// holds, flushed; a kill after that line must not lose any of it. A step the game does not finish in time ends the
+/// run with one "soak: … did not finish" line and exit code 1, never a stack trace.
 /// </summary>
 public static class Soak
 {
@@ -33,32 +36,50 @@ public static class Soak
         runner.Frame();
         Say(output, "ready");
         var prefix = PrefKeys.WorldPrefix(scene);
-
-        for (int step = 0; WorldControl.Require().currentLevel < LastLevel; step++)
+        try
         {
-            var level = WorldControl.Instance;
-            if (step % 3 == 2)
+            for (int step = 0; WorldControl.Require().currentLevel < LastLevel; step++)
             {
-                UI.Require().SkipLevel_click();
-                Require(runner.RunUntil(() => WorldControl.Instance != null && WorldControl.Instance != level, FrameBudget), "skip");
-                Book(output, prefix, steps);
-                continue;
+                var level = WorldControl.Require();
+                switch (step % 4)
+                {
+                    case 0:
+                        Win(runner, output, prefix, steps);
+                        break;
+                    case 1:
+                        Win(runner, output, prefix, steps);
+                        DoubleCoins(runner, prefs, output, prefix, steps);
+                        break;
+                    case 2:
+                        Crash(runner);
+                        Say(output, $"revive level={level.currentLevel}");
+                        UI.Require().ReviveLevel();
+                        Require(runner.RunUntil(() => UI.Require().win_bool && UI.Require().levelFail is not { activeSelf: true }, FrameBudget), "revive");
+                        Book(output, prefix, steps);
+                        Win(runner, output, prefix, steps);
+                        break;
+                    default:
+                        Crash(runner);
+                        Say(output, $"skip level={level.currentLevel}");
+                        UI.Require().SkipLevel_click();
+                        Require(runner.RunUntil(() => WorldControl.Instance != null && WorldControl.Instance != level, FrameBudget), "skip");
+                        Book(output, prefix, steps);
+                        continue;
+                }
+                LevelComplete.Require().loadNextScene();
+                Require(runner.RunUntil(() => WorldControl.Instance != null && WorldControl.Instance != level, FrameBudget), "next level");
             }
-            var bottle = BottleControl.Require();
-            bottle.body.velocity = Vector3.Zero;
-            bottle.body.position = Objects.FindObjectOfType<FinishTrigger>()!.transform.position + new Vector3(0f, 0.5f, 0f);
-            Require(runner.RunUntil(() => GamePlayControl.Require().IsWon, 30), "win");
-            runner.Frame();
-            Book(output, prefix, steps);
-            if (step % 3 == 1)
-            {
-                int before = prefs.GetInt(PrefKeys.total_coin);
-                UI.Require().doubleCoin();
-                Require(runner.RunUntil(() => prefs.GetInt(PrefKeys.total_coin) > before, FrameBudget), "double coins");
-                Book(output, prefix, steps);
-            }
-            LevelComplete.Require().loadNextScene();
-            Require(runner.RunUntil(() => WorldControl.Instance != null && WorldControl.Instance != level, FrameBudget), "next level");
+        }
+        catch (SoakStalled stalled)
+        {
+            Console.Error.WriteLine(stalled.Message);
+            return 1;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A fault of the game or of this loop: one line that says where, and a failing exit, for the test to report.
+            Console.Error.WriteLine($"soak: {ex.GetType().Name}: {ex.Message} (level {WorldControl.Instance?.currentLevel}, at {ex.StackTrace?.Split('\n').FirstOrDefault()?.Trim()})");
+            return 1;
         }
         Say(output, "done");
         return 0;
@@ -141,6 +162,37 @@ public static class Soak
         }
     }
 
+    /// <summary>The bottle placed in the finish trigger: the game books the win.</summary>
+    private static void Win(HeadlessRunner runner, TextWriter output, string prefix, TextReader? steps)
+    {
+        var bottle = BottleControl.Require();
+        bottle.body.velocity = Vector3.Zero;
+        bottle.body.angularVelocity = Vector3.Zero;
+        bottle.body.position = Objects.FindObjectOfType<FinishTrigger>()!.transform.position + new Vector3(0f, 0.5f, 0f);
+        Require(runner.RunUntil(() => GamePlayControl.Require().IsWon, 30), "win");
+        runner.Frame();
+        Book(output, prefix, steps);
+    }
+
+    private static void DoubleCoins(HeadlessRunner runner, IPreferenceStore prefs, TextWriter output, string prefix, TextReader? steps)
+    {
+        int before = prefs.GetInt(PrefKeys.total_coin);
+        UI.Require().doubleCoin();
+        Require(runner.RunUntil(() => prefs.GetInt(PrefKeys.total_coin) > before, FrameBudget), "double coins");
+        Book(output, prefix, steps);
+    }
+
+    /// <summary>The bottle dropped onto the open floor in front of the furniture: the level fails.</summary>
+    private static void Crash(HeadlessRunner runner)
+    {
+        var bottle = BottleControl.Require();
+        var at = bottle.transform.position;
+        bottle.body.velocity = new Vector3(0f, -3f, 0f);
+        bottle.body.angularVelocity = Vector3.Zero;
+        bottle.body.position = new Vector3(at.X, 0.6f, RoomShell.FloorFront / 2f);
+        Require(runner.RunUntil(() => UI.Require().levelFail is { activeSelf: true }, 120), "crash");
+    }
+
     private static void Book(TextWriter output, string prefix, TextReader? steps)
     {
         var bottles = Enumerable.Range(1, 30).Where(n => PlayerPrefs.GetInt(PrefKeys.Bottle(n)) == 1);
@@ -151,8 +203,10 @@ public static class Soak
 
     private static void Require(bool done, string what)
     {
-        if (!done) throw new InvalidOperationException($"soak: {what} did not finish in time");
+        if (!done) throw new SoakStalled($"soak: {what} did not finish in time (level {WorldControl.Instance?.currentLevel})");
     }
+
+    private sealed class SoakStalled(string message) : Exception(message);
 
     private static void Say(TextWriter output, string line)
     {

@@ -34,16 +34,20 @@ public sealed class MainLoop : IPreUpdateSystem
 
 public static class MainLoopTaskExtensions
 {
-    /// <summary>Runs <paramref name="continuation"/> on the host's main loop once the task has finished, however it finished.</summary>
+    /// <summary>
+    /// Runs <paramref name="continuation"/> on the host's main loop once the task has finished, however it finished.
+    /// The hand-over is queued on the thread that finished the task (it only enqueues), so a task finished on the main
+    /// loop reaches the next frame every time rather than whenever a pool thread gets to it.
+    /// </summary>
     public static void ContinueWithOnMainThread(this Task task, GameHost host, Action<Task> continuation)
     {
         var loop = MainLoop.For(host);
-        task.ContinueWith(t => loop.Post(() => continuation(t)), TaskScheduler.Default);
+        task.ContinueWith(t => loop.Post(() => continuation(t)), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public static void ContinueWithOnMainThread<T>(this Task<T> task, GameHost host, Action<Task<T>> continuation)
     {
         var loop = MainLoop.For(host);
-        task.ContinueWith(t => loop.Post(() => continuation(t)), TaskScheduler.Default);
+        task.ContinueWith(t => loop.Post(() => continuation(t)), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }

@@ -63,6 +63,7 @@ public sealed class DesktopApp
             LogSink = sink,
             TextMeasurer = new RaylibTextMeasurer(fonts),
             StateDirectory = paths.StateDirectory,
+            DataDirectory = paths.DataDirectory,
         };
 
         var heldPrefs = services.Prefs as SqlitePreferenceStore;

@@ -35,7 +35,7 @@ public sealed class LevelPlayer : IDisposable
     private readonly int _coinsBefore;
 
     public LevelPlayer(GameContent content, string scene, int level, IPreferenceStore? prefs = null, Action<string>? onEvent = null,
-        ITextResources? texts = null, ILogSink? log = null)
+        ITextResources? texts = null, ILogSink? log = null, RunRecord? playback = null)
     {
         _onEvent = onEvent;
         var services = new HostServices
@@ -49,6 +49,7 @@ public sealed class LevelPlayer : IDisposable
         _runner.Start(SceneNames.Home);
         _runner.Frame();
         services.Prefs.SetInt(PrefKeys.WorldPrefix(scene) + PrefKeys.currentlevel, level);
+        RunBook.For(_runner.Host).WatchNext = playback;
         _runner.Host.LoadSceneNow(scene);
         _coinsBefore = services.Prefs.GetInt(PrefKeys.total_coin);
         _prefs = services.Prefs;

@@ -17,6 +17,7 @@ public static class Program
         "usage: Upright.Play --world indoor|outdoor --level N [--clicks F1,F2,...] [--frames N (default: by course length)] [--data-dir DIR] [--solve]\n" +
         "       Upright.Play --world indoor|outdoor --soak --data-dir DIR\n" +
         "       Upright.Play --replay FILE[,FILE...] [--shard K/N]\n" +
+        "       Upright.Play --replay-file FILE (plays a recorded run of the game and checks it comes out the same)\n" +
         "       Upright.Play --feel --world indoor|outdoor|both --levels A-B [--jobs N] (how forgiving each hop is)";
 
     public static int Main(string[] args)
@@ -27,6 +28,7 @@ public static class Program
             return args.Length == 0 ? 2 : 0;
         }
         if (args[0] == "--replay") return ReplayMain(args);
+        if (args[0] == "--replay-file") return ReplayFileCommand.Run(args, Console.Out, Console.Error);
         if (args[0] == "--feel") return Feel.FeelCommand.Run(args);
         if (args[0] == "--feel-worker") return Feel.FeelWorker.Run();
         if (args[0] == "--feel-trace") return Feel.FrameTrace.Run(args);

@@ -1,0 +1,109 @@
+using System.Globalization;
+using Upright.Engine;
+
+namespace Upright.Game;
+
+/// <summary>
+/// Records the run of the level being played: the step of every kick and revive, the landings (logged, for
+/// comparing a run with its replay) and how it ended. A win or a crash hands the run to the <see cref="RunBook"/>.
+/// </summary>
+public sealed class RunRecorder : MonoBehaviour
+{
+    /// <summary>Off while a recorded run is played back: its log lines are written, nothing is booked.</summary>
+    public bool books = true;
+    private LevelStepClock _clock = null!;
+    private readonly List<int> _kicks = new();
+    private readonly List<int> _revives = new();
+    private BottleControl? _bottle;
+    private WorldControl? _world;
+    private bool _won;
+    private string _worldName = RunRecord.Indoor;
+    private int _level;
+    private int _bottleIndex;
+
+    /// <summary>The course's fingerprint, taken before the first step.</summary>
+    public string Course { get; private set; } = new('0', CourseFingerprint.Length);
+    public IReadOnlyList<int> Kicks => _kicks;
+    public int Steps => _clock.Steps;
+    /// <summary>The run as it last ended (a crash, later a win after a revive); null while it goes on.</summary>
+    public RunRecord? Ended { get; private set; }
+
+    public static RunRecorder? Instance { get; private set; }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        _clock = new LevelStepClock();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        _bottle = BottleControl.Instance;
+        _world = WorldControl.Instance;
+        _worldName = RunRecord.WorldOf(SceneManager.GetActiveScene().name);
+        _level = _world?.currentLevel ?? 0;
+        _bottleIndex = PlayerPrefs.GetInt(PrefKeys.SelectedBottle);
+        if (_world != null)
+        {
+            Course = CourseFingerprint.Of(_world.Rooms);
+            _world.Revived += OnRevived;
+        }
+        if (_bottle != null)
+        {
+            _bottle.PlayerKicked += OnKicked;
+            _bottle.Landed += OnLanded;
+            _bottle.Crashed += OnCrashed;
+        }
+        if (books) RunBook.Current.Started(_worldName, _level);
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"run: started {RunRecord.KeyOf(_worldName, _level)} course {Course}"));
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_won || GamePlayControl.Instance is not { IsWon: true }) return;
+        _won = true;
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"run: finish step={Steps}"));
+        var run = Snapshot(RunOutcome.Finished);
+        Ended = run;
+        if (books) RunBook.Current.Won(run);
+        Debug.Log("run: ended " + OneLine(run));
+    }
+
+    private void OnKicked()
+    {
+        _kicks.Add(Steps);
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"run: kick step={Steps}"));
+    }
+
+    private void OnLanded(string tag) => Debug.Log(string.Create(CultureInfo.InvariantCulture,
+        $"run: land {tag} x={_bottle!.transform.position.X:0.##} step={Steps}"));
+
+    private void OnCrashed()
+    {
+        if (_won) return;
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"run: crash step={Steps}"));
+        var run = Snapshot(RunOutcome.Crashed);
+        Ended = run;
+        if (books) RunBook.Current.Crashed(run);
+        Debug.Log("run: ended " + OneLine(run));
+    }
+
+    private void OnRevived()
+    {
+        Ended = null;
+        _revives.Add(Steps);
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"run: revive step={Steps}"));
+    }
+
+    public RunRecord Snapshot(RunOutcome outcome) =>
+        new(_worldName, _level, Course, _bottleIndex, _kicks.ToArray(), _revives.ToArray(), Steps, outcome);
+
+    /// <summary>"crashed indoor-000 kicks=12,80 revives= steps=140": the run on one log line.</summary>
+    public static string OneLine(RunRecord run) => string.Create(CultureInfo.InvariantCulture,
+        $"{run.Outcome.ToString().ToLowerInvariant()} {run.LevelKey} kicks={string.Join(",", run.Kicks)} revives={string.Join(",", run.Revives)} steps={run.EndStep}");
+}

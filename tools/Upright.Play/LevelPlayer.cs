@@ -35,7 +35,7 @@ public sealed class LevelPlayer : IDisposable
     private readonly int _coinsBefore;
 
     public LevelPlayer(GameContent content, string scene, int level, IPreferenceStore? prefs = null, Action<string>? onEvent = null,
-        ITextResources? texts = null, ILogSink? log = null, RunRecord? playback = null)
+        ITextResources? texts = null, ILogSink? log = null, RunRecord? playback = null, string? dataDirectory = null)
     {
         _onEvent = onEvent;
         var services = new HostServices
@@ -43,6 +43,7 @@ public sealed class LevelPlayer : IDisposable
             Prefs = prefs ?? new InMemoryPreferenceStore(),
             Texts = texts ?? new EmbeddedTextResources(typeof(GameContent).Assembly),
             LogSink = log ?? new MemoryLogSink(),
+            DataDirectory = dataDirectory,
         };
         _runner = new HeadlessRunner(GameScenes.All(content), services);
         AdNetworks.Use(_runner.Host, AdSettings.Instant, stepMode: true); // ads never hold a replay up

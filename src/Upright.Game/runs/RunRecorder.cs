@@ -20,6 +20,7 @@ public sealed class RunRecorder : MonoBehaviour
     private string _worldName = RunRecord.Indoor;
     private int _level;
     private int _bottleIndex;
+    private Text? _strip;
 
     /// <summary>The course's fingerprint, taken before the first step.</summary>
     public string Course { get; private set; } = new('0', CourseFingerprint.Length);
@@ -59,7 +60,11 @@ public sealed class RunRecorder : MonoBehaviour
             _bottle.Landed += OnLanded;
             _bottle.Crashed += OnCrashed;
         }
-        if (books) RunBook.Current.Started(_worldName, _level);
+        if (books)
+        {
+            RunBook.Current.Started(_worldName, _level);
+            if (UI.instance != null) _strip = RunResultStrip.AddTo(UI.instance);
+        }
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"run: started {RunRecord.KeyOf(_worldName, _level)} course {Course}"));
     }
 
@@ -70,7 +75,12 @@ public sealed class RunRecorder : MonoBehaviour
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"run: finish step={Steps}"));
         var run = Snapshot(RunOutcome.Finished);
         Ended = run;
-        if (books) RunBook.Current.Won(run);
+        if (books)
+        {
+            var book = RunBook.Current;
+            bool best = book.Won(run);
+            RunResultStrip.ShowWin(_strip, best, book.Record(_worldName, _level));
+        }
         Debug.Log("run: ended " + OneLine(run));
     }
 

@@ -1,0 +1,40 @@
+using System.Globalization;
+using System.Numerics;
+using Upright.Engine;
+using static Upright.Game.UiFactory;
+
+namespace Upright.Game;
+
+/// <summary>
+/// A strip under the title of the level-complete screen with the level's record: "New best!" when this win beat
+/// it, else the best so far.
+/// </summary>
+public static class RunResultStrip
+{
+    public static readonly Color BestColour = new(0.55f, 1f, 0.55f);
+    public const string NewBestText = "New best!";
+
+    /// <summary>Adds the strip to the level-complete screen; returns its label (hidden until a win fills it).</summary>
+    public static Text? AddTo(UI ui)
+    {
+        if (ui.levelComplete == null) return null;
+        var strip = Panel(ui.levelComplete, "RunRecordStrip", Top, new Vector2(0, -505), new Vector2(700, 90), CardColor, 45f);
+        strip.raycastTarget = false;
+        var label = Label(strip.gameObject, "RunRecordText", "", Center, Vector2.Zero, new Vector2(680, 80), 44);
+        label.raycastTarget = false;
+        strip.gameObject.SetActive(false);
+        return label;
+    }
+
+    public static void ShowWin(Text? label, bool best, LevelRecord record)
+    {
+        if (label == null) return;
+        label.text = best ? NewBestText : Describe(record);
+        label.color = best ? BestColour : Color.white;
+        label.transform.parent?.gameObject.SetActive(true);
+    }
+
+    /// <summary>"Best: 3 kicks, 4.12 s".</summary>
+    public static string Describe(LevelRecord record) => string.Create(CultureInfo.InvariantCulture,
+        $"Best: {record.BestKicks} kick{(record.BestKicks == 1 ? "" : "s")}, {record.BestSeconds:0.00} s");
+}

@@ -51,6 +51,7 @@ public sealed class LevelPlayer : IDisposable
         _runner.Frame();
         services.Prefs.SetInt(PrefKeys.WorldPrefix(scene) + PrefKeys.currentlevel, level);
         RunBook.For(_runner.Host).WatchNext = playback;
+        RunBook.For(_runner.Host).WatchWithRules = playback != null; // a runner check plays by the rules; a watch in the game only shows
         _runner.Host.LoadSceneNow(scene);
         _coinsBefore = services.Prefs.GetInt(PrefKeys.total_coin);
         _prefs = services.Prefs;

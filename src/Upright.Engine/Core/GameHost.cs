@@ -204,8 +204,24 @@ public sealed class GameHost : IDisposable
 
     // ---------------- frame loop ----------------
 
+    /// <summary>
+    /// Frames of exactly one fixed step each that the next <see cref="RunFrame"/> runs first, undrawn: a scene can
+    /// fast-forward (a replay seeking to a step) while every step keeps its own frame, as in play.
+    /// </summary>
+    public int PendingFastFrames { get; set; }
+
     /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void RunFrame(float realDeltaSeconds)
+    {
+        while (PendingFastFrames > 0)
+        {
+            PendingFastFrames--;
+            RunOneFrame(Clock.FixedStep, draw: false);
+        }
+        RunOneFrame(realDeltaSeconds, draw: true);
+    }
+
+    private void RunOneFrame(float realDeltaSeconds, bool draw)
     {
         Current = this;
         var clock = Clock;
@@ -255,7 +271,7 @@ public sealed class GameHost : IDisposable
         ForEachUpdatable(static b => b.LateUpdate());
         Services.Audio.Update();
 
-        if (Renderer != null)
+        if (Renderer != null && draw)
         {
             try { Renderer.Render(this); }
             catch (Exception ex) { ReportException(Renderer, ex); }

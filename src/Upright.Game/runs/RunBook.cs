@@ -33,6 +33,19 @@ public sealed class RunBook
     /// <summary>A run to play back instead of playing, taken by the next play scene that is built.</summary>
     public RunRecord? WatchNext { get; set; }
 
+    /// <summary>The headless runner checks a replay under the game's own rules (finish, crash, pay); the game only shows it.</summary>
+    public bool WatchWithRules { get; set; }
+
+    /// <summary>The step the next watched run starts at (a scrub replays the run from its start to there).</summary>
+    public int SeekNext { get; set; }
+
+    public int TakeSeek()
+    {
+        int step = SeekNext;
+        SeekNext = 0;
+        return step;
+    }
+
     public RunRecord? TakeWatch()
     {
         var run = WatchNext;

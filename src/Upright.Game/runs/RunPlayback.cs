@@ -11,6 +11,11 @@ namespace Upright.Game;
 public sealed class RunPlayback : MonoBehaviour
 {
     public RunRecord run = null!;
+    /// <summary>Watching in the game: nothing is won or lost (no finish screen, no coins, no fail screen); the run is only shown.</summary>
+    public bool quiet;
+    /// <summary>The step to start showing at: the steps before it run undrawn, one frame each, as the scene starts.</summary>
+    public int seekTo;
+    private int _holdAt = -1;
     private LevelStepClock _clock = null!;
     private int _nextKick, _nextRevive;
 
@@ -32,11 +37,53 @@ public sealed class RunPlayback : MonoBehaviour
     {
         Instance = this;
         _clock = new LevelStepClock();
+        if (seekTo > 0 && GameHost.Current is { } host)
+        {
+            Time.timeScale = 1f;
+            host.PendingFastFrames = seekTo;
+            _holdAt = seekTo;
+        }
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+        // The speed belongs to the replay, not to whatever the host shows next.
+        if (GameHost.Current is { } host && quiet) host.Clock.timeScale = 1f;
+    }
+
+    /// <summary>The playback speed while running (0.25, 1 or 2).</summary>
+    public float Speed { get; private set; } = 1f;
+    public bool Paused { get; private set; }
+
+    public void Pause()
+    {
+        Paused = true;
+        Time.timeScale = 0f;
+    }
+
+    public void Play(float speed)
+    {
+        Speed = speed;
+        Paused = false;
+        _holdAt = -1;
+        Time.timeScale = speed;
+    }
+
+    /// <summary>One physics step on, then paused again.</summary>
+    public void StepOnce()
+    {
+        if (GameHost.Current is not { } host) return;
+        Paused = true;
+        _holdAt = Steps + 1;
+        Time.timeScale = 1f;
+        host.PendingFastFrames = 1;
+    }
+
+    protected override void FixedUpdate()
+    {
+        // Watching decides nothing: with the run closed no crash or finish is booked, and the bottle moves the same.
+        if (quiet && UI.instance != null) UI.instance.win_bool = false;
     }
 
     protected override void Start()
@@ -60,9 +107,15 @@ public sealed class RunPlayback : MonoBehaviour
             _nextKick++;
             Tap(BottleControl.Instance);
         }
+        if (_holdAt >= 0 && steps >= _holdAt)
+        {
+            _holdAt = -1;
+            Pause();
+        }
         if (!_ended && steps >= run.EndStep)
         {
             _ended = true;
+            if (quiet) Pause();
             Ended?.Invoke();
         }
     }

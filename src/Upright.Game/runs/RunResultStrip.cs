@@ -6,8 +6,8 @@ using static Upright.Game.UiFactory;
 namespace Upright.Game;
 
 /// <summary>
-/// A strip under the title of the level-complete screen with the level's record: "New best!" when this win beat
-/// it, else the best so far.
+/// A strip under the title of the level-complete screen with the level's record ("New best!" when this win beat
+/// it, else the best so far), and "Watch replay" on both result screens.
 /// </summary>
 public static class RunResultStrip
 {
@@ -23,7 +23,25 @@ public static class RunResultStrip
         var label = Label(strip.gameObject, "RunRecordText", "", Center, Vector2.Zero, new Vector2(680, 80), 44);
         label.raycastTarget = false;
         strip.gameObject.SetActive(false);
+        Button(ui.levelComplete, "WatchReplay", WatchText, Top, new Vector2(0, -625), new Vector2(460, 110), WatchLastRun, ResultScreens.QuietColor);
+        if (ui.levelFail != null)
+            Button(ui.levelFail, "WatchReplay", WatchText, Top, new Vector2(0, -525), new Vector2(460, 110), WatchLastRun, ResultScreens.QuietColor);
         return label;
+    }
+
+    public const string WatchText = "Watch replay";
+
+    /// <summary>Plays the run that just ended back in its level (a fresh course, nothing booked).</summary>
+    public static void WatchLastRun()
+    {
+        var book = RunBook.Current;
+        if (book.LastRun is not { } run)
+        {
+            Debug.LogWarning("Watch replay: no run has ended in this session yet.");
+            return;
+        }
+        book.WatchNext = run;
+        SceneManager.LoadScene(RunRecord.SceneOf(run.World));
     }
 
     public static void ShowWin(Text? label, bool best, LevelRecord record)

@@ -8,11 +8,20 @@ namespace Upright.Game;
 /// </summary>
 public static class RunScene
 {
-    public static void Attach(GameHost host)
+    public static void Attach(GameHost host, WorldControl world)
     {
-        var watch = RunBook.For(host).TakeWatch();
+        var book = RunBook.For(host);
+        var watch = book.TakeWatch();
         var keeper = new GameObject("RunKeeper");
         keeper.AddComponent<RunRecorder>().books = watch == null;
-        if (watch != null) keeper.AddComponent<RunPlayback>().run = watch;
+        if (watch == null) return;
+        // The recorded level is laid out without touching the player's progress.
+        world.jumpToLevel = true;
+        world.jumpLevel = watch.Level;
+        var playback = keeper.AddComponent<RunPlayback>();
+        playback.run = watch;
+        playback.quiet = !book.WatchWithRules;
+        playback.seekTo = Math.Clamp(book.TakeSeek(), 0, watch.EndStep);
+        if (playback.quiet) RunWatchPanel.Build(playback);
     }
 }

@@ -75,7 +75,7 @@ public static class Program
             return end.State == RunState.Finished ? 0 : 1;
         }
 
-        using var player = new LevelPlayer(content, options.Scene, options.Level, prefs, Console.WriteLine, log: new ProblemsToStderr());
+        using var player = new LevelPlayer(content, options.Scene, options.Level, prefs, Console.WriteLine, log: new ProblemsToStderr(), dataDirectory: options.DataDir);
         Console.WriteLine(player.Run(options.Clicks, options.Frames > 0 ? options.Frames : player.FrameBudget));
         return 0;
     }

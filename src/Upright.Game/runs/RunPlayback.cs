@@ -92,11 +92,25 @@ public sealed class RunPlayback : MonoBehaviour
         if (Outdated)
             Debug.LogWarning($"Replay of {run.LevelKey} was recorded on course {run.Course}; this course is {Course}, so it may play out differently.");
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"replay: playing {run.LevelKey} ({run.Kicks.Count} kicks, {run.EndStep} steps)"));
+        StartCoroutine(AfterEveryStep());
     }
 
-    protected override void Update()
+    /// <summary>
+    /// A window frame may run several steps; a recorded kick belongs right after its own step, so the due kicks and
+    /// revives are applied after every step (before the next one), not once a frame.
+    /// </summary>
+    private System.Collections.IEnumerator AfterEveryStep()
     {
-        int steps = Steps;
+        var wait = new WaitForFixedUpdate();
+        while (true)
+        {
+            yield return wait;
+            ApplyDue(Steps);
+        }
+    }
+
+    private void ApplyDue(int steps)
+    {
         while (_nextRevive < run.Revives.Count && run.Revives[_nextRevive] <= steps)
         {
             _nextRevive++;
@@ -107,6 +121,12 @@ public sealed class RunPlayback : MonoBehaviour
             _nextKick++;
             Tap(BottleControl.Instance);
         }
+    }
+
+    protected override void Update()
+    {
+        int steps = Steps;
+        ApplyDue(steps);
         if (_holdAt >= 0 && steps >= _holdAt)
         {
             _holdAt = -1;

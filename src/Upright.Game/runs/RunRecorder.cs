@@ -68,12 +68,18 @@ public sealed class RunRecorder : MonoBehaviour
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"run: started {RunRecord.KeyOf(_worldName, _level)} course {Course}"));
     }
 
-    protected override void FixedUpdate()
+    // The finish trigger decides inside a physics step. Seen at the next step, the win was that step's previous one;
+    // seen after the frame's steps, it was the last of them. Either way the win is booked in the frame it happened.
+    protected override void FixedUpdate() => CheckWin(Steps - 1);
+
+    protected override void Update() => CheckWin(Steps);
+
+    private void CheckWin(int finishStep)
     {
         if (_won || GamePlayControl.Instance is not { IsWon: true }) return;
         _won = true;
-        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"run: finish step={Steps}"));
-        var run = Snapshot(RunOutcome.Finished);
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"run: finish step={finishStep}"));
+        var run = Snapshot(RunOutcome.Finished) with { EndStep = finishStep };
         Ended = run;
         if (books)
         {

@@ -35,13 +35,12 @@ public sealed class RunWatchPanel : MonoBehaviour
         panel.canvas = canvasGo.GetComponent<Canvas>()!;
         Modal(layer, panel.ShowEnd);
 
+        // At the top, over the level's own buttons: the camera keeps the bottle in the lower part of the view.
         var run = playback.run;
-        var badge = Panel(layer, "ReplayBadge", Top, new Vector2(0, -400), new Vector2(760, 100), CardColor, 50f);
-        Label(badge.gameObject, "ReplayTitle", string.Create(CultureInfo.InvariantCulture,
-            $"Replay · {(run.World == RunRecord.Outdoor ? "outdoors" : "indoors")} level {run.Level + 1}"), Center, Vector2.Zero, new Vector2(740, 90), 50, color: BarFront);
-
-        var card = Panel(layer, "ReplayControls", Bottom, new Vector2(0, 300), new Vector2(1040, 520), CardColor, 50f);
-        var bar = Button(card.gameObject, "ScrubBar", "", Top, new Vector2(0, -70), new Vector2(1040 - 2 * BarInset, BarHeight), panel.ScrubToPointer, BarBack);
+        var card = Panel(layer, "ReplayControls", Top, new Vector2(0, -290), new Vector2(1040, 540), CardColor, 50f);
+        Label(card.gameObject, "ReplayTitle", string.Create(CultureInfo.InvariantCulture,
+            $"Replay · {(run.World == RunRecord.Outdoor ? "outdoors" : "indoors")} level {run.Level + 1}"), Top, new Vector2(0, -50), new Vector2(1000, 70), 48, color: BarFront);
+        var bar = Button(card.gameObject, "ScrubBar", "", Top, new Vector2(0, -125), new Vector2(1040 - 2 * BarInset, BarHeight), panel.ScrubToPointer, BarBack);
         var fill = Box(bar.gameObject, "ScrubFill", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(0, BarHeight));
         fill.pivot = new Vector2(0f, 0.5f);
         var fillImage = fill.gameObject.AddComponent<Image>();
@@ -49,19 +48,19 @@ public sealed class RunWatchPanel : MonoBehaviour
         fillImage.cornerRadius = 28f;
         fillImage.raycastTarget = false;
         panel.barFill = fill;
-        panel.status = Label(card.gameObject, "ReplayStatus", "", Top, new Vector2(0, -150), new Vector2(1000, 70), 42);
+        panel.status = Label(card.gameObject, "ReplayStatus", "", Top, new Vector2(0, -195), new Vector2(1000, 60), 40);
 
-        float y = -10f, w = 180f, gap = 196f;
-        var pause = Button(card.gameObject, "PauseButton", "Pause", Center, new Vector2(-2 * gap, y), new Vector2(w, 120), panel.TogglePause);
+        float y = -290f, w = 180f, gap = 196f;
+        var pause = Button(card.gameObject, "PauseButton", "Pause", Top, new Vector2(-2 * gap, y), new Vector2(w, 110), panel.TogglePause);
         panel.pauseLabel = pause.GetComponentInChildren<Text>()!;
-        Button(card.gameObject, "StepButton", "Step", Center, new Vector2(-gap, y), new Vector2(w, 120), panel.Step);
-        Button(card.gameObject, "SlowButton", "0.25×", Center, new Vector2(0, y), new Vector2(w, 120), () => panel.SetSpeed(0.25f));
-        Button(card.gameObject, "NormalButton", "1×", Center, new Vector2(gap, y), new Vector2(w, 120), () => panel.SetSpeed(1f));
-        Button(card.gameObject, "FastButton", "2×", Center, new Vector2(2 * gap, y), new Vector2(w, 120), () => panel.SetSpeed(2f));
-        y = -150f;
-        Button(card.gameObject, "BackJump", "« 10%", Center, new Vector2(-330, y), new Vector2(300, 110), () => panel.ScrubBy(-ScrubJump), ResultScreens.QuietColor);
-        Button(card.gameObject, "ForwardJump", "10% »", Center, new Vector2(0, y), new Vector2(300, 110), () => panel.ScrubBy(ScrubJump), ResultScreens.QuietColor);
-        Button(card.gameObject, "ReplayBack", "Back", Center, new Vector2(330, y), new Vector2(300, 110), panel.ShowEnd, ResultScreens.QuietColor);
+        Button(card.gameObject, "StepButton", "Step", Top, new Vector2(-gap, y), new Vector2(w, 110), panel.Step);
+        Button(card.gameObject, "SlowButton", "0.25×", Top, new Vector2(0, y), new Vector2(w, 110), () => panel.SetSpeed(0.25f));
+        Button(card.gameObject, "NormalButton", "1×", Top, new Vector2(gap, y), new Vector2(w, 110), () => panel.SetSpeed(1f));
+        Button(card.gameObject, "FastButton", "2×", Top, new Vector2(2 * gap, y), new Vector2(w, 110), () => panel.SetSpeed(2f));
+        y = -430f;
+        Button(card.gameObject, "BackJump", "« 10%", Top, new Vector2(-330, y), new Vector2(300, 100), () => panel.ScrubBy(-ScrubJump), ResultScreens.QuietColor);
+        Button(card.gameObject, "ForwardJump", "10% »", Top, new Vector2(0, y), new Vector2(300, 100), () => panel.ScrubBy(ScrubJump), ResultScreens.QuietColor);
+        Button(card.gameObject, "ReplayBack", "Back", Top, new Vector2(330, y), new Vector2(300, 100), panel.ShowEnd, ResultScreens.QuietColor);
 
         panel.endCard = BuildEndCard(canvasGo, panel);
         playback.Ended += panel.ShowEnd;
@@ -82,6 +81,9 @@ public sealed class RunWatchPanel : MonoBehaviour
         layer.SetActive(false);
         return layer;
     }
+
+    // The level's "Tap to play" card belongs to playing; a replay shows the in-game display at once.
+    protected override void Start() => Menu.instance?.MenuButtonClicked();
 
     protected override void Update()
     {

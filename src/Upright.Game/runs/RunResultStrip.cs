@@ -18,14 +18,15 @@ public static class RunResultStrip
     public static Text? AddTo(UI ui)
     {
         if (ui.levelComplete == null) return null;
-        var strip = Panel(ui.levelComplete, "RunRecordStrip", Top, new Vector2(0, -505), new Vector2(700, 90), CardColor, 45f);
+        var strip = Panel(ui.levelComplete, "RunRecordStrip", Top, new Vector2(-215, -505), new Vector2(500, 90), CardColor, 45f);
         strip.raycastTarget = false;
-        var label = Label(strip.gameObject, "RunRecordText", "", Center, Vector2.Zero, new Vector2(680, 80), 44);
+        var label = Label(strip.gameObject, "RunRecordText", "", Center, Vector2.Zero, new Vector2(480, 80), 40);
         label.raycastTarget = false;
         strip.gameObject.SetActive(false);
-        Button(ui.levelComplete, "WatchReplay", WatchText, Top, new Vector2(0, -625), new Vector2(460, 110), WatchLastRun, ResultScreens.QuietColor);
+        // Between the title card and the bottle picture, beside the record.
+        Button(ui.levelComplete, "WatchReplay", WatchText, Top, new Vector2(255, -505), new Vector2(400, 90), WatchLastRun, ResultScreens.QuietColor);
         if (ui.levelFail != null)
-            Button(ui.levelFail, "WatchReplay", WatchText, Top, new Vector2(0, -525), new Vector2(460, 110), WatchLastRun, ResultScreens.QuietColor);
+            Button(ui.levelFail, "WatchReplay", WatchText, Top, new Vector2(0, -505), new Vector2(400, 90), WatchLastRun, ResultScreens.QuietColor);
         return label;
     }
 

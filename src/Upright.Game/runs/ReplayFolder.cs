@@ -12,11 +12,13 @@ public sealed class ReplayFolder
 {
     public const string FolderName = "replays";
     public const string Extension = ".txt";
-    /// <summary>Far above 600 levels of a few hundred bytes each; a folder at the cap takes no new files.</summary>
-    public const long MaxTotalBytes = 2 * 1024 * 1024;
+    /// <summary>Far above 600 levels of a few hundred bytes each (and their ghosts' poses, a few kilobytes); a folder at
+    /// the cap takes no new files.</summary>
+    public const long MaxTotalBytes = 8 * 1024 * 1024;
 
     private readonly string? _dir;
     private readonly Dictionary<string, string> _memory = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _memoryPoses = new(StringComparer.Ordinal);
 
     public ReplayFolder(string? dataDirectory) => _dir = dataDirectory == null ? null : Path.Combine(dataDirectory, FolderName);
 
@@ -60,18 +62,54 @@ public sealed class ReplayFolder
             _memory[key] = text;
             return true;
         }
-        var path = PathOf(key);
+        return WriteWhole(key, Extension, new UTF8Encoding(false).GetBytes(text));
+    }
+
+    /// <summary>Keeps the poses of the run kept under <paramref name="key"/> (for its ghost).</summary>
+    public bool WritePoses(string key, GhostPoses poses)
+    {
+        var bytes = poses.ToBytes();
+        if (_dir == null)
+        {
+            _memoryPoses[key] = bytes;
+            return true;
+        }
+        return WriteWhole(key, GhostPoses.Extension, bytes);
+    }
+
+    public GhostPoses? ReadPoses(string key)
+    {
+        if (_dir == null) return _memoryPoses.TryGetValue(key, out var kept) ? GhostPoses.FromBytes(kept) : null;
+        var path = Path.Combine(_dir, key + GhostPoses.Extension);
+        try
+        {
+            if (!File.Exists(path)) return null;
+            if (new FileInfo(path).Length > 8 + GhostPoses.MaxSteps * 6L) return null;
+            var poses = GhostPoses.FromBytes(File.ReadAllBytes(path));
+            if (poses == null) Debug.LogWarning($"Ghost poses {path} are damaged; no ghost for {key}.");
+            return poses;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Ghost poses {path} could not be read ({ex.Message}); no ghost for {key}.");
+            return null;
+        }
+    }
+
+    private bool WriteWhole(string key, string extension, byte[] bytes)
+    {
+        var path = Path.Combine(_dir!, key + extension);
         var temp = path + ".tmp";
         try
         {
-            System.IO.Directory.CreateDirectory(_dir);
+            System.IO.Directory.CreateDirectory(_dir!);
             long others = TotalBytesExcept(path);
-            if (others + text.Length > MaxTotalBytes)
+            if (others + bytes.Length > MaxTotalBytes)
             {
                 Debug.LogWarning($"The replays folder holds {others} bytes, at its cap of {MaxTotalBytes}; the run of {key} is not kept.");
                 return false;
             }
-            File.WriteAllText(temp, text, new UTF8Encoding(false));
+            File.WriteAllBytes(temp, bytes);
             File.Move(temp, path, overwrite: true);
             return true;
         }
@@ -88,7 +126,7 @@ public sealed class ReplayFolder
     private long TotalBytesExcept(string path)
     {
         long total = 0;
-        foreach (var file in new DirectoryInfo(_dir!).EnumerateFiles("*" + Extension))
+        foreach (var file in new DirectoryInfo(_dir!).EnumerateFiles())
             if (!string.Equals(file.FullName, Path.GetFullPath(path), StringComparison.Ordinal)) total += file.Length;
         return total;
     }

@@ -67,6 +67,10 @@ public sealed class RunBook
     public RunRecord? CurrentBest(string world, int level, string course) =>
         Best(world, level) is { } best && best.Course == course ? best : null;
 
+    /// <summary>The poses a ghost of the level follows: those of its best run, if that run fits the course.</summary>
+    public GhostPoses? GhostFor(string world, int level, string course) =>
+        CurrentBest(world, level, course) != null && Folder.ReadPoses(RunRecord.KeyOf(world, level)) is { Count: > 0 } poses ? poses : null;
+
     public void Started(string world, int level)
     {
         var key = Key(world, level, "Tries");
@@ -82,7 +86,7 @@ public sealed class RunBook
 
     /// <summary>Books a win; returns whether it is the level's new best. A best from a course that has changed since
     /// is beaten by any win on the shipped course.</summary>
-    public bool Won(RunRecord run)
+    public bool Won(RunRecord run, GhostPoses? poses = null)
     {
         LastRun = run;
         Folder.Write(LastRunKey, run);
@@ -94,6 +98,7 @@ public sealed class RunBook
         {
             _prefs.SetInt(Key(run.World, run.Level, "BestKicks"), run.Kicks.Count);
             _prefs.SetInt(Key(run.World, run.Level, "BestSteps"), run.EndStep);
+            if (poses != null) Folder.WritePoses(RunRecord.KeyOf(run.World, run.Level), poses);
         }
         LastWinWasBest = best;
         Debug.Log(string.Create(CultureInfo.InvariantCulture,

@@ -21,6 +21,7 @@ public sealed class RunRecorder : MonoBehaviour
     private int _level;
     private int _bottleIndex;
     private Text? _strip;
+    private readonly GhostPoses _poses = new();
 
     /// <summary>The course's fingerprint, taken before the first step.</summary>
     public string Course { get; private set; } = new('0', CourseFingerprint.Length);
@@ -62,9 +63,13 @@ public sealed class RunRecorder : MonoBehaviour
         }
         if (books)
         {
-            RunBook.Current.Started(_worldName, _level);
+            var book = RunBook.Current;
+            book.Started(_worldName, _level);
             if (UI.instance != null) _strip = RunResultStrip.AddTo(UI.instance);
+            if (RunGhost.Enabled && _bottle != null && book.GhostFor(_worldName, _level, Course) is { } poses && GhostModel(_bottle) is { } model)
+                RunGhost.Create(model, poses);
         }
+        if (_bottle != null) StartCoroutine(PosesAfterEveryStep());
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"run: started {RunRecord.KeyOf(_worldName, _level)} course {Course}"));
     }
 
@@ -84,10 +89,30 @@ public sealed class RunRecorder : MonoBehaviour
         if (books)
         {
             var book = RunBook.Current;
-            bool best = book.Won(run);
+            bool best = book.Won(run, _poses);
             RunResultStrip.ShowWin(_strip, best, book.Record(_worldName, _level));
         }
         Debug.Log("run: ended " + OneLine(run));
+    }
+
+    /// <summary>Where the bottle is after every step, for a ghost of this run should it become the best.</summary>
+    private System.Collections.IEnumerator PosesAfterEveryStep()
+    {
+        var wait = new WaitForFixedUpdate();
+        while (!_won && _poses.Count < GhostPoses.MaxSteps)
+        {
+            yield return wait;
+            var p = _bottle!.body.position;
+            while (_poses.Count < Steps) _poses.Add(p.X, p.Y, _bottle.NormBodyAngle());
+        }
+    }
+
+    private static GameObject? GhostModel(BottleControl bottle)
+    {
+        var list = bottle.bottlesSettings.bottleList;
+        int index = PlayerPrefs.GetInt(PrefKeys.SelectedBottle);
+        if (index < 0 || index >= list.Count || list[index].bottleTemplate == null) index = 0;
+        return list.Count > 0 ? list[index].bottleTemplate : null;
     }
 
     private void OnKicked()

@@ -88,3 +88,60 @@ public sealed class ReplaySeekFigure : Figure
         return (best.world, best.level, best.clicks);
     }
 }
+
+/// <summary>
+/// Median work time of a drawn frame of the first indoor level with the ghost of its best run beside the bottle;
+/// the same level without the ghost (the setting off, same kept runs) is measured in the same run as the reference.
+/// The budget is 1.1 times that reference, checked on the printed line.
+/// </summary>
+public sealed class FrameDrawLevelGhostFigure : Figure
+{
+    public override string Name => "frame-draw-level-ghost";
+    public override string Unit => "µs";
+
+    public override double Measure()
+    {
+        var kept = Directory.CreateTempSubdirectory("upright-bench-runs-").FullName;
+        try
+        {
+            WinLevelZero(kept);
+            void Profile(string dir) => CopyFolder(Path.Combine(kept, ReplayFolder.FolderName), Path.Combine(dir, ReplayFolder.FolderName));
+            var on = new List<double>();
+            var off = new List<double>();
+            for (int i = 0; i < 3; i++)
+            {
+                on.Add(DesktopGame.MedianFrameMicroseconds(scene: "play screen", prefs: p => p.SetInt(RunGhost.SettingKey, 1), profile: Profile));
+                off.Add(DesktopGame.MedianFrameMicroseconds(scene: "play screen", prefs: p => p.SetInt(RunGhost.SettingKey, 0), profile: Profile));
+            }
+            double withGhost = Upright.Bench.Measure.Median(on), without = Upright.Bench.Measure.Median(off);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frame-draw-level-ghost reference: without the ghost {without:0} µs in the same run; ratio {withGhost / without:0.###} (budget 1.1: {(withGhost <= 1.1 * without ? "ok" : "OVER")})"));
+            return withGhost;
+        }
+        finally { Directory.Delete(kept, true); }
+    }
+
+    /// <summary>Wins level 0 by its recorded script with the kept runs going to <paramref name="dataDir"/>.</summary>
+    private static void WinLevelZero(string dataDir)
+    {
+        var services = new HostServices { LogSink = new FanOutLogSink(), Texts = new EmbeddedTextResources(typeof(GameContent).Assembly), DataDirectory = dataDir };
+        using var runner = new HeadlessRunner(GameScenes.All(ContentLibrary.Shared), services);
+        AdNetworks.Use(runner.Host, AdSettings.Instant, stepMode: true);
+        runner.Start(SceneNames.Home);
+        runner.Frame();
+        runner.Host.LoadSceneNow(SceneNames.IndoorPlay);
+        var clicks = new HashSet<int> { 20, 80, 147 };
+        for (int frame = 1; frame <= 600 && RunRecorder.Instance!.Ended == null; frame++)
+        {
+            if (clicks.Contains(frame)) runner.Input.Tap(new System.Numerics.Vector2(270, 720));
+            runner.Frame();
+        }
+        if (RunRecorder.Instance!.Ended is not { Outcome: RunOutcome.Finished }) throw new InvalidOperationException("level 0's script no longer wins");
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), true);
+    }
+}

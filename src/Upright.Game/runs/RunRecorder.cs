@@ -38,11 +38,6 @@ public sealed class RunRecorder : MonoBehaviour
         _clock = new LevelStepClock();
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
-
     protected override void Start()
     {
         _bottle = BottleControl.Instance;
@@ -90,6 +85,7 @@ public sealed class RunRecorder : MonoBehaviour
         {
             var book = RunBook.Current;
             bool best = book.Won(run, _poses);
+            Count(p => PlayerStats.Won(p, run));
             RunResultStrip.ShowWin(_strip, best, book.Record(_worldName, _level));
         }
         Debug.Log("run: ended " + OneLine(run));
@@ -107,6 +103,27 @@ public sealed class RunRecorder : MonoBehaviour
         }
     }
 
+    private int _stepsCounted;
+
+    /// <summary>Books a change of the statistics, the play time since the last one, and any achievement they earn.</summary>
+    private void Count(Action<IPreferenceStore> change)
+    {
+        var prefs = GameHost.Current!.Services.Prefs;
+        change(prefs);
+        int steps = Steps;
+        if (steps > _stepsCounted) PlayerStats.Add(prefs, PlayerStats.Steps, steps - _stepsCounted);
+        _stepsCounted = steps;
+        int bottles = _bottle?.bottlesSettings.bottleList.Count ?? 1;
+        AchievementToast.Show(Achievements.Award(prefs, PlayerStats.Read(prefs, bottles)));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+        // The time of a level left half way counts too.
+        if (books && GameHost.Current is { } host && Steps > _stepsCounted) PlayerStats.Add(host.Services.Prefs, PlayerStats.Steps, Steps - _stepsCounted);
+    }
+
     private static GameObject? GhostModel(BottleControl bottle)
     {
         var list = bottle.bottlesSettings.bottleList;
@@ -118,6 +135,7 @@ public sealed class RunRecorder : MonoBehaviour
     private void OnKicked()
     {
         _kicks.Add(Steps);
+        if (books) Count(p => PlayerStats.Kicked(p, _bottle!.jumps >= 2));
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"run: kick step={Steps}"));
     }
 
@@ -130,13 +148,18 @@ public sealed class RunRecorder : MonoBehaviour
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"run: crash step={Steps}"));
         var run = Snapshot(RunOutcome.Crashed);
         Ended = run;
-        if (books) RunBook.Current.Crashed(run);
+        if (books)
+        {
+            RunBook.Current.Crashed(run);
+            Count(PlayerStats.Crashed);
+        }
         Debug.Log("run: ended " + OneLine(run));
     }
 
     private void OnRevived()
     {
         Ended = null;
+        if (books) Count(p => PlayerStats.Add(p, PlayerStats.Revives));
         _revives.Add(Steps);
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"run: revive step={Steps}"));
     }

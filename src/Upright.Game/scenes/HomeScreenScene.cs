@@ -76,6 +76,7 @@ public static class HomeScreenScene
         var rewards = BuildCalendarButton(main);
         var moreGameIcon = BuildMoreGamesIcon(main);
 
+        RecordsCard.AddTo(main, canvas, content.bottles.bottleList.Count);
         HomeShopBuilder.Build(canvas, home, content);
         var dialogs = HomeDialogsBuilder.Build(canvas, home);
 

@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Upright.Engine;
+using static Upright.Game.UiFactory;
+
+namespace Upright.Game;
+
+/// <summary>
+/// The home screen's records: a card with the player's statistics and one listing the achievements, earned or not.
+/// A modal layer: Escape or Close shuts it, Tab stays inside it.
+/// </summary>
+public sealed class RecordsCard : MonoBehaviour
+{
+    public GameObject layer = null!;
+    public Text title = null!;
+    public Text body = null!;
+    public Text switchLabel = null!;
+    public int bottleCount = 1;
+    public bool showingAchievements;
+
+    public const string ButtonName = "RecordsBtn";
+
+    /// <summary>Adds the records button (top left, beside "?") and its card to the home screen.</summary>
+    public static RecordsCard AddTo(GameObject main, GameObject canvas, int bottleCount)
+    {
+        var layer = FullScreen(canvas, "RecordsCard", ShadeColor);
+        var card = layer.AddComponent<RecordsCard>();
+        card.layer = layer;
+        card.bottleCount = bottleCount;
+        Modal(layer, card.Close);
+        var panel = Panel(layer, "RecordsPanel", Center, Vector2.Zero, new Vector2(960, 1560), CardColor.WithAlpha(1f), 60f);
+        card.title = Label(panel.gameObject, "RecordsTitle", "Statistics", Top, new Vector2(0, -90), new Vector2(900, 110), 76, color: ResultScreens.WinTitle);
+        card.body = Label(panel.gameObject, "RecordsBody", "", Top, new Vector2(0, -720), new Vector2(860, 1120), 40, TextAnchor.UpperLeft);
+        var toggle = Button(panel.gameObject, "RecordsSwitch", "Achievements", Bottom, new Vector2(-220, 100), new Vector2(420, 120), card.Switch, ResultScreens.AdColor);
+        card.switchLabel = toggle.GetComponentInChildren<Text>()!;
+        card.switchLabel.fontSize = 46;
+        Button(panel.gameObject, "RecordsClose", "Close", Bottom, new Vector2(240, 100), new Vector2(380, 120), card.Close, ResultScreens.QuietColor);
+        layer.SetActive(false);
+
+        var open = Button(main, ButtonName, "★", TopLeft, new Vector2(430, -100), new Vector2(130, 130), card.Open, new Color(0, 0, 0, 0.35f));
+        open.GetComponent<Image>()!.cornerRadius = 65;
+        open.GetComponentInChildren<Text>()!.fontSize = 64;
+        return card;
+    }
+
+    public void Open()
+    {
+        showingAchievements = false;
+        Refresh();
+        layer.SetActive(true);
+    }
+
+    public void Close() => layer.SetActive(false);
+
+    public void Switch()
+    {
+        showingAchievements = !showingAchievements;
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        var prefs = GameHost.Current!.Services.Prefs;
+        var stats = PlayerStats.Read(prefs, bottleCount);
+        title.text = showingAchievements ? "Achievements" : "Statistics";
+        switchLabel.text = showingAchievements ? "Statistics" : "Achievements";
+        body.text = showingAchievements ? AchievementLines(prefs) : StatLines(stats);
+    }
+
+    public static string StatLines(StatsSnapshot s)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var t = TimeSpan.FromSeconds(s.SecondsPlayed);
+        var lines = new[]
+        {
+            $"Levels won indoors: {s.IndoorWon} of {LevelProgress.LevelsPerWorld}",
+            $"Levels won outdoors: {s.OutdoorWon} of {LevelProgress.LevelsPerWorld}",
+            $"Wins: {s.Wins}",
+            $"Kicks: {s.Kicks}",
+            $"Air kicks: {s.AirKicks}",
+            $"Crashes: {s.Crashes}",
+            $"Revives: {s.Revives}",
+            $"Bottles owned: {s.BottlesOwned}",
+            string.Create(inv, $"Time played: {(int)t.TotalHours}:{t.Minutes:00}:{t.Seconds:00}"),
+            $"Wins in a row now: {s.WinStreak}",
+            $"Longest run of wins: {s.LongestWinStreak}",
+            s.FewestKicksWin >= 0 ? $"Fewest kicks in a win: {s.FewestKicksWin}" : "Fewest kicks in a win: -",
+            s.FastestWinSteps >= 0 ? string.Create(inv, $"Fastest win: {s.FastestWinSteps * Clock.FixedStep:0.00} s") : "Fastest win: -",
+        };
+        return string.Join("\n", lines);
+    }
+
+    public static string AchievementLines(IPreferenceStore prefs)
+    {
+        var sb = new StringBuilder();
+        int earned = Achievements.All.Count(a => Achievements.IsEarned(prefs, a));
+        sb.Append(CultureInfo.InvariantCulture, $"{earned} of {Achievements.All.Count} earned\n");
+        foreach (var a in Achievements.All)
+            sb.Append(Achievements.IsEarned(prefs, a) ? "[x] " : "[  ] ").Append(a.Title).Append(": ").Append(a.Rule).Append('\n');
+        return sb.ToString().TrimEnd('\n');
+    }
+}

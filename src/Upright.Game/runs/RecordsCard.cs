@@ -15,9 +15,10 @@ public sealed class RecordsCard : MonoBehaviour
     public GameObject layer = null!;
     public Text title = null!;
     public Text body = null!;
-    public Text switchLabel = null!;
     public int bottleCount = 1;
-    public bool showingAchievements;
+    public enum View { Statistics, Achievements, Levels }
+    public View view;
+    public LevelListView levels = null!;
 
     public const string ButtonName = "RecordsBtn";
 
@@ -32,10 +33,15 @@ public sealed class RecordsCard : MonoBehaviour
         var panel = Panel(layer, "RecordsPanel", Center, Vector2.Zero, new Vector2(960, 1560), CardColor.WithAlpha(1f), 60f);
         card.title = Label(panel.gameObject, "RecordsTitle", "Statistics", Top, new Vector2(0, -90), new Vector2(900, 110), 76, color: ResultScreens.WinTitle);
         card.body = Label(panel.gameObject, "RecordsBody", "", Top, new Vector2(0, -720), new Vector2(860, 1120), 40, TextAnchor.UpperLeft);
-        var toggle = Button(panel.gameObject, "RecordsSwitch", "Achievements", Bottom, new Vector2(-220, 100), new Vector2(420, 120), card.Switch, ResultScreens.AdColor);
-        card.switchLabel = toggle.GetComponentInChildren<Text>()!;
-        card.switchLabel.fontSize = 46;
-        Button(panel.gameObject, "RecordsClose", "Close", Bottom, new Vector2(240, 100), new Vector2(380, 120), card.Close, ResultScreens.QuietColor);
+        card.levels = LevelListView.Build(panel.gameObject);
+        var tabs = new (string name, string label, View view)[] { ("StatsTab", "Statistics", View.Statistics), ("AchievementsTab", "Achievements", View.Achievements), ("LevelsTab", "Levels", View.Levels) };
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            var tab = tabs[i];
+            var b = Button(panel.gameObject, tab.name, tab.label, Bottom, new Vector2(-300 + i * 300, 190), new Vector2(280, 110), () => card.ShowView(tab.view), ResultScreens.AdColor);
+            b.GetComponentInChildren<Text>()!.fontSize = 40;
+        }
+        Button(panel.gameObject, "RecordsClose", "Close", Bottom, new Vector2(0, 70), new Vector2(400, 100), card.Close, ResultScreens.QuietColor);
         layer.SetActive(false);
 
         var open = Button(main, ButtonName, "★", TopLeft, new Vector2(430, -100), new Vector2(130, 130), card.Open, new Color(0, 0, 0, 0.35f));
@@ -46,26 +52,24 @@ public sealed class RecordsCard : MonoBehaviour
 
     public void Open()
     {
-        showingAchievements = false;
-        Refresh();
         layer.SetActive(true);
+        ShowView(View.Statistics);
     }
 
     public void Close() => layer.SetActive(false);
 
-    public void Switch()
+    public void ShowView(View shown)
     {
-        showingAchievements = !showingAchievements;
-        Refresh();
-    }
-
-    private void Refresh()
-    {
+        view = shown;
         var prefs = GameHost.Current!.Services.Prefs;
-        var stats = PlayerStats.Read(prefs, bottleCount);
-        title.text = showingAchievements ? "Achievements" : "Statistics";
-        switchLabel.text = showingAchievements ? "Statistics" : "Achievements";
-        body.text = showingAchievements ? AchievementLines(prefs) : StatLines(stats);
+        title.text = shown.ToString();
+        body.gameObject.SetActive(shown != View.Levels);
+        if (shown == View.Levels) levels.Show();
+        else
+        {
+            levels.Hide();
+            body.text = shown == View.Achievements ? AchievementLines(prefs) : StatLines(PlayerStats.Read(prefs, bottleCount));
+        }
     }
 
     public static string StatLines(StatsSnapshot s)

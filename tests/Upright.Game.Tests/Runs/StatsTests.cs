@@ -61,3 +61,45 @@ public sealed class StatsTests
     public void Every_achievement_has_its_own_stored_id() =>
         Assert.All(Achievements.All.GroupBy(a => a.Id), g => Assert.Single(g));
 }
+
+/// <summary>The home screen's records card: statistics, achievements and the won levels, each best run watchable.</summary>
+public sealed class RecordsCardTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("upright-records-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_level_list_shows_the_won_levels_with_their_records_and_Watch_plays_the_best_run_of_one_booking_nothing()
+    {
+        var prefs = new InMemoryPreferenceStore();
+        using (var win = new LevelPlayer(ShippedContent.Load(), SceneNames.IndoorPlay, 0, prefs, dataDirectory: _dir))
+            win.Run(new[] { 20, 80, 147 }, 600);
+        using var home = new LevelPlayer(ShippedContent.Load(), SceneNames.IndoorPlay, 1, prefs, dataDirectory: _dir);
+        home.Runner.Host.LoadSceneNow(SceneNames.Home);
+        home.Runner.Frame();
+        GameObject.Find(RecordsCard.ButtonName)!.GetComponent<Button>()!.onClick.Invoke();
+        var card = GameObject.Find("RecordsCard")!.GetComponent<RecordsCard>()!;
+        Assert.True(card.layer.GetComponent<UiModal>() != null);
+        card.ShowView(RecordsCard.View.Levels);
+        var rows = card.levels.rows.Where(r => r.row.activeSelf).ToList();
+        Assert.Single(rows);
+        Assert.StartsWith("Level 1: best 3 kicks, ", rows[0].text.text);
+        Assert.EndsWith("won 1 of 1", rows[0].text.text);
+        card.levels.SwitchWorld();
+        Assert.DoesNotContain(card.levels.rows, r => r.row.activeSelf);
+        card.levels.SwitchWorld();
+
+        int coins = prefs.GetInt(PrefKeys.total_coin), level = prefs.GetInt(PrefKeys.InnerPrefix + PrefKeys.currentlevel);
+        card.levels.Watch(0);
+        home.Runner.Frame();
+        Assert.NotNull(RunPlayback.Instance);
+        Assert.Equal(0, WorldControl.Instance.currentLevel);
+        home.Runner.Frames(300);
+        Assert.True(RunPlayback.Instance!.Done);
+        Assert.Equal((coins, level), (prefs.GetInt(PrefKeys.total_coin), prefs.GetInt(PrefKeys.InnerPrefix + PrefKeys.currentlevel)));
+    }
+}

@@ -36,7 +36,7 @@ public sealed class LevelListView : MonoBehaviour
         for (int i = 0; i < PageSize; i++)
         {
             var row = Box(root, "LevelRow" + i, Top, new Vector2(0, -210 - i * RowHeight), new Vector2(860, RowHeight - 8)).gameObject;
-            var text = Label(row, "RowText", "", new Vector2(0f, 0.5f), new Vector2(300, 0), new Vector2(600, RowHeight - 10), 34, TextAnchor.MiddleLeft);
+            var text = Label(row, "RowText", "", new Vector2(0f, 0.5f), new Vector2(320, 0), new Vector2(640, RowHeight - 10), 34, TextAnchor.MiddleLeft);
             int index = i;
             var watch = Button(row, "RowWatch", "Watch", new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(200, RowHeight - 16), () => view.Watch(index), ResultScreens.QuietColor);
             watch.GetComponentInChildren<Text>()!.fontSize = 40;
@@ -86,7 +86,7 @@ public sealed class LevelListView : MonoBehaviour
             int level = _won[k];
             var r = book.Record(world, level);
             text.text = string.Create(CultureInfo.InvariantCulture,
-                $"Level {level + 1}: best {r.BestKicks} kicks, {r.BestSeconds:0.00} s · won {r.Wins} of {r.Tries}");
+                $"Level {level + 1}: {r.BestKicks} kicks, {r.BestSeconds:0.00} s, won {r.Wins}/{r.Tries}");
             watch.interactable = book.Best(world, level) != null;
         }
     }

@@ -68,6 +68,8 @@ public sealed class RecordsCard : MonoBehaviour
         else
         {
             levels.Hide();
+            // Twenty-odd achievements fit the card only a little smaller than the statistics.
+            body.fontSize = shown == View.Achievements ? 33 : 40;
             body.text = shown == View.Achievements ? AchievementLines(prefs) : StatLines(PlayerStats.Read(prefs, bottleCount));
         }
     }

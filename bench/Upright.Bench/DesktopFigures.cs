@@ -173,7 +173,8 @@ internal static class DesktopGame
     }
 
     /// <summary>The median of three runs' median frame times (400 frames each, warm-up left out by the game).</summary>
-    public static double MedianFrameMicroseconds(string? scene, IEnumerable<string>? extra = null, Action<IPreferenceStore>? prefs = null)
+    public static double MedianFrameMicroseconds(string? scene, IEnumerable<string>? extra = null, Action<IPreferenceStore>? prefs = null,
+        Action<string>? profile = null)
     {
         var args = new List<string> { "--frames", "400", "--size", "540x960", "--report-frame-times" };
         if (scene != null) { args.Add("--scene"); args.Add(scene); }
@@ -181,7 +182,7 @@ internal static class DesktopGame
         var runs = new List<double>();
         for (int i = 0; i < 3; i++)
         {
-            var (stdout, _) = Run(args, prefs);
+            var (stdout, _) = Run(args, prefs, profile);
             var m = Regex.Match(stdout, @"frame-times frames=\d+ median_us=([0-9.]+)");
             if (!m.Success) throw new InvalidOperationException("the game printed no frame-time line:\n" + stdout);
             runs.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
@@ -189,11 +190,12 @@ internal static class DesktopGame
         return Upright.Bench.Measure.Median(runs);
     }
 
-    public static (string stdout, string stderr) Run(IEnumerable<string> args, Action<IPreferenceStore>? prefs = null)
+    public static (string stdout, string stderr) Run(IEnumerable<string> args, Action<IPreferenceStore>? prefs = null, Action<string>? profile = null)
     {
         var dir = Directory.CreateTempSubdirectory("upright-bench-").FullName;
         try
         {
+            profile?.Invoke(dir);
             if (prefs != null)
             {
                 // The profile the game opens: saved progress written before it starts.

@@ -35,7 +35,7 @@ public sealed class LevelPlayer : IDisposable
     private readonly int _coinsBefore;
 
     public LevelPlayer(GameContent content, string scene, int level, IPreferenceStore? prefs = null, Action<string>? onEvent = null,
-        ITextResources? texts = null, ILogSink? log = null)
+        ITextResources? texts = null, ILogSink? log = null, RunRecord? playback = null, string? dataDirectory = null)
     {
         _onEvent = onEvent;
         var services = new HostServices
@@ -43,12 +43,15 @@ public sealed class LevelPlayer : IDisposable
             Prefs = prefs ?? new InMemoryPreferenceStore(),
             Texts = texts ?? new EmbeddedTextResources(typeof(GameContent).Assembly),
             LogSink = log ?? new MemoryLogSink(),
+            DataDirectory = dataDirectory,
         };
         _runner = new HeadlessRunner(GameScenes.All(content), services);
         AdNetworks.Use(_runner.Host, AdSettings.Instant, stepMode: true); // ads never hold a replay up
         _runner.Start(SceneNames.Home);
         _runner.Frame();
         services.Prefs.SetInt(PrefKeys.WorldPrefix(scene) + PrefKeys.currentlevel, level);
+        RunBook.For(_runner.Host).WatchNext = playback;
+        RunBook.For(_runner.Host).WatchWithRules = playback != null; // a runner check plays by the rules; a watch in the game only shows
         _runner.Host.LoadSceneNow(scene);
         _coinsBefore = services.Prefs.GetInt(PrefKeys.total_coin);
         _prefs = services.Prefs;

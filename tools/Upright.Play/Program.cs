@@ -18,6 +18,7 @@ public static class Program
         "       Upright.Play --world indoor|outdoor --soak --data-dir DIR [--kill-in-win N | --stepped]\n" +
         "       Upright.Play --replay FILE[,FILE...] [--shard K/N]\n" +
         "       Upright.Play --explore --seed N [--steps K] [--trail \"ACTIONS\"] (plays the whole game by a seed and checks it)\n" +
+        "       Upright.Play --replay-file FILE (plays a recorded run of the game and checks it comes out the same)\n" +
         "       Upright.Play --feel --world indoor|outdoor|both --levels A-B [--jobs N] (how forgiving each hop is)";
 
     public static int Main(string[] args)
@@ -28,6 +29,7 @@ public static class Program
             return args.Length == 0 ? 2 : 0;
         }
         if (args[0] == "--replay") return ReplayMain(args);
+        if (args[0] == "--replay-file") return ReplayFileCommand.Run(args, Console.Out, Console.Error);
         if (args[0] == "--feel") return Feel.FeelCommand.Run(args);
         if (args[0] == "--feel-worker") return Feel.FeelWorker.Run();
         if (args[0] == "--feel-trace") return Feel.FrameTrace.Run(args);
@@ -76,7 +78,7 @@ public static class Program
             return end.State == RunState.Finished ? 0 : 1;
         }
 
-        using var player = new LevelPlayer(content, options.Scene, options.Level, prefs, Console.WriteLine, log: new ProblemsToStderr());
+        using var player = new LevelPlayer(content, options.Scene, options.Level, prefs, Console.WriteLine, log: new ProblemsToStderr(), dataDirectory: options.DataDir);
         Console.WriteLine(player.Run(options.Clicks, options.Frames > 0 ? options.Frames : player.FrameBudget));
         return 0;
     }

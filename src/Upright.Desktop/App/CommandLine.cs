@@ -33,6 +33,8 @@ public sealed record DesktopOptions
     /// <summary>How the simulated consent service treats this player: "required", "not-required" or "fail".</summary>
     public string Consent { get; init; } = "required";
     public bool Help { get; init; }
+    /// <summary>A replay file (an exported run) to watch in its level.</summary>
+    public string? ReplayFile { get; init; }
 }
 
 /// <summary>Parses the executable's arguments; every mistake is reported, nothing is guessed.</summary>
@@ -50,6 +52,7 @@ public static class CommandLine
           --dump-ui PATH         write the texts of the last frame's UI, with their rectangles, as JSON to PATH
           --click-at X,Y@FRAME   press the pointer at window pixel X,Y in frame FRAME and release it two frames later
           --scene NAME           start in the named scene instead of the home screen
+          --replay FILE          watch a replay file (an exported run) in its level
           --consent MODE         consent form: required (asked once, then remembered), not-required, or fail (update fails)
           --mute                 no sound at all (the audio device is not opened)
           --fps                  show the frame-rate readout
@@ -102,6 +105,13 @@ public static class CommandLine
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return (null, "--dump-ui needs a file path");
                     o = o with { DumpUiPath = v };
+                    break;
+                }
+                case "--replay":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return (null, "--replay needs a replay file");
+                    o = o with { ReplayFile = v };
                     break;
                 }
                 case "--scene":

@@ -27,6 +27,18 @@ public sealed class DesktopApp
 
     public int Run()
     {
+        Upright.Game.RunRecord? replay = null;
+        if (_options.ReplayFile != null)
+        {
+            // A file that is not a replay is refused before the window opens, with one line.
+            var (record, problem) = Upright.Game.ReplayFileReader.Read(_options.ReplayFile);
+            if (record == null)
+            {
+                Console.Error.WriteLine($"--replay {_options.ReplayFile}: not a replay: {problem}");
+                return 2;
+            }
+            replay = record;
+        }
         using var signals = new QuitSignals();
         var paths = DataPaths.Resolve(_options.DataDir);
         using var fileLog = FileLogSink.TryOpen(paths.LogFile, out var logError);
@@ -63,6 +75,8 @@ public sealed class DesktopApp
             LogSink = sink,
             TextMeasurer = new RaylibTextMeasurer(fonts),
             StateDirectory = paths.StateDirectory,
+            DataDirectory = paths.DataDirectory,
+            ExportDirectory = DocumentsFolder.Resolve(_options.DataDir),
         };
 
         var heldPrefs = services.Prefs as SqlitePreferenceStore;
@@ -78,6 +92,11 @@ public sealed class DesktopApp
             // The frame-rate readout is a developer's aid: players see it only when they ask for it.
             if (Upright.Game.AdsController.instance_ads is { } appHost) appHost.showFpsMeter = _options.ShowFps;
             if (_options.StartScene != null) host.LoadSceneNow(_options.StartScene);
+            if (replay != null)
+            {
+                Upright.Game.RunBook.For(host).WatchNext = replay;
+                host.LoadSceneNow(Upright.Game.RunRecord.SceneOf(replay.World));
+            }
             string scene = host.ActiveScene.name;
             log.Info($"scene loaded: {scene}");
             double last = GetTime();

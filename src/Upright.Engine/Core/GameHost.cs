@@ -229,15 +229,31 @@ public sealed class GameHost : IDisposable
 
     // ---------------- frame loop ----------------
 
+    /// <summary>
+    /// Frames of exactly one fixed step each that the next <see cref="RunFrame"/> runs first, undrawn: a scene can
+    /// fast-forward (a replay seeking to a step) while every step keeps its own frame, as in play.
+    /// </summary>
+    public int PendingFastFrames { get; set; }
+
     /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void RunFrame(float realDeltaSeconds)
+    {
+        while (PendingFastFrames > 0)
+        {
+            PendingFastFrames--;
+            RunOneFrame(Clock.FixedStep, draw: false);
+        }
+        RunOneFrame(realDeltaSeconds, draw: true);
+    }
+
+    private void RunOneFrame(float realDeltaSeconds, bool draw)
     {
         Current = this;
         AdvanceClock(realDeltaSeconds);
         BeginInput();
         RunFixedSteps();
         RunUpdates();
-        Draw();
+        Draw(draw);
         EndFrame();
     }
 
@@ -290,9 +306,9 @@ public sealed class GameHost : IDisposable
         Services.Audio.Update();
     }
 
-    private void Draw()
+    private void Draw(bool draw)
     {
-        if (Renderer != null) Guarded(Renderer, this, static (r, host) => r.Render(host));
+        if (Renderer != null && draw) Guarded(Renderer, this, static (r, host) => r.Render(host));
         Scheduler.ResumeEndOfFrameRoutines();
     }
 

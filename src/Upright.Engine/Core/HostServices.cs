@@ -13,6 +13,10 @@ public sealed class HostServices
     public ITextMeasurer TextMeasurer { get; init; } = new ApproximateTextMeasurer();
     /// <summary>Folder for the game's own state files (analytics, logs); null keeps them in memory only.</summary>
     public string? StateDirectory { get; init; }
+    /// <summary>Folder for the player's own files (kept runs); null keeps them in memory only.</summary>
+    public string? DataDirectory { get; init; }
+    /// <summary>Folder the player's exports go to (their documents); null: exports are refused.</summary>
+    public string? ExportDirectory { get; init; }
 }
 
 /// <summary>A system run by the host at the fixed step (physics).</summary>

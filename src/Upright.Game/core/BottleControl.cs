@@ -46,6 +46,8 @@ public sealed class BottleControl : MonoBehaviour
 
     /// <summary>Diagnostics for tools and tests: a kick happened, a landing on the tagged surface, the run failed.</summary>
     public event Action? Kicked;
+    /// <summary>A kick the player asked for (not a launcher's throw): what a recorded run holds.</summary>
+    public event Action? PlayerKicked;
     public event Action<string>? Landed;
     public event Action? Crashed;
 
@@ -200,7 +202,10 @@ public sealed class BottleControl : MonoBehaviour
     // ---------------- kick and flight ----------------
 
     /// <summary>Starts a jump when kicking is allowed; a kick in the air finishes the current turn and adds one more.</summary>
-    public void Kick()
+    public void Kick() => Kick(byPlayer: true);
+
+    /// <summary>A launcher prop throws the bottle with <paramref name="byPlayer"/> false.</summary>
+    public void Kick(bool byPlayer)
     {
         if (GO != 1) return;
         body.ResetInertiaTensor();
@@ -220,6 +225,7 @@ public sealed class BottleControl : MonoBehaviour
         var host = AdsController.Require();
         host.SoundSource.PlayOneShot(host.bottle_jump);
         Kicked?.Invoke();
+        if (byPlayer) PlayerKicked?.Invoke();
     }
 
     public void ResetJumps() => jumps = 0;

@@ -81,7 +81,11 @@ public sealed class WorldControl : MonoBehaviour
         LastCheckpoint = checkpoint.Position;
         RestartLevel();
         bottle.SpawnAtPosition(LastCheckpoint);
+        Revived?.Invoke();
     }
+
+    /// <summary>A revive has stood the bottle at its checkpoint on a rebuilt course (the run recorder hears it).</summary>
+    public event Action? Revived;
 
     /// <summary>Rebuilds the current level from scratch at the same places (the revive uses it).</summary>
     public void RestartLevel()

@@ -25,7 +25,7 @@ public sealed class mashroomJump : MonoBehaviour
         yield return new WaitForSeconds(KickDelay);
         if (bottle == null) yield break;
         bottle.jumps = 0;
-        bottle.Kick();
+        bottle.Kick(byPlayer: false);
         // A refused kick leaves the jump count at 0.
         if (bottle.jumps == 1) Launched?.Invoke(mushroom);
     }
@@ -44,7 +44,7 @@ public sealed class ToasterKick : MonoBehaviour
     {
         if (other == null || !other.CompareTag(ToasterTag) || bottle == null) return;
         bottle.ResetJumps();
-        bottle.Kick();
+        bottle.Kick(byPlayer: false);
         if (bottle.jumps == 1) Launched?.Invoke(other.gameObject);
     }
 }

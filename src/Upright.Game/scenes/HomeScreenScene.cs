@@ -80,6 +80,7 @@ public static class HomeScreenScene
         var rewards = BuildCalendarButton(main);
         var moreGameIcon = BuildMoreGamesIcon(main);
 
+        RecordsCard.AddTo(main, canvas, content.bottles.bottleList.Count);
         HomeShopBuilder.Build(canvas, home, content);
         var dialogs = HomeDialogsBuilder.Build(canvas, home);
         home.Settings_card = SettingsCardBuilder.Build(canvas);

@@ -61,6 +61,7 @@ public static class PlayScenes
         BuildLight(sceneName);
         new GameObject("GamePlayControl").AddComponent<GamePlayControl>();
         BuildPanel(content, camera);
+        RunScene.Attach(host, wc);
     }
 
     private static BottleControl BuildBottle(GameContent content)

@@ -1,0 +1,133 @@
+using System.Text;
+using Upright.Engine;
+
+namespace Upright.Game;
+
+/// <summary>
+/// The best run of every level, one small text file per level in the data folder's "replays" folder. Files are
+/// written whole (a temporary file renamed over the old one), so a kill leaves the old best or the new one, never
+/// half of either; the folder's total size is capped. Without a data folder (tests, tools) the runs stay in memory.
+/// </summary>
+public sealed class ReplayFolder
+{
+    public const string FolderName = "replays";
+    public const string Extension = ".txt";
+    /// <summary>Far above 600 levels of a few hundred bytes each (and their ghosts' poses, a few kilobytes); a folder at
+    /// the cap takes no new files.</summary>
+    public const long MaxTotalBytes = 8 * 1024 * 1024;
+
+    private readonly string? _dir;
+    private readonly Dictionary<string, string> _memory = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _memoryPoses = new(StringComparer.Ordinal);
+
+    public ReplayFolder(string? dataDirectory) => _dir = dataDirectory == null ? null : Path.Combine(dataDirectory, FolderName);
+
+    public string? Directory => _dir;
+
+    public RunRecord? Read(string key)
+    {
+        string? text;
+        if (_dir == null) text = _memory.GetValueOrDefault(key);
+        else
+        {
+            var path = PathOf(key);
+            try
+            {
+                if (!File.Exists(path)) return null;
+                if (new FileInfo(path).Length > RunRecord.MaxBytes)
+                {
+                    Debug.LogWarning($"Replay {path} is larger than {RunRecord.MaxBytes} bytes; it is ignored.");
+                    return null;
+                }
+                text = File.ReadAllText(path, Encoding.UTF8);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"Replay {path} could not be read ({ex.Message}); it is ignored.");
+                return null;
+            }
+        }
+        if (text == null) return null;
+        var run = RunRecord.Parse(text, out var problem);
+        if (run == null) Debug.LogWarning($"Replay {key} is damaged ({problem}); it is ignored.");
+        return run;
+    }
+
+    /// <summary>Keeps the run under <paramref name="key"/>; false (with one log line) when it could not be kept.</summary>
+    public bool Write(string key, RunRecord run)
+    {
+        var text = run.ToText();
+        if (_dir == null)
+        {
+            _memory[key] = text;
+            return true;
+        }
+        return WriteWhole(key, Extension, new UTF8Encoding(false).GetBytes(text));
+    }
+
+    /// <summary>Keeps the poses of the run kept under <paramref name="key"/> (for its ghost).</summary>
+    public bool WritePoses(string key, GhostPoses poses)
+    {
+        var bytes = poses.ToBytes();
+        if (_dir == null)
+        {
+            _memoryPoses[key] = bytes;
+            return true;
+        }
+        return WriteWhole(key, GhostPoses.Extension, bytes);
+    }
+
+    public GhostPoses? ReadPoses(string key)
+    {
+        if (_dir == null) return _memoryPoses.TryGetValue(key, out var kept) ? GhostPoses.FromBytes(kept) : null;
+        var path = Path.Combine(_dir, key + GhostPoses.Extension);
+        try
+        {
+            if (!File.Exists(path)) return null;
+            if (new FileInfo(path).Length > 8 + GhostPoses.MaxSteps * 6L) return null;
+            var poses = GhostPoses.FromBytes(File.ReadAllBytes(path));
+            if (poses == null) Debug.LogWarning($"Ghost poses {path} are damaged; no ghost for {key}.");
+            return poses;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Ghost poses {path} could not be read ({ex.Message}); no ghost for {key}.");
+            return null;
+        }
+    }
+
+    private bool WriteWhole(string key, string extension, byte[] bytes)
+    {
+        var path = Path.Combine(_dir!, key + extension);
+        var temp = path + ".tmp";
+        try
+        {
+            System.IO.Directory.CreateDirectory(_dir!);
+            long others = TotalBytesExcept(path);
+            if (others + bytes.Length > MaxTotalBytes)
+            {
+                Debug.LogWarning($"The replays folder holds {others} bytes, at its cap of {MaxTotalBytes}; the run of {key} is not kept.");
+                return false;
+            }
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"The run of {key} could not be written to {path} ({ex.Message}); the old one is kept.");
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    private string PathOf(string key) => Path.Combine(_dir!, key + Extension);
+
+    private long TotalBytesExcept(string path)
+    {
+        long total = 0;
+        foreach (var file in new DirectoryInfo(_dir!).EnumerateFiles())
+            if (!string.Equals(file.FullName, Path.GetFullPath(path), StringComparison.Ordinal)) total += file.Length;
+        return total;
+    }
+}

@@ -52,37 +52,37 @@ public static class PlayerModel
     }
 
     /// <summary>
-    /// The route with each hop's clicks moved to the middle of the frames that make that hop: a one-click hop to the
-    /// middle of its unbroken run of good frames; a double jump first to the middle of its good air-kick delays, then
-    /// (with that delay) to the middle of its good start frames. Hops of more clicks keep the route's frames.
+    /// The route with each hop's clicks moved to the middle of the frames that make that hop, hop after hop: a
+    /// one-click hop to the middle of its unbroken run of good frames; a double jump first to the middle of its good
+    /// air-kick delays, then (with that delay) to the middle of its good start frames. Every later click moves with
+    /// the hop before it, so the waits between landing and kick stay as the route had them. Hops of more clicks keep
+    /// the route's frames.
     /// </summary>
-    public static int[] Centred(GameContent content, RouteTrace route, int reach = 10)
+    public static int[] Centred(GameContent content, RouteTrace route, int reach = 6)
     {
         var aim = route.Clicks.ToArray();
         foreach (var hop in route.Hops)
         {
-            int before = hop.First > 0 ? route.Clicks[hop.First - 1] : 0;
-            int after = hop.Last + 1 < route.Clicks.Length ? route.Clicks[hop.Last + 1] : int.MaxValue;
+            int before = hop.First > 0 ? aim[hop.First - 1] : 0;
+            int after = hop.Last + 1 < aim.Length ? aim[hop.Last + 1] : int.MaxValue;
             bool Passes(int[] hopClicks)
             {
                 if (hopClicks[0] <= before || hopClicks[^1] >= after) return false;
-                var clicks = route.Clicks.Take(hop.First).Concat(hopClicks).ToArray();
+                var clicks = aim.Take(hop.First).Concat(hopClicks).ToArray();
                 return HopProbe.Judge(content, route, hop, clicks).Pass == true;
             }
-            var own = route.Clicks[hop.First..(hop.Last + 1)];
+            var own = aim[hop.First..(hop.Last + 1)];
+            int shift = 0;
             if (own.Length == 1)
-            {
-                int c = Middle(s => Passes([own[0] + s]), reach);
-                aim[hop.First] = own[0] + c;
-            }
+                shift = Middle(s => Passes([own[0] + s]), reach);
             else if (own.Length == 2)
             {
                 int g = Middle(s => own[1] + s > own[0] && Passes([own[0], own[1] + s]), reach);
-                int gap = own[1] + g - own[0];
-                int c = Middle(s => Passes([own[0] + s, own[0] + s + gap]), reach);
-                aim[hop.First] = own[0] + c;
-                aim[hop.Last] = own[0] + c + gap;
+                for (int k = hop.Last; k < aim.Length; k++) aim[k] += g;
+                int gap = aim[hop.Last] - own[0];
+                shift = Middle(s => Passes([own[0] + s, own[0] + s + gap]), reach);
             }
+            for (int k = hop.First; k < aim.Length; k++) aim[k] += shift;
         }
         return aim;
     }

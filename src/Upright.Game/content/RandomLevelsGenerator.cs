@@ -10,8 +10,9 @@ namespace Upright.Game;
 /// <see cref="MostSharedWithPrevious"/> of its blocks with the one before, so each level looks new. While a block has
 /// been drawn fewer than <see cref="MinUses"/> times, the block that leaves the band soonest is drawn first, so every
 /// block of the pool is played. The first random levels each end on one of the pool's two gap blocks (indices 1 and
-/// 2 in both worlds: the easiest blocks with a gap only a double jump crosses), taken in turn, so a steady beat of
-/// taps clears few of them. Deterministic (fixed seed), so the shipped file can be checked against it.
+/// 2 in both worlds: the easiest blocks with a gap only a double jump crosses), taken in turn: no one steady beat of
+/// taps (first tap at frame 20, 40 or 60, then one every 40–90 frames) clears more than three of those ten in either
+/// world, though some beat or other clears about half of them. Deterministic (fixed seed), so the shipped file can be checked against it.
 /// </summary>
 public static class RandomLevelsGenerator
 {

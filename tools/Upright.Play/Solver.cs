@@ -4,9 +4,11 @@ namespace Upright.Play;
 
 /// <summary>
 /// Searches click frames hop by hop: from a bottle at rest it tries a plain kick after a few waits, then kicks with a
-/// second kick in the air after growing delays, and keeps the first that lands upright further along (or finishes),
-/// preferring hops that still work a frame early or late. Dead ends are backtracked. Every try replays the level
-/// from the start, so scripts replay exactly.
+/// second kick in the air after growing delays, and keeps the first that lands upright further along (or finishes).
+/// Each hop found is then moved one frame at a time to the middle of the frames that still make it (for a double
+/// jump: the middle of its good air-kick delays, then of its good start frames with that delay), and hops a player
+/// may miss by two frames either way are preferred. Dead ends are backtracked. Every try replays the level from the
+/// start, so scripts replay exactly.
 /// </summary>
 public sealed class Solver
 {
@@ -24,6 +26,10 @@ public sealed class Solver
     private const int NearestOf = 6;
     /// <summary>How far apart two landings may rest and still be the same landing.</summary>
     private const float SamePlace = 0.3f;
+    /// <summary>How far either way a hop's clicks are moved, a frame at a time, to find the edges of its window.</summary>
+    public const int Reach = 4;
+    /// <summary>A window at least this wide (every click) lets a player be two frames early or late.</summary>
+    public const int Wide = 5;
     private static readonly int[] Waits = { 2, 20, 45 };
     private static readonly int[] AirDelays = { 6, 9, 12, 15, 18, 21, 24, 27, 30, 34, 38, 42 };
 
@@ -50,38 +56,39 @@ public sealed class Solver
     {
         if (depth > 80) return null;
         // Every candidate hop is played; the nearest landings are explored first, so the path hops from prop to prop
-        // the way a player would instead of jumping over the furniture that moves or launches. Hops whose clicks may
-        // each be a frame early or late go first: a route that only works on the exact frame is a last resort.
+        // the way a player would instead of jumping over the furniture that moves or launches. Hops with a wide
+        // window go first: a route that only works on a frame or two is a last resort.
         var landed = new List<(List<int> script, int rest, float x)>();
-        List<int>? tightFinish = null, doubleFinish = null;
+        (List<int> script, int width, bool plain)? finish = null;
         foreach (var hop in Candidates(restFrame))
         {
-            if (_budget-- <= 0) return doubleFinish ?? tightFinish;
+            if (_budget-- <= 0) break;
             var next = new List<int>(script);
             next.AddRange(hop);
             var (state, rest, x) = Try(next);
             if (state == Outcome.Finished)
             {
-                bool forgiving = Forgiving(script.Count, next, Outcome.Finished, x);
-                if (forgiving && hop.Length == 1) return next;
-                if (forgiving) doubleFinish ??= next;
-                else tightFinish ??= next;
+                var (centred, width) = Centre(script.Count, next, Outcome.Finished, x);
+                if (width >= Wide && hop.Length == 1) return centred;
+                if (finish == null || width > finish.Value.width) finish = (centred, width, hop.Length == 1);
                 continue;
             }
             if (state != Outcome.Rest || x < restX + MinProgress) continue;
             landed.Add((next, rest, x));
             if (landed.Count >= NearestOf) break;
         }
-        if (doubleFinish != null) return PlainFinishFrom(script.Count, landed) ?? doubleFinish;
-        if (tightFinish != null) return tightFinish;
-        var tight = new List<(List<int> script, int rest, float x)>();
+        if (finish is { } f) return f.plain ? f.script : PlainFinishFrom(script.Count, landed) ?? f.script;
+        var narrow = new List<(List<int> script, int rest, float x, int width)>();
         foreach (var l in landed.OrderBy(l => l.x))
         {
-            if (!Forgiving(script.Count, l.script, Outcome.Rest, l.x)) { tight.Add(l); continue; }
-            var found = Search(l.script, l.rest, l.x, depth + 1);
+            var (centred, width) = Centre(script.Count, l.script, Outcome.Rest, l.x);
+            var (state, rest, x) = Try(centred);
+            if (state != Outcome.Rest) (centred, rest, x, width) = (l.script, l.rest, l.x, 1);
+            if (width < Wide) { narrow.Add((centred, rest, x, width)); continue; }
+            var found = Search(centred, rest, x, depth + 1);
             if (found != null) return found;
         }
-        foreach (var (next, rest, x) in tight)
+        foreach (var (next, rest, x, _) in narrow.OrderByDescending(n => n.width))
         {
             var found = Search(next, rest, x, depth + 1);
             if (found != null) return found;
@@ -91,17 +98,21 @@ public sealed class Solver
 
     /// <summary>
     /// A double jump past the last top into the finish is not how a player goes when a plain hop onto that top and
-    /// another from there get in: the nearest plain landing is tried for a plain, forgiving hop into the finish.
+    /// another from there get in: the nearest plain landing is tried for a plain, wide hop into the finish.
     /// </summary>
     private List<int>? PlainFinishFrom(int first, List<(List<int> script, int rest, float x)> landed)
     {
         foreach (var l in landed.Where(l => l.script.Count == first + 1).OrderBy(l => l.x))
         {
-            if (!Forgiving(first, l.script, Outcome.Rest, l.x)) continue;
+            var (onTop, width) = Centre(first, l.script, Outcome.Rest, l.x);
+            var (state, rest, _) = Try(onTop);
+            if (width < Wide || state != Outcome.Rest) continue;
             foreach (int w in Waits)
             {
-                var finish = new List<int>(l.script) { l.rest + w };
-                if (Try(finish).state == Outcome.Finished && Forgiving(l.script.Count, finish, Outcome.Finished, 0f)) return finish;
+                var finish = new List<int>(onTop) { rest + w };
+                if (Try(finish).state != Outcome.Finished) continue;
+                var (centred, finishWidth) = Centre(onTop.Count, finish, Outcome.Finished, 0f);
+                if (finishWidth >= Wide) return centred;
             }
             return null;
         }
@@ -109,24 +120,54 @@ public sealed class Solver
     }
 
     /// <summary>
-    /// Whether each click of the hop that starts at <paramref name="first"/> may come a frame early or late and the
-    /// hop still ends the same way: at rest within <see cref="SamePlace"/> of the same spot, or in the finish.
+    /// Moves the clicks of the hop that starts at <paramref name="first"/> to the middle of the frames that end it the
+    /// same way (at rest within <see cref="SamePlace"/> of the same spot, or in the finish), a frame at a time up to
+    /// <see cref="Reach"/> either way. A one-click hop is moved as a whole; a double jump first has its air kick
+    /// moved (its delay), then both clicks together (its start). Returns the moved script and the narrowest of
+    /// those windows; hops of more clicks are left as found, as narrow.
     /// </summary>
-    private bool Forgiving(int first, List<int> script, Outcome outcome, float x)
+    private (List<int> script, int width) Centre(int first, List<int> script, Outcome outcome, float x)
     {
-        for (int k = first; k < script.Count; k++)
+        bool Same(List<int> moved)
         {
-            foreach (int shift in new[] { -1, 1 })
-            {
-                int at = script[k] + shift;
-                if (at < 1 || (k > 0 && at <= script[k - 1]) || (k + 1 < script.Count && at >= script[k + 1])) return false;
-                var moved = new List<int>(script) { [k] = at };
-                var (state, _, x2) = Try(moved);
-                if (state != outcome || (outcome == Outcome.Rest && MathF.Abs(x2 - x) > SamePlace)) return false;
-            }
+            for (int k = first; k < moved.Count; k++)
+                if (moved[k] < 1 || (k > 0 && moved[k] <= moved[k - 1])) return false;
+            var (state, _, x2) = Try(moved);
+            return state == outcome && (outcome != Outcome.Rest || MathF.Abs(x2 - x) <= SamePlace);
         }
-        return true;
+        List<int> Moved(List<int> from, int fromClick, int shift)
+        {
+            var m = new List<int>(from);
+            for (int k = fromClick; k < m.Count; k++) m[k] += shift;
+            return m;
+        }
+        int n = script.Count - first;
+        if (n == 1)
+        {
+            var (lo, hi) = WindowOf(d => Same(Moved(script, first, d)));
+            return (Moved(script, first, Mid(lo, hi)), hi - lo + 1);
+        }
+        if (n == 2)
+        {
+            var (glo, ghi) = WindowOf(d => Same(Moved(script, first + 1, d)));
+            var gapped = Moved(script, first + 1, Mid(glo, ghi));
+            var (slo, shi) = WindowOf(d => Same(Moved(gapped, first, d)));
+            return (Moved(gapped, first, Mid(slo, shi)), Math.Min(ghi - glo + 1, shi - slo + 1));
+        }
+        return (script, 1);
     }
+
+    /// <summary>The unbroken run of good shifts through 0 (known to be good), within ±<see cref="Reach"/>.</summary>
+    public static (int lo, int hi) WindowOf(Func<int, bool> good)
+    {
+        int lo = 0, hi = 0;
+        while (lo > -Reach && good(lo - 1)) lo--;
+        while (hi < Reach && good(hi + 1)) hi++;
+        return (lo, hi);
+    }
+
+    /// <summary>The middle of a window, the earlier of two middles for an even one.</summary>
+    public static int Mid(int lo, int hi) => (int)Math.Floor((lo + hi) / 2.0);
 
     private static IEnumerable<int[]> Candidates(int rest)
     {

@@ -99,8 +99,10 @@ public static class IndoorActiveProps
         var t = chair.transform;
         float cx = -side * s.w / 2;
         k.Slab(t, "Seat", cx, 0, s.w, s.d, s.h - 0.06f, s.h, s.main, solid: true);
-        k.Slab(t, "Back", cx, s.d / 2 - 0.04f, s.w, 0.06f, s.h, s.h + 0.55f, s.main);
-        foreach (var (x, z) in IndoorProps.Corners(s.w / 2 - 0.05f, s.d / 2 - 0.05f)) k.Slab(t, "Leg", cx + x, z, 0.05f, 0.05f, 0.01f, s.h - 0.06f, s.accent);
+        // Legs and back are solid too: once it falls it is one rigid chair that lands on its side, not a seat that
+        // drops through the floor on legs of air. They stand behind and before the course, out of the bottle's way.
+        k.Slab(t, "Back", cx, s.d / 2 - 0.04f, s.w, 0.06f, s.h, s.h + 0.55f, s.main, solid: true);
+        foreach (var (x, z) in IndoorProps.Corners(s.w / 2 - 0.05f, s.d / 2 - 0.05f)) k.Slab(t, "Leg", cx + x, z, 0.05f, 0.05f, 0.01f, s.h - 0.06f, s.accent, solid: true);
         chair.AddComponent<FaillingChair>();
         var reset = chair.AddComponent<RoomObjectResetter>();
         reset.resetPosition = reset.resetRotation = reset.resetBody = true;
@@ -174,6 +176,8 @@ public static class IndoorActiveProps
         blow.windBlowParticles = e;
     }
 
+    private const float ToastHalfHeight = 0.075f;
+
     /// <summary>A kitchen counter with a toaster: a bottle dropping into its slots is thrown up and the toasts pop.</summary>
     internal static void ToasterCounter(PropKit k, Transform r, PropShape s)
     {
@@ -191,9 +195,11 @@ public static class IndoorActiveProps
         foreach (var z in new[] { 0.19f, 0.29f })
             foreach (var x in xs)
             {
-                var t = PropRig.Pivot(r, "Toast", new Vector3(x, s.h + th - 0.1f, z), mass: 0.1f);
+                // A slice sits in its slot with its lower edge just above the toaster's top: a body started
+                // inside the toaster's solid box would be thrown out of it sideways when it pops.
+                var t = PropRig.Pivot(r, "Toast", new Vector3(x, s.h + th + ToastHalfHeight + 0.005f, z), mass: 0.1f);
                 t.tag = "Untagged";
-                k.Box(t.transform, "Bread", Vector3.Zero, new Vector3(0.17f, 0.15f, 0.03f), k.Materials.Get("#D9A55B"), solid: true);
+                k.Box(t.transform, "Bread", Vector3.Zero, new Vector3(0.17f, 2 * ToastHalfHeight, 0.03f), k.Materials.Get("#D9A55B"), solid: true);
                 k.Slab(r, "Slot", x, z, 0.19f, 0.045f, s.h + th, s.h + th + 0.002f, k.Materials.Get("#1E1E1E"));
                 toasts.Add(t.GetComponent<Rigidbody>()!);
             }

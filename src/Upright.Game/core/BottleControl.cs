@@ -248,7 +248,8 @@ public sealed class BottleControl : MonoBehaviour
         else
         {
             body.AddForce(new Vector3(0f, -GroundGravity, 0f), ForceMode.Acceleration);
-            _seat.Step(body);
+            // Tipping off an edge knocks, so the fall is heard as it starts.
+            if (_seat.Step(body)) AdsController.instance_ads?.SoundSource.PlayOneShot(AdsController.instance_ads.bottellanding_clip);
         }
     }
 

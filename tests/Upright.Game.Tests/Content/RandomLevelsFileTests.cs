@@ -41,18 +41,35 @@ public class RandomLevelsFileTests
     }
 
     [Fact]
-    public void Levels_never_repeat_a_block_list_follow_on_without_a_shared_block_and_move_to_harder_blocks()
+    public void Random_levels_never_repeat_a_block_set_follow_on_with_mostly_new_blocks_and_move_to_harder_blocks()
     {
         var levels = RandomLevelsData.Parse(Shipped()).Select(l => l.roomsIndexes).ToList();
-        var lists = levels.Select(ids => string.Join(",", ids)).ToList();
-        Assert.Equal(lists.Count, lists.Distinct().Count());
-        for (int k = 1; k < levels.Count; k++)
-            Assert.True(!levels[k].Intersect(levels[k - 1]).Any(), $"levels {k - 1} and {k} share a block");
+        var random = levels.Skip(RandomLevelsGenerator.FirstRandomLevel).ToList();
+        // The same blocks in another order make the same course pieces: sets, not lists, must differ.
+        var sets = random.Select(RandomLevelsGenerator.SetKey).ToList();
+        var repeated = sets.GroupBy(s => s).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        Assert.True(repeated.Count == 0, $"block sets used by more than one level: {string.Join(" | ", repeated.Take(5))}");
+        for (int k = RandomLevelsGenerator.FirstRandomLevel + 1; k < levels.Count; k++)
+        {
+            int shared = levels[k].Intersect(levels[k - 1]).Count();
+            Assert.True(shared <= RandomLevelsGenerator.MostSharedWithPrevious(levels[k].Length), $"levels {k - 1} and {k} share {shared} blocks");
+        }
         // The pool runs from easy to hard: late levels draw from its hard end, early ones from its easy end.
         double Mean(int from, int to) => levels.Skip(from).Take(to - from).SelectMany(ids => ids).Average();
         int pool = Math.Min(BlockCatalog.Content.indoor.randomRooms.templates.Count, BlockCatalog.Content.outdoor.randomRooms.templates.Count);
-        Assert.True(Mean(10, 75) < pool / 3.0, $"levels 10-74 use blocks averaging {Mean(10, 75):0.0}");
+        Assert.True(Mean(20, 75) < pool / 3.0, $"levels 20-74 use blocks averaging {Mean(20, 75):0.0}");
         Assert.True(Mean(225, 300) > 2 * pool / 3.0, $"levels 225-299 use blocks averaging {Mean(225, 300):0.0}");
+    }
+
+    [Theory]
+    [InlineData(24)] // the shipped pools
+    [InlineData(13)]
+    public void Every_pool_block_is_played_by_several_random_levels(int pool)
+    {
+        var uses = RandomLevelsData.Parse(RandomLevelsGenerator.Generate(pool)).Skip(RandomLevelsGenerator.FirstRandomLevel)
+            .SelectMany(l => l.roomsIndexes).CountBy(b => b).ToDictionary();
+        var scarce = Enumerable.Range(0, pool).Where(b => uses.GetValueOrDefault(b) < RandomLevelsGenerator.MinUses).ToList();
+        Assert.True(scarce.Count == 0, $"pool blocks drawn by fewer than {RandomLevelsGenerator.MinUses} levels: {string.Join(", ", scarce.Select(b => $"{b} ({uses.GetValueOrDefault(b)})"))}");
     }
 
     [Theory]

@@ -4,7 +4,7 @@ using Upright.Game;
 
 namespace Upright.Game.Tests.Core;
 
-/// <summary>A bottle that comes down nearly flat sits down flat; one hanging over an edge still falls.</summary>
+/// <summary>A bottle that comes down nearly flat sits down flat; one hanging over an edge tips off it at once.</summary>
 public sealed class BottleSeatTests
 {
     /// <summary>The ground half of the bottle's controller: its own gravity, and the seat after the first landing.</summary>
@@ -70,10 +70,24 @@ public sealed class BottleSeatTests
         Assert.InRange(TiltAfter(lean, x, sideways, 15), 0f, 0.5f);
     }
 
-    [Fact]
-    public void A_bottle_whose_centre_hangs_beyond_the_edge_is_left_to_fall()
+    [Theory]
+    [InlineData(0f, 0.605f)]
+    [InlineData(3f, 0.605f)] // left alone, this one balanced on the rim for good
+    [InlineData(0f, 0.62f)]
+    [InlineData(-3f, 0.61f)]
+    [InlineData(0f, -0.605f)]
+    [InlineData(-3f, -0.605f)]
+    public void A_bottle_whose_centre_hangs_beyond_the_edge_tips_off_at_once(float lean, float x)
     {
-        Assert.True(TiltAfter(3f, 0.66f, 0f, 60) > 30f);
+        // The table's top ends at ±0.6: a centre past it cannot stand, and the bottle is seen to go within a sixth
+        // of a second instead of balancing on the rim first.
+        Assert.True(TiltAfter(lean, x, 0f, 10) > 30f);
+    }
+
+    [Fact]
+    public void A_bottle_whose_centre_is_just_inside_the_edge_still_stands()
+    {
+        Assert.InRange(TiltAfter(0f, 0.55f, 0f, 40), 0f, 1f);
     }
 
     [Theory]

@@ -111,3 +111,60 @@ public sealed class PropContentTests
         }
     }
 }
+
+/// <summary>Props that come apart or fall are whole bodies: nothing starts inside a solid or falls through the floor.</summary>
+public sealed class PropBodyTests
+{
+    [Fact]
+    public void Toasts_start_above_the_toaster_they_pop_out_of()
+    {
+        var w = BlockCatalog.World("indoor");
+        int seen = 0;
+        foreach (var b in w.randomRooms.templates.Concat(w.roomsTemplates))
+            foreach (var rt in b.GetComponentsInChildren<RoomToaster>(true))
+            {
+                var toaster = rt.transform.parent!.gameObject.GetComponentsInChildren<BoxCollider>(true).Single(c => !c.isTrigger && c.gameObject.name == "Toaster");
+                float top = CourseGeometry.WorldBounds(toaster, b.transform).max.Y;
+                foreach (var toast in new[] { rt.firstToast, rt.secondToast, rt.thirdToast, rt.forthToast }.Where(t => t != null))
+                {
+                    float bottom = toast!.GetComponentsInChildren<BoxCollider>(true).Min(c => CourseGeometry.WorldBounds(c, b.transform).min.Y);
+                    Assert.True(bottom >= top, $"{b.name}: a toast starts at {bottom:0.000}, inside the toaster whose top is {top:0.000}");
+                    seen++;
+                }
+            }
+        Assert.True(seen > 0, "no toaster in the indoor blocks");
+    }
+
+    /// <summary>Every hand-made level with a chair: indoor 13, 16, 19 and outdoor 12, 14, 17.</summary>
+    [Theory]
+    [InlineData("indoor", 13)]
+    [InlineData("indoor", 16)]
+    [InlineData("indoor", 19)]
+    [InlineData("outdoor", 12)]
+    [InlineData("outdoor", 14)]
+    [InlineData("outdoor", 17)]
+    public void A_tipped_chair_topples_over_whole_and_comes_to_rest_above_the_floor(string world, int level)
+    {
+        using var p = new Upright.Play.LevelPlayer(BlockCatalog.Content, world == "indoor" ? SceneNames.IndoorPlay : SceneNames.OuterPlay, level);
+        var chairs = WorldControl.Require().Rooms.SelectMany(r => r.GetComponentsInChildren<FaillingChair>(true)).ToList();
+        Assert.NotEmpty(chairs);
+        var start = chairs.Select(c => c.transform.position.Y).ToList();
+        var lowest = start.ToList();
+        chairs.ForEach(c => c.DoRotation());
+        for (int f = 0; f < 480; f++)
+        {
+            p.Step(false);
+            for (int i = 0; i < chairs.Count; i++) lowest[i] = MathF.Min(lowest[i], chairs[i].transform.position.Y);
+        }
+        for (int i = 0; i < chairs.Count; i++)
+        {
+            // The foot it turns about stays on the floor: a chair held up by its seat alone sank half a metre.
+            Assert.True(lowest[i] > start[i] - 0.06f, $"chair {i} sank {start[i] - lowest[i]:0.00} into the floor");
+            var up = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, chairs[i].transform.rotation);
+            float turned = MathF.Acos(Math.Clamp(up.Y, -1f, 1f)) * 180f / MathF.PI;
+            // Past the angle it is tipped to, it falls on under gravity until the floor or the furniture beside it stops it.
+            Assert.True(turned > MathF.Abs(chairs[i].rotation) + 10f, $"chair {i} ended {turned:0}° from upright: it did not fall over");
+            Assert.True(chairs[i].rBody!.velocity.Length() < 0.05f, $"chair {i} is still moving");
+        }
+    }
+}

@@ -78,6 +78,59 @@ public sealed class FeelJudgeTests
     }
 
     [Fact]
+    public void A_click_whose_own_frame_fails_is_a_miss_and_a_window_of_no_frames()
+    {
+        var fail = new ShiftOutcome(false, false, false, false, null);
+        var pass = new ShiftOutcome(true, true, false, false, 0);
+        var outcomes = Enumerable.Range(0, 2 * HopProbe.Shift + 1).Select(i => i == HopProbe.Shift ? fail : pass).ToArray();
+        var t = new FeelTally();
+        t.AddClick(HopKind.Plain, outcomes);
+        Assert.Equal(1, t.JudgeMisses);
+        Assert.Equal(0, t.Windows[HopKind.Plain].Single()); // so it counts among the windows under three frames
+    }
+
+    // '#' a good shift, '.' a bad one; the middle character is shift 0 (known good), the ends ±Reach.
+    [Theory]
+    [InlineData("..#######", -2, 4, 1)]
+    [InlineData("#########", -4, 4, 0)]
+    [InlineData("...##....", -1, 0, -1)] // an even window: the earlier middle
+    [InlineData("#.#.##.##", 0, 1, 0)] // the run through 0 only; good frames past a bad one are not reached
+    [InlineData("....#....", 0, 0, 0)]
+    public void The_solver_moves_a_hop_to_the_middle_of_its_run_of_good_shifts(string good, int lo, int hi, int mid)
+    {
+        Assert.Equal(2 * Solver.Reach + 1, good.Length);
+        var window = Solver.WindowOf(d => good[d + Solver.Reach] == '#');
+        Assert.Equal((lo, hi), window);
+        Assert.Equal(mid, Solver.Mid(lo, hi));
+        Assert.Equal(mid, PlayerModel.Middle(d => Math.Abs(d) <= Solver.Reach && good[d + Solver.Reach] == '#', Solver.Reach));
+    }
+
+    [Fact]
+    public void The_player_model_moves_each_click_within_its_error_keeps_their_order_and_repeats_with_its_seed()
+    {
+        var aim = new[] { 3, 20, 21, 22, 80, 150 };
+        var rng = new Random(7);
+        for (int trial = 0; trial < 200; trial++)
+        {
+            var clicks = PlayerModel.Jitter(aim, 2, rng);
+            Assert.All(clicks, c => Assert.True(c >= 1));
+            for (int i = 1; i < clicks.Length; i++) Assert.True(clicks[i] > clicks[i - 1], string.Join(",", clicks));
+            // Clicks crowded together may be pushed on by one each to keep their order, never further.
+            for (int i = 0; i < clicks.Length; i++) Assert.InRange(clicks[i], aim[i] - 2, aim[i] + 2 + i);
+        }
+        Assert.Equal(PlayerModel.Jitter(aim, 4, new Random(3)), PlayerModel.Jitter(aim, 4, new Random(3)));
+        Assert.Equal(aim, PlayerModel.Jitter(aim, 0, new Random(3)));
+    }
+
+    [Theory]
+    [InlineData(500, true, -1)]
+    [InlineData(30, false, 0)] // crashed before the second hop's first click: the first hop failed
+    [InlineData(100, false, 1)] // the second hop starts at 100: it was under way
+    [InlineData(900, false, 2)]
+    public void A_failed_play_is_put_on_the_hop_under_way_when_it_ended(int endFrame, bool won, int hop) =>
+        Assert.Equal(hop, PlayerModel.FailedHop(new[] { 20, 100, 180 }, endFrame, won));
+
+    [Fact]
     public void The_shipped_first_level_is_judged_good_at_the_routes_own_frames()
     {
         var replay = Replay.ReadFile(Path.Combine(AppContext.BaseDirectory, "Replays", "indoor.txt")).First(r => r.Level == 0);
@@ -102,6 +155,8 @@ public sealed class FeelJudgeTests
     [InlineData(new[] { "--feel", "--world", "both", "--levels", "9-3" }, "--levels must be")]
     [InlineData(new[] { "--feel", "--world", "indoor", "--jobs", "0" }, "--jobs must be")]
     [InlineData(new[] { "--feel", "--world", "indoor", "--fast" }, "unknown option --fast")]
+    [InlineData(new[] { "--feel", "--world", "indoor", "--player", "-2" }, "--player must be")]
+    [InlineData(new[] { "--feel", "--world", "indoor", "--player", "2", "--trials", "0" }, "--trials must be")]
     public void Bad_feel_command_lines_are_refused_with_a_reason(string[] args, string reason)
     {
         var (options, error) = FeelOptions.Parse(args);

@@ -4,16 +4,19 @@ using System.Globalization;
 namespace Upright.Play.Feel;
 
 /// <summary>Command line of the feel report.</summary>
-public sealed record FeelOptions(string[] Worlds, int[] Levels, int Jobs, string? Replays, string? Out, bool Rhythm, string? WriteReplays = null, string? Raw = null, bool RoutesOnly = false)
+public sealed record FeelOptions(string[] Worlds, int[] Levels, int Jobs, string? Replays, string? Out, bool Rhythm, string? WriteReplays = null, string? Raw = null, bool RoutesOnly = false,
+    int PlayerError = 0, int Trials = 40, bool Centre = false)
 {
     public const string Usage =
-        "usage: Upright.Play --feel --world indoor|outdoor|both [--levels A-B] [--sample N] [--jobs N] [--replays DIR] [--write-replays DIR] [--out FILE] [--raw FILE] [--rhythm] [--routes-only]";
+        "usage: Upright.Play --feel --world indoor|outdoor|both [--levels A-B] [--sample N] [--jobs N] [--replays DIR] [--write-replays DIR] [--out FILE] [--raw FILE] [--rhythm] [--routes-only]\n" +
+        "       [--player E [--trials N] [--centre]]: play every route N times (40) with each click off by up to E frames";
 
     public static (FeelOptions? options, string? error) Parse(string[] args)
     {
         string? world = null, replays = null, output = null, write = null, raw = null;
         int from = 0, to = 299, sample = 0, jobs = Environment.ProcessorCount;
-        bool rhythm = false, routesOnly = false;
+        bool rhythm = false, routesOnly = false, centre = false;
+        int player = 0, trials = 40;
         for (int i = 1; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
@@ -35,6 +38,9 @@ public sealed record FeelOptions(string[] Worlds, int[] Levels, int Jobs, string
                     case "--raw": raw = Next(); break;
                     case "--rhythm": rhythm = true; break;
                     case "--routes-only": routesOnly = true; break;
+                    case "--player": player = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--trials": trials = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--centre": centre = true; break;
                     default: return (null, $"unknown option {args[i]}");
                 }
             }
@@ -49,11 +55,13 @@ public sealed record FeelOptions(string[] Worlds, int[] Levels, int Jobs, string
         if (from < 0 || to > 299 || from > to) return (null, "--levels must be A-B within 0-299");
         if (jobs < 1) return (null, "--jobs must be at least 1");
         if (sample < 0) return (null, "--sample must be positive");
+        if (player < 0 || player > HopProbe.Shift) return (null, $"--player must be 0-{HopProbe.Shift}");
+        if (trials < 1) return (null, "--trials must be at least 1");
         var levels = Enumerable.Range(from, to - from + 1).ToArray();
         // An even spread over the range, so a small sample still covers every band.
         if (sample > 0 && sample < levels.Length)
             levels = Enumerable.Range(0, sample).Select(k => levels[k * (levels.Length - 1) / Math.Max(1, sample - 1)]).Distinct().ToArray();
-        return (new FeelOptions(worlds, levels, jobs, replays, output, rhythm, write, raw, routesOnly), null);
+        return (new FeelOptions(worlds, levels, jobs, replays, output, rhythm, write, raw, routesOnly, player, trials, centre), null);
     }
 }
 
@@ -90,6 +98,20 @@ public static class FeelCommand
         int solved = played.Count(s => s.Solved);
         if (solved > 0) Console.Error.WriteLine($"{solved} levels solved afresh: their recorded script no longer wins or was missing");
         if (options.WriteReplays != null) WriteReplays(options.WriteReplays, replayDir, routes);
+        if (options.PlayerError > 0)
+        {
+            var trialTasks = routes.Select(r => r with { Click = -1, Error = options.PlayerError, Trials = options.Trials, Centre = options.Centre })
+                .OrderByDescending(t => t.Frames).ToList();
+            var trials = FeelPool.Run(trialTasks, options.Jobs);
+            problems.AddRange(trials.Where(r => r.Error != null));
+            var table = FeelReport.FormatPlayer(trials.Where(r => r.Player != null).ToList(), problems);
+            table += string.Create(CultureInfo.InvariantCulture,
+                $"\n# {solved} routes solved afresh; {trialTasks.Count} levels, {options.Trials} trials each, on {options.Jobs} workers in {clock.Elapsed:hh\\:mm\\:ss}\n");
+            Console.Write(table);
+            if (options.Out != null) File.WriteAllText(options.Out, table);
+            if (options.Raw != null) File.WriteAllLines(options.Raw, trials.Select(r => System.Text.Json.JsonSerializer.Serialize(r, FeelWorker.Json)));
+            return problems.Count == 0 ? 0 : 1;
+        }
         if (options.RoutesOnly)
         {
             // Where every hop of every route lands, for working out what each room block asks of a player.
@@ -123,11 +145,12 @@ public static class FeelCommand
         return problems.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>Plays every level under 30 with a steady beat of clicks, one play per gap from 40 to 90 frames.</summary>
+    /// <summary>Plays every level under 30 with a steady beat of clicks, one play per gap from 40 to 90 frames and
+    /// first click.</summary>
     private static List<FeelResult> RunRhythm(FeelOptions options)
     {
         var beats = options.Worlds.SelectMany(w => options.Levels.Where(l => l < 30)
-            .SelectMany(l => Enumerable.Range(40, 51).Select(g => new FeelTask(w, l, 0, [], -1, g)))).ToList();
+            .SelectMany(l => FeelWorker.RhythmStarts.SelectMany(s => Enumerable.Range(40, 51).Select(g => new FeelTask(w, l, 0, [], -1, g, s))))).ToList();
         return FeelPool.Run(beats, options.Jobs);
     }
 

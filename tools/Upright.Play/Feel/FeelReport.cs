@@ -34,8 +34,9 @@ public sealed class FeelTally
     {
         var passes = outcomes.Select(o => o.Pass).ToArray();
         int window = HopJudge.Window(passes, HopProbe.Shift);
+        // A click whose own frame fails has a window of no frames: it counts among the narrow ones too.
         if (window == 0) JudgeMisses++;
-        else Windows[kind].Add(window);
+        Windows[kind].Add(window);
         var (dead, span) = HopJudge.DeadFrames(passes);
         Dead += dead;
         Span += span;
@@ -130,21 +131,84 @@ public static class FeelReport
         return sb.ToString();
     }
 
-    /// <summary>How many levels a steady beat wins, for its best gap, and which levels any gap wins.</summary>
+    /// <summary>
+    /// How many levels a steady beat wins for its best gap, for each first-click frame tried, and which levels any
+    /// gap wins; the start that wins most is the one the levels must stand up to.
+    /// </summary>
     public static string FormatRhythm(IReadOnlyList<FeelResult> rhythm)
     {
         var sb = new StringBuilder();
         sb.AppendLine();
-        sb.AppendLine(F($"# fixed rhythm: first click at frame {FeelWorker.RhythmStart}, then every G frames"));
+        sb.AppendLine("# fixed rhythm: first click at frame S, then every G frames (G 40-90)");
         foreach (var world in rhythm.Select(r => r.World).Distinct())
         {
-            var perGap = rhythm.Where(r => r.World == world && r.Error == null).GroupBy(r => r.Gap)
-                .Select(g => (gap: g.Key, won: g.Count(r => r.Finished), of: g.Count())).OrderBy(g => g.gap).ToList();
-            var best = perGap.MaxBy(g => g.won);
-            var won = rhythm.Where(r => r.World == world && r.Finished).GroupBy(r => r.Level).OrderBy(g => g.Key).ToList();
             int levelsTried = rhythm.Where(r => r.World == world).Select(r => r.Level).Distinct().Count();
-            sb.AppendLine(F($"{world,-7} levels {levelsTried}: best G = {best.gap} wins {best.won} ({Pct(best.won, best.of)}), any G wins {won.Count} levels"));
-            sb.AppendLine(F($"{world,-7} won by some G: {string.Join(", ", won.Select(g => F($"{g.Key} ({g.Count()} gaps)")))}"));
+            var perStart = new List<(int start, int gap, int won)>();
+            foreach (var start in rhythm.Where(r => r.World == world).Select(r => r.Start).Distinct().Order())
+            {
+                var perGap = rhythm.Where(r => r.World == world && r.Start == start && r.Error == null).GroupBy(r => r.Gap)
+                    .Select(g => (gap: g.Key, won: g.Count(r => r.Finished))).OrderBy(g => g.gap).ToList();
+                var best = perGap.MaxBy(g => g.won);
+                perStart.Add((start, best.gap, best.won));
+                sb.AppendLine(F($"{world,-7} levels {levelsTried}, S = {start}: best G = {best.gap} wins {best.won} ({Pct(best.won, levelsTried)})"));
+            }
+            var worst = perStart.MaxBy(p => p.won);
+            sb.AppendLine(F($"{world,-7} worst: S = {worst.start}, G = {worst.gap} wins {worst.won} of {levelsTried}"));
+            var won = rhythm.Where(r => r.World == world && r.Finished).GroupBy(r => r.Level).OrderBy(g => g.Key).ToList();
+            sb.AppendLine(F($"{world,-7} won by some S and G: {won.Count} levels: {string.Join(", ", won.Select(g => F($"{g.Key} ({g.Count()} beats)")))}"));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Below this share a hop counts as a hard one in the player table.</summary>
+    public const double HardHop = 0.98;
+
+    /// <summary>
+    /// The player table: per world and level band, the share of trials that won (averaged over levels), how often
+    /// plain hops and double jumps were made when reached, and the hops made less often than <see cref="HardHop"/>.
+    /// </summary>
+    public static string FormatPlayer(IReadOnlyList<FeelResult> results, IEnumerable<FeelResult> problems)
+    {
+        var sb = new StringBuilder();
+        var first = results.Select(r => r.Player!).FirstOrDefault();
+        if (first == null) return "# no player trials\n";
+        sb.AppendLine(F($"# player: every click of the route off by a random -{first.Error}..+{first.Error} frames, each on its own; {first.Trials} trials per level"));
+        sb.AppendLine(first.Centre ? "# aim: the middle of each hop's good frames" : "# aim: the route's own frames");
+        sb.AppendLine("# win: trials that won, mean over levels; plain / 2jump: hops made when reached; hard: hops made < 98% (levels with more than one)");
+        sb.AppendLine("world    band      levels    win   plain   2jump   hard (levels>1)");
+        var worlds = results.Select(r => r.World).Distinct().Order().ToList();
+        foreach (var world in worlds.Append("both"))
+        {
+            var ofWorld = results.Where(r => world == "both" || r.World == world).ToList();
+            foreach (var (from, to) in Bands.Append((0, 299)))
+            {
+                var band = ofWorld.Where(r => r.Level >= from && r.Level <= to).Select(r => r.Player!).ToList();
+                if (band.Count == 0) continue;
+                double win = band.Average(p => (double)p.Wins / p.Trials);
+                string HopShare(bool dbl)
+                {
+                    int tries = 0, made = 0;
+                    foreach (var p in band)
+                        for (int h = 0; h < p.HopTries.Length; h++)
+                            if (p.HopDouble[h] == dbl) { tries += p.HopTries[h]; made += p.HopPasses[h]; }
+                    return Pct(made, tries);
+                }
+                int Hard(PlayerTrials p) => Enumerable.Range(0, p.HopTries.Length).Count(h => p.HopTries[h] > 0 && p.HopPasses[h] < HardHop * p.HopTries[h]);
+                int hard = band.Sum(Hard), several = band.Count(p => Hard(p) > 1);
+                string label = from == 0 && to == 299 ? "all" : F($"{from}-{to}");
+                sb.AppendLine(F($"{world,-8} {label,-8} {band.Count,7} {100 * win,6:0.0}% {HopShare(false),7} {HopShare(true),7} {hard,6} ({several})"));
+            }
+        }
+        var worstLevels = results.Select(r => (r.World, r.Level, p: r.Player!)).OrderBy(x => (double)x.p.Wins / x.p.Trials).Take(15);
+        sb.AppendLine();
+        sb.AppendLine("# levels won least: world level wins/trials, hops made (per hop, % when reached)");
+        foreach (var (world, level, p) in worstLevels)
+            sb.AppendLine(F($"{world,-7} {level,3} {p.Wins,3}/{p.Trials}  {string.Join(" ", Enumerable.Range(0, p.HopTries.Length).Where(h => p.HopTries[h] > 0 && p.HopPasses[h] < p.HopTries[h]).Select(h => F($"h{h}{(p.HopDouble[h] ? "d" : "")}={100 * p.HopPasses[h] / p.HopTries[h]}")))}"));
+        var failed = problems.ToList();
+        if (failed.Count > 0)
+        {
+            sb.AppendLine(F($"# {failed.Count} levels without figures"));
+            foreach (var p in failed.Take(20)) sb.AppendLine(F($"# {p.World} {p.Level}: {p.Error?.Split('\n')[0]}"));
         }
         return sb.ToString();
     }

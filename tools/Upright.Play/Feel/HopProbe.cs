@@ -51,6 +51,15 @@ public static class HopProbe
         var hop = route.Hops[route.HopOf(click)];
         // Later hops are left out: only this one is judged.
         var clicks = route.Clicks.Take(hop.Last + 1).Select((f, i) => i == click ? at : f).ToArray();
+        return Judge(content, route, hop, clicks);
+    }
+
+    /// <summary>
+    /// Plays <paramref name="clicks"/> (the route's clicks up to the end of <paramref name="hop"/>, some of them moved)
+    /// and judges only that hop, as <see cref="Run"/> does.
+    /// </summary>
+    public static ShiftOutcome Judge(GameContent content, RouteTrace route, RouteHop hop, int[] clicks)
+    {
         bool lastHop = hop.NextClick == null;
         int lastClick = clicks.Skip(hop.First).Max();
         int deadline = lastHop ? Math.Max(route.Frames, lastClick) + Overtime : Math.Max(hop.NextClick!.Value, lastClick) + Overtime;

@@ -44,7 +44,7 @@ public sealed class RecordsCard : MonoBehaviour
         Button(panel.gameObject, "RecordsClose", "Close", Bottom, new Vector2(0, 70), new Vector2(400, 100), card.Close, ResultScreens.QuietColor);
         layer.SetActive(false);
 
-        var open = Button(main, ButtonName, "★", TopLeft, new Vector2(430, -100), new Vector2(130, 130), card.Open, new Color(0, 0, 0, 0.35f));
+        var open = Button(main, ButtonName, "★", TopLeft, new Vector2(590, -100), new Vector2(130, 130), card.Open, new Color(0, 0, 0, 0.35f));
         open.GetComponent<Image>()!.cornerRadius = 65;
         open.GetComponentInChildren<Text>()!.fontSize = 64;
         return card;

@@ -65,7 +65,6 @@ public sealed class DesktopApp
             StateDirectory = paths.StateDirectory,
         };
 
-        var heldPrefs = services.Prefs as SqlitePreferenceStore;
         var stats = new FrameStats();
         var split = _options.ReportFrameTimes ? new FrameSplit() : null;
         var renderer = new FrameRenderer(log, fonts, device, split);
@@ -98,7 +97,6 @@ public sealed class DesktopApp
                 host.RunFrame((float)dt);
                 split?.End(FrameSplit.Update);
                 split?.Commit();
-                heldPrefs?.RetryHeldWrites(); // saves writes that met another program's lock; never waits
                 frames++;
                 if (frames == 1) { Console.Out.WriteLine(FirstFrameLine); Console.Out.Flush(); }
                 if (host.ActiveScene.name != scene)

@@ -39,7 +39,8 @@ public sealed class RemoteConfigChainTests
     public void A_document_whose_text_cannot_be_read_ends_the_fetch_as_a_logged_failure_with_its_cause()
     {
         using var r = AdScenario.Home(remoteDocument: "{\"and_otherapps_1\":\"\\ud800\",\"and_ads_type_1\":\"{}\"}");
-        Assert.True(r.RunUntilReal(() => r.Log.Contains("Fetch failed for unknown reason")));
+        Assert.True(r.RunUntilReal(() => r.Log.Contains("Fetch encountered an error.")));
+        Assert.False(r.Log.Contains("unknown reason")); // the cause is given once, not followed by "unknown reason"
         var error = r.Log.Lines.Single(l => l.Message.StartsWith("Fetch encountered an error.", StringComparison.Ordinal)).Message;
         Assert.Contains("not valid text", error);
         Assert.Contains("status Failure", error);

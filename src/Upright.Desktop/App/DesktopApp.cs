@@ -79,7 +79,6 @@ public sealed class DesktopApp
             ExportDirectory = DocumentsFolder.Resolve(_options.DataDir),
         };
 
-        var heldPrefs = services.Prefs as SqlitePreferenceStore;
         var stats = new FrameStats();
         var split = _options.ReportFrameTimes ? new FrameSplit() : null;
         var renderer = new FrameRenderer(log, fonts, device, split);
@@ -117,7 +116,6 @@ public sealed class DesktopApp
                 host.RunFrame((float)dt);
                 split?.End(FrameSplit.Update);
                 split?.Commit();
-                heldPrefs?.RetryHeldWrites(); // saves writes that met another program's lock; never waits
                 frames++;
                 if (frames == 1) { Console.Out.WriteLine(FirstFrameLine); Console.Out.Flush(); }
                 if (host.ActiveScene.name != scene)

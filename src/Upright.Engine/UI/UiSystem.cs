@@ -111,17 +111,29 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
             _top = null;
             foreach (var m in _modals)
                 if (_top is not { } t || m.order > t.order) _top = m;
-            if (IsReachable(f)) DrawFocusRing(f);
+            if (IsReachable(f)) DrawFocusRing(f, screenWidth, screenHeight);
         }
         return _drawList;
     }
 
-    private void DrawFocusRing(Button b)
+    private void DrawFocusRing(Button b, int screenWidth, int screenHeight)
     {
         var r = UiFocus.RectOf(b);
-        float pad = Math.Max(3f, r.W * 0.06f);
+        float pad = Math.Max(3f, r.W * 0.06f), line = Math.Max(2f, pad * 0.8f);
         var ring = new Vector4(r.X - pad, r.Y - pad, r.Z + 2 * pad, r.W + 2 * pad);
-        _drawList.Add(new UiDrawCommand(UiDrawKind.Rect, ring, FocusColor, CornerRadius: ring.W * 0.3f, LineWidth: Math.Max(2f, pad * 0.8f)));
+        _drawList.Add(new UiDrawCommand(UiDrawKind.Rect, KeptOnScreen(ring, line, screenWidth, screenHeight), FocusColor,
+            CornerRadius: ring.W * 0.3f, LineWidth: line));
+    }
+
+    /// <summary>
+    /// The ring pulled inside the window where it would run past an edge (a banner strip along the bottom, a corner
+    /// button), so its whole stroke shows; a button mostly off screen keeps its ring as it is.
+    /// </summary>
+    private static Vector4 KeptOnScreen(Vector4 ring, float line, int screenWidth, int screenHeight)
+    {
+        float x0 = Math.Max(ring.X, line), y0 = Math.Max(ring.Y, line);
+        float x1 = Math.Min(ring.X + ring.Z, screenWidth - line), y1 = Math.Min(ring.Y + ring.W, screenHeight - line);
+        return x1 - x0 > 2 * line && y1 - y0 > 2 * line ? new Vector4(x0, y0, x1 - x0, y1 - y0) : ring;
     }
 
     public static readonly Color FocusColor = new(1f, 0.84f, 0.25f, 1f);

@@ -86,6 +86,36 @@ public sealed class FocusTests
         Assert.Contains(g.S.Ui.BuildDrawList(540, 960).Commands, c => c.LineWidth > 0f); // the ring shows where the focus is
     }
 
+    public static TheoryData<string, Vector2, Vector2, Vector2, Vector2> EdgeButtons => new()
+    {
+        // name, anchor min, anchor max, position, size (a banner strip, a corner button, one in the middle)
+        { "strip along the bottom", new(0, 0), new(1, 0), new(0, 15), new(0, 30) },
+        { "button in the top left corner", new(0, 1), new(0, 1), new(40, -40), new(80, 80) },
+        { "button in the middle", new(0.5f), new(0.5f), Vector2.Zero, new(300, 150) },
+    };
+
+    [Theory]
+    [MemberData(nameof(EdgeButtons))]
+    public void The_focus_ring_stays_on_screen_and_around_the_button(string name, Vector2 min, Vector2 max, Vector2 at, Vector2 size)
+    {
+        using var s = new UiStage();
+        var clicks = new List<string>();
+        var rt = s.Box(name, min, max, at, size);
+        s.Button(rt, clicks);
+        s.Runner.Frame();
+        s.Input.PressKey(KeyCode.Tab);
+        s.Runner.Frame();
+        s.Input.ReleaseKey(KeyCode.Tab);
+        s.Runner.Frame();
+        var ring = Assert.Single(s.Draw().Commands, c => c.LineWidth > 0f);
+        var (r, b, line) = (ring.Rect, rt.screenRect, ring.LineWidth);
+        // The whole stroke is inside the window, so a keyboard player sees where the focus is even on an edge.
+        Assert.True(r.X >= line && r.Y >= line && r.X + r.Z <= 540 - line && r.Y + r.W <= 960 - line, $"{name}: ring {r} leaves the window");
+        // Away from the edges it still stands clear of the button on every side.
+        bool clearOfEdges = b.X > 20 && b.Y > 20 && b.X + b.Z < 520 && b.Y + b.W < 940;
+        if (clearOfEdges) Assert.True(r.X < b.X && r.Y < b.Y && r.X + r.Z > b.X + b.Z && r.Y + r.W > b.Y + b.W, $"{name}: ring {r} inside button {b}");
+    }
+
     [Fact]
     public void A_dialog_on_top_keeps_the_focus_to_its_own_buttons_and_a_disabled_button_is_skipped()
     {

@@ -121,6 +121,8 @@ internal static class DesktopGame
         return Path.Combine(root, "src", "Upright.Desktop", "bin", "Release", "net10.0", "Upright");
     }
 
+    public static string DisplayName => Display.Value ?? throw new InvalidOperationException("skipped: no display (set DISPLAY, or install Xvfb)");
+
     private static string? OpenDisplay()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
@@ -140,13 +142,14 @@ internal static class DesktopGame
         return ":" + n.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static Process Start(IEnumerable<string> args, string dataDir)
+    public static Process Start(IEnumerable<string> args, string dataDir, IReadOnlyDictionary<string, string>? environment = null)
     {
         var display = Display.Value ?? throw new InvalidOperationException("skipped: no display (set DISPLAY, or install Xvfb)");
         var psi = new ProcessStartInfo(Executable.Value) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         return Process.Start(psi)!;
     }
 

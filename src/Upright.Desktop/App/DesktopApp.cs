@@ -15,6 +15,8 @@ public sealed class DesktopApp
     public const string MutedLine = "sound muted (--mute): the audio device is not opened";
     /// <summary>The native library reports warnings and errors only; its informational chatter is not for players.</summary>
     public const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+    /// <summary>Set to "0" to read input only in the present's poll, before the wait (for measuring what the early read saves).</summary>
+    public const string EarlyInputVariable = "UPRIGHT_EARLY_INPUT";
 
     private readonly DesktopOptions _options;
     private readonly IReadOnlyList<SceneDefinition> _scenes;
@@ -51,7 +53,7 @@ public sealed class DesktopApp
 
         var fonts = new FontLibrary(log, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         var audio = OpenAudio(log);
-        var device = new DesktopDevice(log, _options.Offline, ScreenshotFolder.Resolve(_options.DataDir));
+        var device = new DesktopDevice(log, _options.Offline, ScreenshotFolder.Resolve(_options.DataDir), prefs);
         var input = new RaylibInput(_options.Clicks);
         var services = new HostServices
         {
@@ -84,6 +86,8 @@ public sealed class DesktopApp
             int frames = 0;
             var size = (w: GetScreenWidth(), h: GetScreenHeight());
             bool screenshotTaken = false;
+            var moves = _options.ReportBottleMoves ? new BottleMoveReport() : null;
+            bool earlyInput = Environment.GetEnvironmentVariable(EarlyInputVariable) != "0";
             while (true)
             {
                 double start = GetTime();
@@ -93,9 +97,14 @@ public sealed class DesktopApp
                 if (lastFrame && _options.ScreenshotPath != null) { device.SaveScreenshot(_options.ScreenshotPath); screenshotTaken = true; }
 
                 split?.Begin();
+                // The window is read again after the wait, so a press made meanwhile moves this frame, not the next.
+                if (earlyInput) PollInputEvents();
                 host.RunFrame((float)dt);
+                // What the present's own poll saw is kept before the next poll starts afresh; a press in it needs no wait.
+                bool pressWaiting = earlyInput && input.Latch();
                 split?.End(FrameSplit.Update);
                 split?.Commit();
+                moves?.AfterPresent();
                 heldPrefs?.RetryHeldWrites(); // saves writes that met another program's lock; never waits
                 frames++;
                 if (frames == 1) { Console.Out.WriteLine(FirstFrameLine); Console.Out.Flush(); }
@@ -125,8 +134,7 @@ public sealed class DesktopApp
                     }
                     break;
                 }
-                double remaining = 1.0 / device.EffectiveFrameRate - (GetTime() - start);
-                if (remaining > 0) WaitTime(remaining);
+                if (!pressWaiting) FrameWait.Until(start + 1.0 / device.EffectiveFrameRate, earlyInput ? input : null);
             }
             if (!IsWindowState(ConfigFlags.BorderlessWindowMode) && !IsWindowFullscreen())
             {

@@ -19,9 +19,12 @@ public sealed class DesktopApp
     public const string EarlyInputVariable = "UPRIGHT_EARLY_INPUT";
 
     private readonly DesktopOptions _options;
-    private readonly IReadOnlyList<SceneDefinition> _scenes;
+    private readonly Func<IReadOnlyList<SceneDefinition>> _scenes;
 
-    public DesktopApp(DesktopOptions options, IReadOnlyList<SceneDefinition> scenes)
+    public DesktopApp(DesktopOptions options, IReadOnlyList<SceneDefinition> scenes) : this(options, () => scenes) { }
+
+    /// <param name="scenes">Asked for once the window is open, so what it needs can be built meanwhile.</param>
+    public DesktopApp(DesktopOptions options, Func<IReadOnlyList<SceneDefinition>> scenes)
     {
         _options = options;
         _scenes = scenes;
@@ -37,15 +40,19 @@ public sealed class DesktopApp
         if (fileLog == null) log.Warning($"log file {paths.LogFile} cannot be written ({logError}); logging to stderr only");
 
         SetTraceLogLevel(TraceLevel);
+        var prefs = SqlitePreferenceStore.Open(paths.PreferencesFile, sink);
+        var smoothing = ChooseSmoothing(prefs);
         // Opened hidden: its final size and place depend on the monitor, which is known only once the window exists.
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        if (smoothing == AntiAliasingMode.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
         InitWindow(_options.Width, _options.Height, Title);
         if (!IsWindowReady())
         {
             log.Error("the window could not be opened (no usable OpenGL 3.3 display)");
+            (prefs as IDisposable)?.Dispose();
             return 1;
         }
-        var prefs = SqlitePreferenceStore.Open(paths.PreferencesFile, sink);
         PlaceWindow(prefs, log);
         SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         SetTargetFPS(0);              // the loop paces frames itself, so frame work can be measured apart from waiting
@@ -70,8 +77,8 @@ public sealed class DesktopApp
         var heldPrefs = services.Prefs as SqlitePreferenceStore;
         var stats = new FrameStats();
         var split = _options.ReportFrameTimes ? new FrameSplit() : null;
-        var renderer = new FrameRenderer(log, fonts, device, split);
-        using (var host = new GameHost(services, _scenes) { Renderer = renderer })
+        var renderer = new FrameRenderer(log, fonts, device, split, smoothing) { KeepUi = _options.DumpUiPath != null };
+        using (var host = new GameHost(services, _scenes()) { Renderer = renderer })
         {
             UseAdServices(host, paths, log);
             ConsentService.Use(host, new SimulatedConsentService(
@@ -91,6 +98,7 @@ public sealed class DesktopApp
             while (true)
             {
                 double start = GetTime();
+                long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 double dt = frames == 0 ? 1.0 / device.EffectiveFrameRate : start - last;
                 last = start;
                 bool lastFrame = _options.Frames is int n && frames + 1 >= n;
@@ -99,7 +107,8 @@ public sealed class DesktopApp
                 split?.Begin();
                 // The window is read again after the wait, so a press made meanwhile moves this frame, not the next.
                 if (earlyInput) PollInputEvents();
-                host.RunFrame((float)dt);
+                if (_options.FloorOnly) DrawFloor();
+                else host.RunFrame((float)dt);
                 // What the present's own poll saw is kept before the next poll starts afresh; a press in it needs no wait.
                 bool pressWaiting = earlyInput && input.Latch();
                 split?.End(FrameSplit.Update);
@@ -121,7 +130,8 @@ public sealed class DesktopApp
                     size = (GetScreenWidth(), GetScreenHeight());
                     log.Info($"{WindowSizeLine}{size.w}x{size.h}");
                 }
-                stats.Add(GetTime() - start, renderer.LastDrawSeconds, renderer.LastMeshDraws);
+                stats.Add(GetTime() - start, renderer.LastDrawSeconds, renderer.LastMeshDraws,
+                    GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, GC.CollectionCount(2));
 
                 if (lastFrame) break;
                 if (QuitReason(device, signals) is { } reason)
@@ -152,6 +162,26 @@ public sealed class DesktopApp
         fonts.Dispose();
         CloseWindow();
         return 0; // game exceptions were logged; they never fail the process
+    }
+
+    /// <summary>A frame of nothing: clear and present, the floor under every drawn frame at this size.</summary>
+    private static void DrawFloor()
+    {
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        EndDrawing();
+    }
+
+    /// <summary>
+    /// The edge smoothing for the size the window will open at (as placed on an unbounded screen: the monitor is not
+    /// known before the window exists), by the tool's variable, else the stored setting, else by that size.
+    /// </summary>
+    private AntiAliasingMode ChooseSmoothing(IPreferenceStore prefs)
+    {
+        var asked = _options.SizeGiven ? (_options.Width, _options.Height) : ((int, int)?)null;
+        var p = WindowPlacement.Choose(asked, (_options.Width, _options.Height), (0, 0), prefs);
+        var setting = Environment.GetEnvironmentVariable(AntiAliasing.Variable) ?? (prefs.HasKey(AntiAliasing.SettingKey) ? prefs.GetString(AntiAliasing.SettingKey) : null);
+        return AntiAliasing.Choose(p.Width, p.Height, setting);
     }
 
     private void PlaceWindow(IPreferenceStore prefs, Logger log)

@@ -24,6 +24,8 @@ public static class Program
             Console.Error.WriteLine(problem.Length == 0 ? NoDisplayMessage : $"{NoDisplayMessage} ({problem})");
             return 1;
         }
-        return new DesktopApp(options, Upright.Game.GameScenes.All(Upright.Game.ContentLibrary.Shared)).Run();
+        // The content is put together on a worker while the window and its GL context open on this thread.
+        var content = Task.Run(() => Upright.Game.ContentLibrary.Shared);
+        return new DesktopApp(options, () => Upright.Game.GameScenes.All(content.GetAwaiter().GetResult())).Run();
     }
 }

@@ -339,6 +339,17 @@ public sealed class AllocPerDrawnFrameFigure : Figure
             gen2.Add(int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
         }
         Console.WriteLine($"alloc-per-drawn-frame: full collections in the measured frames {string.Join(", ", gen2)} (three runs)");
+        // For reference, a run that keeps every frame's UI list for --dump-ui, as every run once did.
+        var ui = Path.Combine(Path.GetTempPath(), $"upright-bench-alloc-ui-{Environment.ProcessId}.json");
+        try
+        {
+            var (kept, _) = DesktopGame.Run(new[] { "--frames", "400", "--size", "540x960", "--report-frame-times", "--scene", "play screen", "--mute", "--dump-ui", ui });
+            var k = Regex.Match(kept, @"alloc_mean_b=([0-9.]+)");
+            if (k.Success)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"alloc-per-drawn-frame reference: keeping each frame's UI list (--dump-ui) {double.Parse(k.Groups[1].Value, CultureInfo.InvariantCulture) / 1024:0.00} KB in the same run"));
+        }
+        finally { File.Delete(ui); }
         return Upright.Bench.Measure.Median(runs);
     }
 }

@@ -10,6 +10,8 @@ public static class FrameWait
 {
     /// <summary>How often the window is read while waiting.</summary>
     public const double PollSeconds = 0.001;
+    /// <summary>How much of the wait is always left to raylib's precise wait.</summary>
+    public const double PreciseSeconds = 0.004;
 
     public static void Until(double deadline, RaylibInput? watch)
     {
@@ -17,8 +19,9 @@ public static class FrameWait
         {
             double remaining = deadline - GetTime();
             if (remaining <= 0) return;
-            // The last stretch is left to raylib's wait, which ends on time where a nap may oversleep.
-            if (watch == null || remaining <= 2 * PollSeconds) { WaitTime(remaining); return; }
+            // The last stretch is left to raylib's wait, which ends on time (it spins its last part) where a nap
+            // may oversleep on a busy machine and start the frame late.
+            if (watch == null || remaining <= PreciseSeconds) { WaitTime(remaining); return; }
             Thread.Sleep(TimeSpan.FromSeconds(PollSeconds));
             PollInputEvents();
             if (watch.Latch()) return;

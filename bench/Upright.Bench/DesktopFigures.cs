@@ -12,7 +12,8 @@ public sealed class FrameDrawHomeFigure : Figure
     public override string Unit => "µs";
     public override double? Budget => 8000;
 
-    public override double Measure() => DesktopGame.MedianFrameMicroseconds(scene: null, DesktopGame.PastFirstLaunchClicks);
+    public override double Measure() =>
+        DesktopGame.WithFloorRatio(Name, DesktopGame.MedianFrameMicroseconds(scene: null, DesktopGame.PastFirstLaunchClicks, size: DesktopGame.ClickSize), DesktopGame.ClickSize);
 }
 
 /// <summary>
@@ -28,10 +29,10 @@ public sealed class FrameDrawShopFigure : Figure
     public override double Measure()
     {
         DesktopGame.RequireText(DesktopGame.ShopClicks, "✓ In use", "the shop did not open");
-        var shop = DesktopGame.MedianFrameMicroseconds(scene: null, DesktopGame.ShopClicks);
-        var home = DesktopGame.MedianFrameMicroseconds(scene: null, DesktopGame.PastFirstLaunchClicks);
+        var shop = DesktopGame.MedianFrameMicroseconds(scene: null, DesktopGame.ShopClicks, size: DesktopGame.ClickSize);
+        var home = DesktopGame.MedianFrameMicroseconds(scene: null, DesktopGame.PastFirstLaunchClicks, size: DesktopGame.ClickSize);
         Console.WriteLine($"frame-draw-shop reference: home screen without the shop {home:0.###} µs in the same run");
-        return shop;
+        return DesktopGame.WithFloorRatio(Name, shop, DesktopGame.ClickSize);
     }
 }
 
@@ -51,7 +52,8 @@ public sealed class FrameDrawLevelFigure : Figure
         double first = DesktopGame.MedianFrameMicroseconds(scene: "play screen");
         double busiest = DesktopGame.MedianFrameMicroseconds(scene: "play screen", prefs: p => p.SetInt("Inner_currentlevel", level));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame-draw-level reference: level 0 {first:0} µs, level {level} (most props) {busiest:0} µs"));
-        return busiest;
+        DesktopGame.WithFloorRatio("frame-draw-level (level 0)", first);
+        return DesktopGame.WithFloorRatio(Name, busiest);
     }
 }
 
@@ -62,7 +64,7 @@ public sealed class FrameDrawOutdoorFigure : Figure
     public override string Unit => "µs";
     public override double? Budget => 8000;
 
-    public override double Measure() => DesktopGame.MedianFrameMicroseconds(scene: "Outer play screen");
+    public override double Measure() => DesktopGame.WithFloorRatio(Name, DesktopGame.MedianFrameMicroseconds(scene: "Outer play screen"));
 }
 
 /// <summary>
@@ -75,7 +77,55 @@ public sealed class FrameDrawEmptyFigure : Figure
     public override string Unit => "µs";
     public override double? Budget => null;
 
-    public override double Measure() => DesktopGame.MedianFrameMicroseconds(scene: "ConsentScene");
+    public override double Measure() => DesktopGame.WithFloorRatio(Name, DesktopGame.MedianFrameMicroseconds(scene: "ConsentScene"));
+}
+
+/// <summary>
+/// Median work time of a frame that only clears and presents, at the measured size: the true floor under every drawn
+/// figure, which the others print their ratio to.
+/// </summary>
+public sealed class FrameFloorFigure : Figure
+{
+    public override string Name => "frame-floor";
+    public override string Unit => "µs";
+    public override double? Budget => null;
+
+    public override double Measure() => DesktopGame.FloorMicroseconds(BenchOptions.Size);
+}
+
+/// <summary>
+/// Median work time of a drawn frame of the first level in a large window, beside the floor at that size, the same
+/// frame at 540×960 (a large window should cost at most 1.6 times it) and, for reference, the same large frame with
+/// the window's 4× multisampling that large windows once used.
+/// </summary>
+public abstract class FrameDrawLevelAtFigure : Figure
+{
+    protected abstract (int w, int h) Size { get; }
+    public override string Name => $"frame-draw-level-{Size.w}x{Size.h}";
+    public override string Unit => "µs";
+
+    public override double Measure()
+    {
+        var multisample = new Dictionary<string, string> { ["UPRIGHT_ANTIALIAS"] = "multisample" };
+        double now = DesktopGame.MedianFrameMicroseconds(scene: "play screen", size: Size);
+        double old = DesktopGame.MedianFrameMicroseconds(scene: "play screen", size: Size, environment: multisample);
+        double small = DesktopGame.MedianFrameMicroseconds(scene: "play screen", size: DesktopGame.ClickSize);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{Name} reference: {now / small:0.00}× level 0 at 540x960 ({small:0} µs); with 4× multisampling {old:0} µs ({old / small:0.00}×)"));
+        return DesktopGame.WithFloorRatio(Name, now, Size);
+    }
+}
+
+/// <summary>The first level at 1600×900, a landscape desktop window.</summary>
+public sealed class FrameDrawLevelWideFigure : FrameDrawLevelAtFigure
+{
+    protected override (int w, int h) Size => (1600, 900);
+}
+
+/// <summary>The first level at 1080×1920, a tall full-HD window.</summary>
+public sealed class FrameDrawLevelTallFigure : FrameDrawLevelAtFigure
+{
+    protected override (int w, int h) Size => (1080, 1920);
 }
 
 /// <summary>Median time from starting the game process to its first drawn home frame.</summary>
@@ -121,14 +171,24 @@ internal static class DesktopGame
         return Path.Combine(root, "src", "Upright.Desktop", "bin", "Release", "net10.0", "Upright");
     }
 
+    public static string DisplayName => Display.Value ?? throw new InvalidOperationException("skipped: no display (set DISPLAY, or install Xvfb)");
+
+    /// <summary>A private server's screen: room for a 1080×1920 or 1600×900 window and the desktop margin around it.</summary>
+    private const string ScreenSize = "2048x2048x24";
+
+    /// <summary>A private Xvfb with a screen large enough for any measured size; the session's display only without one.</summary>
     private static string? OpenDisplay()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing)) return existing;
+        return OpenPrivateDisplay() ?? (string.IsNullOrEmpty(existing) ? null : existing);
+    }
+
+    private static string? OpenPrivateDisplay()
+    {
         try
         {
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", ScreenSize, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             _xvfb = Process.Start(psi);
         }
         catch (System.ComponentModel.Win32Exception) { return null; }
@@ -140,15 +200,19 @@ internal static class DesktopGame
         return ":" + n.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static Process Start(IEnumerable<string> args, string dataDir)
+    public static Process Start(IEnumerable<string> args, string dataDir, IReadOnlyDictionary<string, string>? environment = null)
     {
         var display = Display.Value ?? throw new InvalidOperationException("skipped: no display (set DISPLAY, or install Xvfb)");
         var psi = new ProcessStartInfo(Executable.Value) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         return Process.Start(psi)!;
     }
+
+    /// <summary>The window size the scripted clicks are placed for; the figures that click are measured at it.</summary>
+    public static readonly (int w, int h) ClickSize = (540, 960);
 
     /// <summary>A first launch at 540×960: agree on the consent form, accept the privacy notice.</summary>
     public static readonly string[] PastFirstLaunchClicks = { "--click-at", "270,605@3", "--click-at", "270,650@8" };
@@ -172,17 +236,36 @@ internal static class DesktopGame
         finally { File.Delete(ui); }
     }
 
-    /// <summary>The median of three runs' median frame times (400 frames each, warm-up left out by the game).</summary>
-    public static double MedianFrameMicroseconds(string? scene, IEnumerable<string>? extra = null, Action<IPreferenceStore>? prefs = null,
-        Action<string>? profile = null)
+    private static readonly Dictionary<(int, int), double> Floors = new();
+
+    /// <summary>The frame floor at a size (clear and present only), measured once per bench run and size.</summary>
+    public static double FloorMicroseconds((int w, int h) size)
     {
-        var args = new List<string> { "--frames", "400", "--size", "540x960", "--report-frame-times" };
+        if (!Floors.TryGetValue(size, out var floor)) Floors[size] = floor = MedianFrameMicroseconds(scene: null, new[] { "--floor-only" }, size: size);
+        return floor;
+    }
+
+    /// <summary>Prints a drawn figure's ratio to the floor at the same size, measured in the same bench run.</summary>
+    public static double WithFloorRatio(string name, double micros, (int w, int h)? size = null)
+    {
+        var at = size ?? BenchOptions.Size;
+        double floor = FloorMicroseconds(at);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} at {at.w}x{at.h}: {micros:0} µs = {micros / floor:0.00}× the floor ({floor:0} µs, clear and present only)"));
+        return micros;
+    }
+
+    /// <summary>The median of three runs' median frame times (400 frames each, warm-up left out by the game).</summary>
+    public static double MedianFrameMicroseconds(string? scene, IEnumerable<string>? extra = null, Action<IPreferenceStore>? prefs = null, (int w, int h)? size = null,
+        IReadOnlyDictionary<string, string>? environment = null, Action<string>? profile = null)
+    {
+        var (w, h) = size ?? BenchOptions.Size;
+        var args = new List<string> { "--frames", "400", "--size", $"{w}x{h}", "--report-frame-times" };
         if (scene != null) { args.Add("--scene"); args.Add(scene); }
         if (extra != null) args.AddRange(extra);
         var runs = new List<double>();
         for (int i = 0; i < 3; i++)
         {
-            var (stdout, _) = Run(args, prefs, profile);
+            var (stdout, _) = Run(args, prefs, environment, profile);
             var m = Regex.Match(stdout, @"frame-times frames=\d+ median_us=([0-9.]+)");
             if (!m.Success) throw new InvalidOperationException("the game printed no frame-time line:\n" + stdout);
             runs.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
@@ -190,7 +273,8 @@ internal static class DesktopGame
         return Upright.Bench.Measure.Median(runs);
     }
 
-    public static (string stdout, string stderr) Run(IEnumerable<string> args, Action<IPreferenceStore>? prefs = null, Action<string>? profile = null)
+    public static (string stdout, string stderr) Run(IEnumerable<string> args, Action<IPreferenceStore>? prefs = null, IReadOnlyDictionary<string, string>? environment = null,
+        Action<string>? profile = null)
     {
         var dir = Directory.CreateTempSubdirectory("upright-bench-").FullName;
         try
@@ -203,7 +287,7 @@ internal static class DesktopGame
                 prefs(store);
                 (store as IDisposable)?.Dispose();
             }
-            using var p = Start(args, dir);
+            using var p = Start(args, dir, environment);
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not finish in 120 s"); }
@@ -231,5 +315,43 @@ internal static class DesktopGame
             return seen ?? throw new InvalidOperationException("the game never reported its first frame");
         }
         finally { Directory.Delete(dir, true); }
+    }
+}
+
+/// <summary>
+/// Managed bytes allocated per drawn frame on the main thread, the mean over 400 frames of the first level at
+/// 540×960 past the warm-up (the median of three runs); full collections in those frames are printed beside it.
+/// </summary>
+public sealed class AllocPerDrawnFrameFigure : Figure
+{
+    public override string Name => "alloc-per-drawn-frame";
+    public override string Unit => "KB";
+    public override double? Budget => 4;
+
+    public override double Measure()
+    {
+        var runs = new List<double>();
+        var gen2 = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            var (stdout, _) = DesktopGame.Run(new[] { "--frames", "400", "--size", "540x960", "--report-frame-times", "--scene", "play screen", "--mute" });
+            var m = Regex.Match(stdout, @"alloc_mean_b=([0-9.]+) gen2=(\d+)");
+            if (!m.Success) throw new InvalidOperationException("the game printed no allocation figures:\n" + stdout);
+            runs.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / 1024);
+            gen2.Add(int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        }
+        Console.WriteLine($"alloc-per-drawn-frame: full collections in the measured frames {string.Join(", ", gen2)} (three runs)");
+        // For reference, a run that keeps every frame's UI list for --dump-ui, as every run once did.
+        var ui = Path.Combine(Path.GetTempPath(), $"upright-bench-alloc-ui-{Environment.ProcessId}.json");
+        try
+        {
+            var (kept, _) = DesktopGame.Run(new[] { "--frames", "400", "--size", "540x960", "--report-frame-times", "--scene", "play screen", "--mute", "--dump-ui", ui });
+            var k = Regex.Match(kept, @"alloc_mean_b=([0-9.]+)");
+            if (k.Success)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"alloc-per-drawn-frame reference: keeping each frame's UI list (--dump-ui) {double.Parse(k.Groups[1].Value, CultureInfo.InvariantCulture) / 1024:0.00} KB in the same run"));
+        }
+        finally { File.Delete(ui); }
+        return Upright.Bench.Measure.Median(runs);
     }
 }

@@ -5,7 +5,8 @@ namespace Upright.Bench;
 
 /// <summary>
 /// Prints one line per performance figure, "name value unit", each value the median of repeated runs.
-/// Usage: dotnet run -c Release --project bench/Upright.Bench -- [figure ...]   (no names: every figure)
+/// Usage: dotnet run -c Release --project bench/Upright.Bench -- [--size WxH] [figure ...]   (no names: every figure;
+/// the drawn figures are measured at the size given, 540x960 unless told)
 /// </summary>
 public static class Program
 {
@@ -17,6 +18,17 @@ public static class Program
             .OrderBy(f => f.Name, StringComparer.Ordinal)
             .ToList();
         if (args.Contains("--list")) { foreach (var f in all) Console.WriteLine(f.Name); return 0; }
+        int sizeAt = Array.IndexOf(args, "--size");
+        if (sizeAt >= 0)
+        {
+            if (sizeAt + 1 >= args.Length || !BenchOptions.TryParseSize(args[sizeAt + 1], out var size))
+            {
+                Console.Error.WriteLine("--size takes WIDTHxHEIGHT, such as 1080x1920");
+                return 2;
+            }
+            BenchOptions.Size = size;
+            args = args.Where((_, i) => i != sizeAt && i != sizeAt + 1).ToArray();
+        }
         var wanted = args.Length == 0 ? all : all.Where(f => args.Contains(f.Name)).ToList();
         var unknown = args.Where(a => all.All(f => f.Name != a)).ToList();
         foreach (var u in unknown) Console.Error.WriteLine($"unknown figure: {u} (try --list)");
@@ -37,6 +49,21 @@ public static class Program
             }
         }
         return failures == 0 ? 0 : 1;
+    }
+}
+
+/// <summary>Options for every figure: the window size the drawn figures are measured at.</summary>
+public static class BenchOptions
+{
+    public static (int w, int h) Size { get; set; } = (540, 960);
+
+    public static bool TryParseSize(string text, out (int w, int h) size)
+    {
+        size = default;
+        var parts = text.Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 64 || h < 64) return false;
+        size = (w, h);
+        return true;
     }
 }
 

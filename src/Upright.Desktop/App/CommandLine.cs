@@ -23,6 +23,10 @@ public sealed record DesktopOptions
     /// <summary>Scene to start in instead of the first of the build list.</summary>
     public string? StartScene { get; init; }
     public bool ReportFrameTimes { get; init; }
+    /// <summary>Print the moment (monotonic clock) each frame that first shows the bottle moving was presented.</summary>
+    public bool ReportBottleMoves { get; init; }
+    /// <summary>Draw nothing but a clear each frame: what presenting alone costs at this window size.</summary>
+    public bool FloorOnly { get; init; }
     public bool Mute { get; init; }
     public bool ShowFps { get; init; }
     public IReadOnlyList<InjectedClick> Clicks { get; init; } = Array.Empty<InjectedClick>();
@@ -60,6 +64,8 @@ public static class CommandLine
                                  length=S (sponsored card), close=auto|manual, seed=N (over DATA/ads.json)
           --remote-config URL    fetch the remote configuration document from an http(s) address
           --report-frame-times   print frame-time statistics, and where the time went, when quitting
+          --report-bottle-moves  print when a frame that first shows the bottle moving was presented (input lag)
+          --floor-only           draw only a clear each frame (the cost of presenting alone, with --report-frame-times)
           --help                 show this text
         """;
 
@@ -86,6 +92,8 @@ public static class CommandLine
                 case "--mute": o = o with { Mute = true }; break;
                 case "--fps": o = o with { ShowFps = true }; break;
                 case "--report-frame-times": o = o with { ReportFrameTimes = true }; break;
+                case "--report-bottle-moves": o = o with { ReportBottleMoves = true }; break;
+                case "--floor-only": o = o with { FloorOnly = true }; break;
                 case "--data-dir":
                 {
                     var v = Value();

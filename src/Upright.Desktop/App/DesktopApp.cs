@@ -15,11 +15,16 @@ public sealed class DesktopApp
     public const string MutedLine = "sound muted (--mute): the audio device is not opened";
     /// <summary>The native library reports warnings and errors only; its informational chatter is not for players.</summary>
     public const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+    /// <summary>Set to "0" to read input only in the present's poll, before the wait (for measuring what the early read saves).</summary>
+    public const string EarlyInputVariable = "UPRIGHT_EARLY_INPUT";
 
     private readonly DesktopOptions _options;
-    private readonly IReadOnlyList<SceneDefinition> _scenes;
+    private readonly Func<IReadOnlyList<SceneDefinition>> _scenes;
 
-    public DesktopApp(DesktopOptions options, IReadOnlyList<SceneDefinition> scenes)
+    public DesktopApp(DesktopOptions options, IReadOnlyList<SceneDefinition> scenes) : this(options, () => scenes) { }
+
+    /// <param name="scenes">Asked for once the window is open, so what it needs can be built meanwhile.</param>
+    public DesktopApp(DesktopOptions options, Func<IReadOnlyList<SceneDefinition>> scenes)
     {
         _options = options;
         _scenes = scenes;
@@ -47,15 +52,19 @@ public sealed class DesktopApp
         if (fileLog == null) log.Warning($"log file {paths.LogFile} cannot be written ({logError}); logging to stderr only");
 
         SetTraceLogLevel(TraceLevel);
+        var prefs = SqlitePreferenceStore.Open(paths.PreferencesFile, sink);
+        var smoothing = ChooseSmoothing(prefs);
         // Opened hidden: its final size and place depend on the monitor, which is known only once the window exists.
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        if (smoothing == AntiAliasingMode.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
         InitWindow(_options.Width, _options.Height, Title);
         if (!IsWindowReady())
         {
             log.Error("the window could not be opened (no usable OpenGL 3.3 display)");
+            (prefs as IDisposable)?.Dispose();
             return 1;
         }
-        var prefs = SqlitePreferenceStore.Open(paths.PreferencesFile, sink);
         PlaceWindow(prefs, log);
         SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         SetTargetFPS(0);              // the loop paces frames itself, so frame work can be measured apart from waiting
@@ -63,7 +72,7 @@ public sealed class DesktopApp
 
         var fonts = new FontLibrary(log, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         var audio = OpenAudio(log);
-        var device = new DesktopDevice(log, _options.Offline, ScreenshotFolder.Resolve(_options.DataDir));
+        var device = new DesktopDevice(log, _options.Offline, ScreenshotFolder.Resolve(_options.DataDir), prefs);
         var input = new RaylibInput(_options.Clicks);
         var services = new HostServices
         {
@@ -81,8 +90,8 @@ public sealed class DesktopApp
 
         var stats = new FrameStats();
         var split = _options.ReportFrameTimes ? new FrameSplit() : null;
-        var renderer = new FrameRenderer(log, fonts, device, split);
-        using (var host = new GameHost(services, _scenes) { Renderer = renderer })
+        var renderer = new FrameRenderer(log, fonts, device, split, smoothing) { KeepUi = _options.DumpUiPath != null };
+        using (var host = new GameHost(services, _scenes()) { Renderer = renderer })
         {
             UseAdServices(host, paths, log);
             ConsentService.Use(host, new SimulatedConsentService(
@@ -103,19 +112,28 @@ public sealed class DesktopApp
             var size = (w: GetScreenWidth(), h: GetScreenHeight());
             bool screenshotTaken = false;
             var pause = new WindowPauseWatch();
+            var moves = _options.ReportBottleMoves ? new BottleMoveReport() : null;
+            bool earlyInput = Environment.GetEnvironmentVariable(EarlyInputVariable) != "0";
             while (true)
             {
                 pause.Check(host);
                 double start = GetTime();
+                long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 double dt = frames == 0 ? 1.0 / device.EffectiveFrameRate : start - last;
                 last = start;
                 bool lastFrame = _options.Frames is int n && frames + 1 >= n;
                 if (lastFrame && _options.ScreenshotPath != null) { device.SaveScreenshot(_options.ScreenshotPath); screenshotTaken = true; }
 
                 split?.Begin();
-                host.RunFrame((float)dt);
+                // The window is read again after the wait, so a press made meanwhile moves this frame, not the next.
+                if (earlyInput) PollInputEvents();
+                if (_options.FloorOnly) DrawFloor();
+                else host.RunFrame((float)dt);
+                // What the present's own poll saw is kept before the next poll starts afresh; a press in it needs no wait.
+                bool pressWaiting = earlyInput && input.Latch();
                 split?.End(FrameSplit.Update);
                 split?.Commit();
+                moves?.AfterPresent();
                 frames++;
                 if (frames == 1) { Console.Out.WriteLine(FirstFrameLine); Console.Out.Flush(); }
                 if (host.ActiveScene.name != scene)
@@ -131,7 +149,8 @@ public sealed class DesktopApp
                     size = (GetScreenWidth(), GetScreenHeight());
                     log.Info($"{WindowSizeLine}{size.w}x{size.h}");
                 }
-                stats.Add(GetTime() - start, renderer.LastDrawSeconds, renderer.LastMeshDraws);
+                stats.Add(GetTime() - start, renderer.LastDrawSeconds, renderer.LastMeshDraws,
+                    GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, GC.CollectionCount(2));
 
                 if (lastFrame) break;
                 if (QuitReason(device, signals) is { } reason)
@@ -144,8 +163,7 @@ public sealed class DesktopApp
                     }
                     break;
                 }
-                double remaining = 1.0 / device.EffectiveFrameRate - (GetTime() - start);
-                if (remaining > 0) WaitTime(remaining);
+                if (!pressWaiting) FrameWait.Until(start + 1.0 / device.EffectiveFrameRate, earlyInput ? input : null);
             }
             if (!IsWindowState(ConfigFlags.BorderlessWindowMode) && !IsWindowFullscreen())
             {
@@ -163,6 +181,26 @@ public sealed class DesktopApp
         fonts.Dispose();
         CloseWindow();
         return 0; // game exceptions were logged; they never fail the process
+    }
+
+    /// <summary>A frame of nothing: clear and present, the floor under every drawn frame at this size.</summary>
+    private static void DrawFloor()
+    {
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        EndDrawing();
+    }
+
+    /// <summary>
+    /// The edge smoothing for the size the window will open at (as placed on an unbounded screen: the monitor is not
+    /// known before the window exists), by the tool's variable, else the stored setting, else by that size.
+    /// </summary>
+    private AntiAliasingMode ChooseSmoothing(IPreferenceStore prefs)
+    {
+        var asked = _options.SizeGiven ? (_options.Width, _options.Height) : ((int, int)?)null;
+        var p = WindowPlacement.Choose(asked, (_options.Width, _options.Height), (0, 0), prefs);
+        var setting = Environment.GetEnvironmentVariable(AntiAliasing.Variable) ?? (prefs.HasKey(AntiAliasing.SettingKey) ? prefs.GetString(AntiAliasing.SettingKey) : null);
+        return AntiAliasing.Choose(p.Width, p.Height, setting);
     }
 
     private void PlaceWindow(IPreferenceStore prefs, Logger log)

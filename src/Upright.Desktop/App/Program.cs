@@ -13,15 +13,16 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
-        var scenes = Upright.Game.GameScenes.All(Upright.Game.ContentLibrary.Shared);
-        if (StartupProblem(options, scenes.Select(s => s.Name).ToArray()) is { } problem) return Refuse(problem);
+        if (StartupProblem(options, Upright.Game.GameScenes.Names) is { } problem) return Refuse(problem);
         // Opening a window with no display crashes inside the native library, so look before touching it.
         if (DisplayProbe.Problem() is { } display)
         {
             Console.Error.WriteLine(display.Length == 0 ? NoDisplayMessage : $"{NoDisplayMessage} ({display})");
             return 1;
         }
-        return new DesktopApp(options, scenes).Run();
+        // The content is put together on a worker while the window and its GL context open on this thread.
+        var content = Task.Run(() => Upright.Game.ContentLibrary.Shared);
+        return new DesktopApp(options, () => Upright.Game.GameScenes.All(content.GetAwaiter().GetResult())).Run();
     }
 
     /// <summary>One line naming what is wrong; the full option list is one --help away.</summary>

@@ -26,8 +26,11 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>Set to 0 to draw a full-screen sheet command by command every frame (for comparing pictures).</summary>
     public const string LayerVariable = "UPRIGHT_SHEET_LAYER";
 
-    public FrameRenderer(Logger log, FontLibrary fonts, DesktopDevice device, FrameSplit? split = null)
+    private readonly EdgeFilter? _edges;
+
+    public FrameRenderer(Logger log, FontLibrary fonts, DesktopDevice device, FrameSplit? split = null, AntiAliasingMode smoothing = AntiAliasingMode.Multisample)
     {
+        if (smoothing == AntiAliasingMode.EdgeFilter) _edges = EdgeFilter.TryCreate(log);
         _split = split;
         _log = log;
         _fonts = fonts;
@@ -42,7 +45,9 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
             _layerPlanner = new SheetLayerPlanner { Settled = c => _previews.IsKept(c, _frame) };
     }
 
-    /// <summary>The UI of the last drawn frame (for --dump-ui).</summary>
+    /// <summary>Whether <see cref="LastUi"/> is kept: a copy of every frame's UI list is only worth it for --dump-ui.</summary>
+    public bool KeepUi { get; init; }
+    /// <summary>The UI of the last drawn frame (for --dump-ui), when <see cref="KeepUi"/> is set.</summary>
     public IReadOnlyList<UiDrawCommand> LastUi { get; private set; } = Array.Empty<UiDrawCommand>();
     public double LastDrawSeconds { get; private set; }
     public int LastMeshDraws => _scene.DrawCallsLastFrame;
@@ -62,12 +67,19 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         var list = host.GetSystem<IUiDrawSource>()?.BuildDrawList(w, h);
         var plan = list == null ? null : Plan(list, w, h);
         _split?.End(FrameSplit.UiBuild);
-        _scene.Draw(host, w, h, plan?.Cover?.BodyTop ?? h);
+        int rows = plan?.Cover?.BodyTop ?? h;
+        if (_edges != null)
+        {
+            _edges.Begin(w, h);
+            _scene.Draw(host, w, h, rows);
+            _edges.End(rows);
+        }
+        else _scene.Draw(host, w, h, rows);
         _split?.End(FrameSplit.Scene);
         if (list != null)
         {
             DrawUi(list, plan!, w, h);
-            LastUi = list.Commands.ToArray();
+            if (KeepUi) LastUi = list.Commands.ToArray();
         }
         DrawToast(w, h);
         _split?.End(FrameSplit.UiDraw);
@@ -146,6 +158,7 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
+        _edges?.Dispose();
         _scene.Dispose();
         _layer.Dispose();
         _previews.Dispose();

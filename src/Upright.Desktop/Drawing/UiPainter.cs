@@ -107,17 +107,30 @@ public sealed class UiPainter
         DrawTexturePro(tex, new Rectangle(s.X, s.Y, s.Z, s.W), R(c.Rect), Vector2.Zero, 0f, c.Color.ToRl());
     }
 
+    /// <summary>A text's lines and their widths depend on the text, the size, the wrap width (when wrapped) and the face.</summary>
+    private readonly record struct LineKey(string Text, float Size, float WrapWidth, bool Bold);
+    private const int MaxKeptTexts = 512;
+    private readonly Dictionary<LineKey, (string[] lines, float[] widths)> _lines = new();
+
     private void DrawText(in UiDrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0.5f || c.Color.a <= 0f) return;
         var font = _fonts.For(c.Bold);
         float size = c.FontSize, spacing = FontLibrary.Spacing(size);
-        var lines = TextLayout.BreakLines(c.Text, c.Rect.Z, c.Wrap, s => MeasureTextEx(font, s, size, spacing).X);
-        var widths = lines.Select(l => MeasureTextEx(font, l, size, spacing).X).ToArray();
-        var at = TextLayout.Place(widths, c.Rect, c.Alignment, size, LineSpacing);
+        var key = new LineKey(c.Text, size, c.Wrap ? c.Rect.Z : -1f, c.Bold);
+        if (!_lines.TryGetValue(key, out var laid))
+        {
+            // Breaking and measuring a text allocates; the same texts are drawn frame after frame, so they are kept.
+            if (_lines.Count >= MaxKeptTexts) _lines.Clear();
+            var lines = TextLayout.BreakLines(c.Text, c.Rect.Z, c.Wrap, t => MeasureTextEx(font, t, size, spacing).X);
+            laid = (lines.ToArray(), lines.Select(l => MeasureTextEx(font, l, size, spacing).X).ToArray());
+            _lines[key] = laid;
+        }
         var color = c.Color.ToRl();
-        for (int i = 0; i < lines.Count; i++)
-            DrawTextEx(font, lines[i], new Vector2(MathF.Round(at[i].X), MathF.Round(at[i].Y)), size, spacing, color);
+        var (texts, widths) = laid;
+        var at = TextLayout.Place(widths, c.Rect, c.Alignment, size, LineSpacing);
+        for (int i = 0; i < texts.Length; i++)
+            DrawTextEx(font, texts[i], new Vector2(MathF.Round(at[i].X), MathF.Round(at[i].Y)), size, spacing, color);
     }
 
     private void PushClip(Vector4 r)

@@ -8,6 +8,8 @@ namespace Upright.Desktop;
 /// <summary>
 /// Pointer and keys from the window. Key presses also come from raylib's queue, which keeps presses shorter than a
 /// frame that the per-frame state misses. Injected clicks (command line) stand in for the mouse at their frame.
+/// The loop polls the window again just before each update, so a press made while it waited is seen at once; what the
+/// poll inside the previous frame's present saw is kept by <see cref="Latch"/> so that second poll loses no edge.
 /// </summary>
 public sealed class RaylibInput : IInputBackend
 {
@@ -33,10 +35,13 @@ public sealed class RaylibInput : IInputBackend
     private static readonly KeyCode[] AllCodes = Keys.Select(k => k.code).Concat(PadButtons.Select(p => p.code)).Distinct().ToArray();
     private readonly HashSet<KeyCode> _pressedNow = new(), _heldNow = new();
     private readonly HashSet<KeyboardKey> _queued = new();
-    private int _f11Presses;
+    private int _f11Presses, _f11Pending;
 
     /// <summary>F11 presses since the last frame, each one: a slow frame may hold two, which must toggle twice.</summary>
     public int FullScreenPresses => _f11Presses;
+    private readonly HashSet<KeyCode> _latchedPressed = new();
+    private bool _latchedPointerDown, _latchedPointerUp;
+    private float _latchedScroll;
 
     private readonly HashSet<KeyCode> _down = new(), _held = new(), _up = new();
     private readonly List<InjectedClick> _clicks;
@@ -51,29 +56,56 @@ public sealed class RaylibInput : IInputBackend
     /// <summary>Vertical wheel notches this frame; a sideways tilt of the wheel is not a scroll.</summary>
     public float ScrollDelta { get; private set; }
 
+    /// <summary>
+    /// Keeps the presses, releases and wheel turns of the last window poll for the next frame. Call it after a poll
+    /// that no frame has read yet and before polling again: the next poll starts raylib's edges and queue afresh.
+    /// </summary>
+    /// <returns>Whether this poll brought a press, a release or a wheel turn.</returns>
+    public bool Latch()
+    {
+        int before = _latchedPressed.Count;
+        CollectPresses(_latchedPressed);
+        bool down = IsMouseButtonPressed(MouseButton.Left), up = IsMouseButtonReleased(MouseButton.Left);
+        float scroll = GetMouseWheelMoveV().Y;
+        _latchedPointerDown |= down;
+        _latchedPointerUp |= up;
+        _latchedScroll += scroll;
+        return _latchedPressed.Count > before || down || up || scroll != 0;
+    }
+
+    private void CollectPresses(HashSet<KeyCode> into)
+    {
+        _queued.Clear();
+        int f11 = 0;
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            _queued.Add((KeyboardKey)k);
+            if ((KeyboardKey)k == KeyboardKey.F11) f11++;
+        }
+        if (f11 == 0 && IsKeyPressed(KeyboardKey.F11)) f11 = 1;
+        _f11Pending += f11;
+        foreach (var (code, key) in Keys)
+            if (IsKeyPressed(key) || _queued.Contains(key)) into.Add(code);
+        if (IsGamepadAvailable(0))
+            foreach (var (code, button) in PadButtons)
+                if (IsGamepadButtonPressed(0, button)) into.Add(code);
+    }
+
     public void BeginFrame()
     {
         _frame++;
         _down.Clear(); _up.Clear();
-        _queued.Clear(); _pressedNow.Clear(); _heldNow.Clear();
-        _f11Presses = 0;
-        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
-        {
-            _queued.Add((KeyboardKey)k);
-            if ((KeyboardKey)k == KeyboardKey.F11) _f11Presses++;
-        }
-        if (_f11Presses == 0 && IsKeyPressed(KeyboardKey.F11)) _f11Presses = 1;
+        _pressedNow.Clear(); _heldNow.Clear();
+        CollectPresses(_pressedNow);
+        _pressedNow.UnionWith(_latchedPressed);
+        _latchedPressed.Clear();
+        _f11Presses = _f11Pending;
+        _f11Pending = 0;
         foreach (var (code, key) in Keys)
-        {
-            if (IsKeyPressed(key) || _queued.Contains(key)) _pressedNow.Add(code);
             if (IsKeyDown(key)) _heldNow.Add(code);
-        }
         if (IsGamepadAvailable(0))
             foreach (var (code, button) in PadButtons)
-            {
-                if (IsGamepadButtonPressed(0, button)) _pressedNow.Add(code);
                 if (IsGamepadButtonDown(0, button)) _heldNow.Add(code);
-            }
         foreach (var code in AllCodes)
         {
             bool pressed = _pressedNow.Contains(code);
@@ -82,7 +114,9 @@ public sealed class RaylibInput : IInputBackend
             else if (_held.Remove(code)) _up.Add(code);
         }
 
-        ScrollDelta = GetMouseWheelMoveV().Y;
+        ScrollDelta = GetMouseWheelMoveV().Y + _latchedScroll;
+        bool latchedDown = _latchedPointerDown, latchedUp = _latchedPointerUp;
+        _latchedScroll = 0; _latchedPointerDown = _latchedPointerUp = false;
 
         foreach (var c in _clicks)
             if (c.Frame == _frame) { _injectedAt = c.Position; _injectedUntil = _frame + 2; }
@@ -96,8 +130,8 @@ public sealed class RaylibInput : IInputBackend
         }
 
         PointerPosition = GetMousePosition();
-        _pointerDown = IsMouseButtonPressed(MouseButton.Left);
-        _pointerUp = IsMouseButtonReleased(MouseButton.Left);
+        _pointerDown = IsMouseButtonPressed(MouseButton.Left) || latchedDown;
+        _pointerUp = IsMouseButtonReleased(MouseButton.Left) || latchedUp;
         _pointerHeld = IsMouseButtonDown(MouseButton.Left) || _pointerDown;
     }
 

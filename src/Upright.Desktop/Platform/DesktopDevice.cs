@@ -18,8 +18,13 @@ public sealed class DesktopDevice : IDevice
     private int _targetFrameRate = 60;
     private readonly NetworkStatus _network = new(AnyNetworkUp);
 
-    public DesktopDevice(Logger log, bool offline, string screenshotDirectory)
+    private readonly IPreferenceStore? _prefs;
+    private int _storedCap;
+    private long _capReadAt = -1;
+
+    public DesktopDevice(Logger log, bool offline, string screenshotDirectory, IPreferenceStore? prefs = null)
     {
+        _prefs = prefs;
         _log = log;
         _offline = offline;
         _screenshotDirectory = screenshotDirectory;
@@ -36,13 +41,8 @@ public sealed class DesktopDevice : IDevice
 
     /// <summary>Frames per second the loop aims for; 0 or less means the platform default of 60.</summary>
     public int TargetFrameRate { get => _targetFrameRate; set => _targetFrameRate = value; }
-    /// <summary>
-    /// The rate the loop paces to: the target, but never beyond what the monitor shows. A phone caps a huge target at
-    /// its display rate by itself; a desktop loop would spin a core drawing frames nobody sees.
-    /// </summary>
-    public int EffectiveFrameRate => PacedRate(_targetFrameRate, MonitorRefreshRate());
-
-    public const int MaxPacedRate = 240;
+    /// <summary>The rate the loop paces to, as <see cref="FrameCap"/> decides it from the target, the display and the stored cap.</summary>
+    public int EffectiveFrameRate => FrameCap.Decide(_targetFrameRate, MonitorRefreshRate(), StoredCap());
 
     /// <summary>Borderless full screen, the same switch as F11 and Alt+Enter.</summary>
     public bool FullScreen
@@ -61,11 +61,17 @@ public sealed class DesktopDevice : IDevice
         }
     }
 
-    public static int PacedRate(int target, int monitorRate)
+    /// <summary>The stored cap, read again at most twice a second: the store is a database, the loop asks every frame.</summary>
+    private int StoredCap()
     {
-        int rate = target > 0 ? target : 60;
-        int ceiling = monitorRate > 0 ? Math.Min(monitorRate, MaxPacedRate) : MaxPacedRate;
-        return Math.Min(rate, Math.Max(60, ceiling));
+        if (_prefs == null) return 0;
+        long now = Environment.TickCount64;
+        if (now - _capReadAt >= 500 || _capReadAt < 0)
+        {
+            _storedCap = _prefs.GetInt(FrameCap.SettingKey, 0);
+            _capReadAt = now;
+        }
+        return _storedCap;
     }
 
     private static int MonitorRefreshRate() => IsWindowReady() ? GetMonitorRefreshRate(GetCurrentMonitor()) : 0;

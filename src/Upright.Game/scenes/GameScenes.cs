@@ -7,6 +7,9 @@ namespace Upright.Game;
 /// <summary>The build list: "Home screen" first (it holds the app host), then the two play worlds and the consent scene.</summary>
 public static class GameScenes
 {
+    /// <summary>The build list's names in order, known before any content is built.</summary>
+    public static readonly IReadOnlyList<string> Names = new[] { SceneNames.Home, SceneNames.IndoorPlay, SceneNames.OuterPlay, SceneNames.Consent };
+
     /// <summary>The build list over the shipped content.</summary>
     public static IReadOnlyList<SceneDefinition> All() => All(ContentLibrary.Shared);
 

@@ -6,14 +6,28 @@ namespace Upright.Desktop.Tests;
 public sealed class DesktopDeviceTests
 {
     [Theory]
-    [InlineData(9999, 60, 60)]   // the mediation network asks for "as fast as you can": the monitor's rate
-    [InlineData(9999, 144, 144)]
-    [InlineData(9999, 0, DesktopDevice.MaxPacedRate)] // monitor rate unknown
-    [InlineData(30, 60, 30)]
-    [InlineData(0, 60, 60)]
-    [InlineData(-1, 0, 60)]
-    public void The_loop_never_paces_faster_than_the_monitor_shows(int target, int monitor, int expected) =>
-        Assert.Equal(expected, DesktopDevice.PacedRate(target, monitor));
+    [InlineData(9999, 60, 0, 60)]   // the ad set-up asks for "as fast as you can": the display's rate
+    [InlineData(9999, 144, 0, 144)]
+    [InlineData(9999, 0, 0, 60)]    // a display rate that cannot be read is taken as 60 Hz, not as licence to spin
+    [InlineData(9999, 1000, 0, FrameCap.MaxRate)]
+    [InlineData(30, 60, 0, 30)]
+    [InlineData(0, 60, 0, 60)]
+    [InlineData(-1, 0, 0, 60)]
+    [InlineData(60, 144, 120, 120)] // the player's stored cap wins over what the game asks
+    [InlineData(9999, 144, 30, 30)]
+    [InlineData(60, 60, 144, 60)]   // but never beyond what the display shows
+    [InlineData(60, 0, 9999, 60)]   // "uncapped" paces to the display
+    public void The_frame_rate_follows_the_stored_cap_else_the_game_never_beyond_the_display(int asked, int display, int setting, int expected) =>
+        Assert.Equal(expected, FrameCap.Decide(asked, display, setting));
+
+    [Fact]
+    public void A_stored_frame_cap_is_what_the_loop_paces_to()
+    {
+        var prefs = new InMemoryPreferenceStore();
+        prefs.SetInt(FrameCap.SettingKey, 30);
+        var device = new DesktopDevice(new Logger(new MemoryLogSink()), offline: false, Path.GetTempPath(), prefs) { TargetFrameRate = 9999 };
+        Assert.Equal(30, device.EffectiveFrameRate);
+    }
 
     [Theory]
     [InlineData("https://example.org/privacy", true)]
@@ -41,7 +55,7 @@ public sealed class DesktopDeviceTests
     [InlineData(0, 60)]
     [InlineData(-1, 60)]
     [InlineData(30, 30)]
-    [InlineData(144, 144)]
+    [InlineData(144, 60)] // no window, so no display rate to go beyond 60
     public void The_frame_rate_the_game_asks_for_is_followed_with_60_as_the_default(int asked, int effective)
     {
         var device = new DesktopDevice(new Logger(new MemoryLogSink()), offline: false, Path.GetTempPath()) { TargetFrameRate = asked };

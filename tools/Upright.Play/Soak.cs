@@ -22,19 +22,7 @@ public static class Soak
     /// the disk under the game between two bookings).</param>
     public static int Run(GameContent content, string scene, IPreferenceStore prefs, TextWriter output, TextReader? steps = null)
     {
-        var services = new HostServices
-        {
-            Prefs = prefs,
-            Texts = new EmbeddedTextResources(typeof(GameContent).Assembly),
-            LogSink = new ProblemsToStderr(),
-        };
-        using var runner = new HeadlessRunner(GameScenes.All(content), services);
-        AdNetworks.Use(runner.Host, AdSettings.Instant, stepMode: true);
-        runner.Start(SceneNames.Home);
-        runner.Frame();
-        runner.Host.LoadSceneNow(scene);
-        runner.Frame();
-        Say(output, "ready");
+        using var runner = OpenLevel(content, scene, prefs, output);
         var prefix = PrefKeys.WorldPrefix(scene);
         try
         {
@@ -93,19 +81,7 @@ public static class Soak
     public static int KillInWin(GameContent content, string scene, IPreferenceStore prefs, int killAtWrite, TextWriter output)
     {
         var store = new KillingStore(prefs);
-        var services = new HostServices
-        {
-            Prefs = store,
-            Texts = new EmbeddedTextResources(typeof(GameContent).Assembly),
-            LogSink = new ProblemsToStderr(),
-        };
-        using var runner = new HeadlessRunner(GameScenes.All(content), services);
-        AdNetworks.Use(runner.Host, AdSettings.Instant, stepMode: true);
-        runner.Start(SceneNames.Home);
-        runner.Frame();
-        runner.Host.LoadSceneNow(scene);
-        runner.Frame();
-        Say(output, "ready");
+        using var runner = OpenLevel(content, scene, store, output);
         store.KillAfter(killAtWrite);
         var bottle = BottleControl.Require();
         bottle.body.velocity = Vector3.Zero;
@@ -191,6 +167,25 @@ public static class Soak
         bottle.body.angularVelocity = Vector3.Zero;
         bottle.body.position = new Vector3(at.X, 0.6f, RoomShell.FloorFront / 2f);
         Require(runner.RunUntil(() => UI.Require().levelFail is { activeSelf: true }, 120), "crash");
+    }
+
+    /// <summary>A headless game on the store, past the home screen into the world's level; prints "ready".</summary>
+    private static HeadlessRunner OpenLevel(GameContent content, string scene, IPreferenceStore prefs, TextWriter output)
+    {
+        var services = new HostServices
+        {
+            Prefs = prefs,
+            Texts = new EmbeddedTextResources(typeof(GameContent).Assembly),
+            LogSink = new ProblemsToStderr(),
+        };
+        var runner = new HeadlessRunner(GameScenes.All(content), services);
+        AdNetworks.Use(runner.Host, AdSettings.Instant, stepMode: true);
+        runner.Start(SceneNames.Home);
+        runner.Frame();
+        runner.Host.LoadSceneNow(scene);
+        runner.Frame();
+        Say(output, "ready");
+        return runner;
     }
 
     private static void Book(TextWriter output, string prefix, TextReader? steps)

@@ -9,7 +9,7 @@ namespace Upright.Game;
 /// </summary>
 public sealed class SettingsCard : MonoBehaviour
 {
-    public Text? musicLabel, effectsLabel, fullScreenValue, frameCapValue, vsyncValue, shakeValue, motionValue;
+    public Text? musicLabel, effectsLabel, fullScreenValue, frameCapValue, vsyncValue, shakeValue, motionValue, ghostValue;
     public Slider? musicBar, effectsBar;
 
     public bool IsOpen => gameObject.activeSelf;
@@ -42,6 +42,8 @@ public sealed class SettingsCard : MonoBehaviour
     public void ToggleVSync() { GameSettings.VSync = !GameSettings.VSync; Changed(); }
     public void ToggleShake() { GameSettings.CameraShake = !GameSettings.CameraShake; Changed(); }
     public void ToggleReducedMotion() { GameSettings.ReducedMotion = !GameSettings.ReducedMotion; Changed(); }
+    /// <summary>Whether a level you have won shows your best run of it as a see-through bottle.</summary>
+    public void ToggleGhost() { RunGhost.Enabled = !RunGhost.Enabled; Changed(); }
 
     /// <summary>A click on a volume bar: the share of its width left of the pointer, to the nearest step.</summary>
     public static float ShareAt(RectTransform bar)
@@ -73,6 +75,7 @@ public sealed class SettingsCard : MonoBehaviour
         if (vsyncValue != null) vsyncValue.text = OnOff(GameSettings.VSync);
         if (shakeValue != null) shakeValue.text = OnOff(GameSettings.CameraShake);
         if (motionValue != null) motionValue.text = OnOff(GameSettings.ReducedMotion);
+        if (ghostValue != null) ghostValue.text = OnOff(RunGhost.Enabled);
     }
 
     public static string FrameCapText(int cap) =>

@@ -16,7 +16,7 @@ public static class SettingsCardBuilder
         var panel = FullScreen(canvas, "Settings_panel", ShadeColor);
         var settings = panel.AddComponent<SettingsCard>();
         Modal(panel, settings.Close); // while it is up it owns every key, press and the focus; Escape closes it
-        float height = -FirstRow + 7 * RowHeight + 120;
+        float height = -FirstRow + 8 * RowHeight + 120;
         var card = Panel(panel, "Card", Center, Vector2.Zero, new Vector2(Width, height), CardColor, 60f).gameObject;
         Label(card, "Title", "Settings", Top, new Vector2(0, -90), new Vector2(Width - 60, 110), 72);
         Button(card, "Close", "X", TopRight, new Vector2(-80, -80), new Vector2(100, 100), settings.Close, Muted);
@@ -35,6 +35,8 @@ public static class SettingsCardBuilder
         settings.shakeValue = Switch(card, "Camera shake", y, settings.ToggleShake);
         y -= RowHeight;
         settings.motionValue = Switch(card, "Reduced motion", y, settings.ToggleReducedMotion);
+        y -= RowHeight;
+        settings.ghostValue = Switch(card, "Ghost of best", y, settings.ToggleGhost);
         Button(card, "Done", "Done", Bottom, new Vector2(0, 100), new Vector2(360, 120), settings.Close);
         panel.SetActive(false);
         return settings;

@@ -53,6 +53,9 @@ public class SettingsCardTests
         Click(card, "Reducedmotion");
         Assert.Equal((0, 1), (prefs.GetInt(PrefKeys.CameraShake), prefs.GetInt(PrefKeys.ReducedMotion)));
         Assert.Equal(("Off", "On"), (card.shakeValue!.text, card.motionValue!.text));
+        Assert.Equal("On", card.ghostValue!.text); // the ghost of your best run shows unless it is switched off
+        Click(card, "Ghostofbest");
+        Assert.Equal((0, "Off"), (prefs.GetInt(RunGhost.SettingKey, 1), card.ghostValue.text));
     }
 
     [Fact]

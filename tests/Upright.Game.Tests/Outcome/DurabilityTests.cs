@@ -82,7 +82,8 @@ public sealed partial class DurabilityTests : IDisposable
         bool pastTheWin = false;
         for (int killAt = 1; !pastTheWin; killAt++)
         {
-            Assert.True(killAt <= 12, "the win never finished its frame");
+            // A win writes about twenty keys now (its bookings, the run's records and statistics); the bound only stops a runaway loop.
+            Assert.True(killAt <= 60, "the win never finished its frame");
             var dir = Path.Combine(_dir, "kill-at-" + killAt);
             Directory.CreateDirectory(dir);
             SaveStartingPoint(dir);

@@ -120,6 +120,7 @@ public sealed class EconomyLedger
         if (after < 0) Fault($"{source} of {amount} coins would leave {after}");
         _balance = after;
         PlayerPrefs.SetInt(PrefKeys.total_coin, after);
+        PlayerStats.CoinsMoved(amount);
         _entries.Add(new LedgerEntry("coins", source.ToString(), amount, after, -1, detail));
         return after;
     }

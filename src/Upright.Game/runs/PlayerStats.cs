@@ -5,7 +5,8 @@ namespace Upright.Game;
 /// <summary>What the statistics card shows and the achievements are judged on, read in one go.</summary>
 public sealed record StatsSnapshot(
     int IndoorWon, int OutdoorWon, int Kicks, int AirKicks, int Crashes, int Revives, int Wins,
-    int BottlesOwned, int StepsPlayed, int WinStreak, int LongestWinStreak, int FewestKicksWin, int FastestWinSteps)
+    int BottlesOwned, int StepsPlayed, int WinStreak, int LongestWinStreak, int FewestKicksWin, int FastestWinSteps,
+    int CoinsEarned = 0, int CoinsSpent = 0)
 {
     public int LevelsWon => IndoorWon + OutdoorWon;
     public float SecondsPlayed => StepsPlayed * Clock.FixedStep;
@@ -20,13 +21,22 @@ public static class PlayerStats
     public const string Prefix = "Stat_";
     public const string Kicks = Prefix + "Kicks", AirKicks = Prefix + "AirKicks", Crashes = Prefix + "Crashes",
         Revives = Prefix + "Revives", Wins = Prefix + "Wins", Steps = Prefix + "Steps", Streak = Prefix + "WinStreak",
-        LongestStreak = Prefix + "LongestWinStreak", FewestKicks = Prefix + "FewestKicksWin", FastestSteps = Prefix + "FastestWinSteps";
+        LongestStreak = Prefix + "LongestWinStreak", FewestKicks = Prefix + "FewestKicksWin", FastestSteps = Prefix + "FastestWinSteps",
+        CoinsEarned = Prefix + "CoinsEarned", CoinsSpent = Prefix + "CoinsSpent";
 
     /// <summary>Levels of a world won at least once (counted at each level's first win, so reading it costs one key).</summary>
     public static string WonIn(string world) => Prefix + "Won_" + world;
 
     public static void Add(IPreferenceStore prefs, string key, int amount = 1) =>
         prefs.SetInt(key, (int)Math.Min(int.MaxValue, (long)prefs.GetInt(key) + amount));
+
+    /// <summary>A move of the balance, as the economy ledger books it: earned when it adds, spent when it takes.</summary>
+    public static void CoinsMoved(int amount)
+    {
+        if (amount == 0) return;
+        string key = amount > 0 ? CoinsEarned : CoinsSpent;
+        PlayerPrefs.SetInt(key, (int)Math.Min(int.MaxValue, (long)PlayerPrefs.GetInt(key) + Math.Abs((long)amount)));
+    }
 
     public static void Kicked(IPreferenceStore prefs, bool inAir)
     {
@@ -57,6 +67,7 @@ public static class PlayerStats
         int owned = Enumerable.Range(0, bottleCount).Count(b => b == 0 || prefs.GetInt(PrefKeys.Bottle(b)) == 1);
         return new StatsSnapshot(Won(RunRecord.Indoor), Won(RunRecord.Outdoor), prefs.GetInt(Kicks), prefs.GetInt(AirKicks),
             prefs.GetInt(Crashes), prefs.GetInt(Revives), prefs.GetInt(Wins), owned, prefs.GetInt(Steps), prefs.GetInt(Streak),
-            prefs.GetInt(LongestStreak), prefs.GetInt(FewestKicks, -1), prefs.GetInt(FastestSteps, -1));
+            prefs.GetInt(LongestStreak), prefs.GetInt(FewestKicks, -1), prefs.GetInt(FastestSteps, -1),
+            prefs.GetInt(CoinsEarned), prefs.GetInt(CoinsSpent));
     }
 }

@@ -87,6 +87,7 @@ public sealed class RecordsCard : MonoBehaviour
             $"Air kicks: {s.AirKicks}",
             $"Crashes: {s.Crashes}",
             $"Revives: {s.Revives}",
+            $"Coins earned: {s.CoinsEarned}  ·  spent: {s.CoinsSpent}",
             $"Bottles owned: {s.BottlesOwned}",
             string.Create(inv, $"Time played: {(int)t.TotalHours}:{t.Minutes:00}:{t.Seconds:00}"),
             $"Wins in a row now: {s.WinStreak}",

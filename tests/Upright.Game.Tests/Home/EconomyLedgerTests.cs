@@ -50,6 +50,8 @@ public class EconomyLedgerTests
             Assert.Equal(50, prefs.GetInt(PrefKeys.total_coin));
             Assert.Equal(new[] { "DailyClaim", "Purchase", "Purchase" }, Ledger.Entries.Select(e => e.source));
             Assert.Empty(Ledger.Check());
+            // the statistics count every coin the book moved: the day's 100 in, the bottle's 500 out
+            Assert.Equal((100, 500), (prefs.GetInt(PlayerStats.CoinsEarned), prefs.GetInt(PlayerStats.CoinsSpent)));
         }
         using (var r = P.Level(9))
         {

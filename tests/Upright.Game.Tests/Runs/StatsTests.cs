@@ -20,6 +20,7 @@ public sealed class StatsTests
         var s = PlayerStats.Read(prefs, 33);
         Assert.Equal((5, 1, 1, 1, 1, 0, 1), (s.Kicks, s.AirKicks, s.Crashes, s.Wins, s.IndoorWon, s.OutdoorWon, s.LongestWinStreak));
         Assert.Equal(3, s.FewestKicksWin);
+        Assert.Equal((prefs.GetInt(PrefKeys.total_coin), 0), (s.CoinsEarned, s.CoinsSpent)); // the level's award, nothing spent yet
         Assert.InRange(s.SecondsPlayed, 3f, 8f);
         Assert.True(log.Contains("achievement earned: First finish"), string.Join("\n", log.Lines.Select(l => l.Message).Where(m => m.Contains("achievement"))));
         Assert.True(log.Contains("achievement earned: In a hurry"));

@@ -17,7 +17,8 @@ public sealed class UiFocus
     public Button? focused => _focused is { isDestroyed: false } f && f.isActiveAndEnabled ? f : null;
 
     /// <summary>Reads this frame's keys; returns the button to click when the player activated the focused one.</summary>
-    internal Button? Update(IInputBackend input, IEnumerable<Button> buttons, Func<Button, bool> usable, Func<Vector2, Button?> buttonAt)
+    internal Button? Update(IInputBackend input, IEnumerable<Button> buttons, Func<Button, bool> usable, Func<Vector2, Button?> buttonAt,
+        Button? first = null)
     {
         if (input.PointerDown(0)) { _focused = null; return null; }
         bool next = input.KeyDown(KeyCode.Tab) && !input.KeyHeld(KeyCode.LeftShift);
@@ -38,7 +39,8 @@ public sealed class UiFocus
         if (_candidates.Count == 0) return null;
         if (submit && _focused != null) return _focused;
 
-        if (_focused == null) _focused = previous ? _candidates[^1] : _candidates[0];
+        if (_focused == null)
+            _focused = next && first != null && _candidates.Contains(first) ? first : previous ? _candidates[^1] : _candidates[0];
         else if (next || previous)
         {
             int i = _candidates.IndexOf(_focused) + (next ? 1 : -1);

@@ -12,6 +12,9 @@ public sealed class UiModal : Behaviour
     /// <summary>What Escape does while this is the top-most layer; nothing when no one listens.</summary>
     public UiEvent onCancel = new();
 
+    /// <summary>The button the first Tab reaches while this layer is up (its main action); reading order when null.</summary>
+    public Button? firstFocus;
+
     internal bool isUp => isActiveAndEnabled && (GetComponent<Graphic>() is not { } g || g.enabled);
 
     protected internal override void ResetRuntimeState() => onCancel = onCancel.Copy();

@@ -174,7 +174,7 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
         else if (input.PointerHeld(0) && (_pressed != null || _dragScroll != null)) ContinuePress(pointer);
         if (input.PointerUp(0)) EndPress(pointer);
 
-        if (focus.Update(input, _buttonUsable.Keys, IsUsable, p => ButtonOf(TopHit(p))) is { } chosen)
+        if (focus.Update(input, _buttonUsable.Keys, IsUsable, p => ButtonOf(TopHit(p)), _top?.modal.firstFocus) is { } chosen)
         {
             _host.SubmitConsumedByUI = true;
             chosen.onClick.InvokeGuarded(ex => _host.ReportException(chosen, ex));

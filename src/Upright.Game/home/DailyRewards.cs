@@ -51,8 +51,15 @@ public sealed class DailyRewards : MonoBehaviour
     /// <summary>Only the claimable card's button can be pressed or focused; the covers show the state.</summary>
     private void RefreshCards()
     {
+        Button? due = null;
         for (int i = 0; i < 7 && i < all_days.childCount; i++)
-            if (all_days.GetChild(i).gameObject.GetComponent<Button>() is { } b) b.interactable = CanClaim(i);
+            if (all_days.GetChild(i).gameObject.GetComponent<Button>() is { } b)
+            {
+                b.interactable = CanClaim(i);
+                if (b.interactable) due = b;
+            }
+        // By keyboard the first Tab lands on the card to claim, not on the close button above it.
+        if (all_days.gameObject.GetComponentInParent<UiModal>() is { } layer) layer.firstFocus = due;
     }
 
     public IEnumerator CheckForRewards()

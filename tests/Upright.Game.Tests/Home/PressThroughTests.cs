@@ -125,6 +125,8 @@ public class PressThroughTests
         using var r = Start(new Options { Prefs = prefs });
         Home.dailyrewardPanel_on();
         r.Seconds(0.5f);
+        Key(r, KeyCode.Tab);
+        Assert.Equal("Day_0", Ui(r).focus.focused?.name); // the first Tab goes to the card to claim
         var seen = new HashSet<string?>();
         for (int i = 0; i < 12; i++) { Key(r, KeyCode.Tab); seen.Add(Ui(r).focus.focused?.name); }
         Assert.Equal(new HashSet<string?> { "Day_0", "Close" }, seen);

@@ -30,17 +30,7 @@ public sealed partial class DurabilityTests
             if (!exitedByItself && announced) killedInside++;
             if (last != null) booked[world] = last;
 
-            var stored = ReadStore(out string integrity);
-            Assert.Equal("ok", integrity);
-            foreach (var (w, b) in booked)
-            {
-                string prefix = w == "outdoor" ? "Outer_" : "Inner_";
-                Assert.True(stored.GetValueOrDefault(prefix + "currentlevel") >= b.Level, $"kill {kill} after '{marker}': {w} level {b.Level} was booked, store holds {stored.GetValueOrDefault(prefix + "currentlevel")}");
-            }
-            int coinsBooked = booked.Values.Select(b => b.Coins).DefaultIfEmpty(0).Max();
-            Assert.True(stored.GetValueOrDefault("total_coin") >= coinsBooked, $"kill {kill} after '{marker}': {coinsBooked} coins were booked, store holds {stored.GetValueOrDefault("total_coin")}");
-            foreach (int n in booked.Values.SelectMany(b => b.Bottles))
-                Assert.True(stored.GetValueOrDefault("Bottle_" + n) == 1, $"kill {kill} after '{marker}': bottle {n} was booked but is not owned");
+            AssertHoldsWhatWasBooked(booked, $"kill {kill} after '{marker}'");
         }
 
         _output.WriteLine($"{killedInside} of {Runs} runs killed after announcing a skip or a revive");

@@ -47,17 +47,7 @@ public sealed partial class DurabilityTests : IDisposable
             if (!exitedByItself) killedMidRun++;
             if (last != null) booked[world] = last;
 
-            var stored = ReadStore(out string integrity);
-            Assert.Equal("ok", integrity);
-            foreach (var (w, b) in booked)
-            {
-                string prefix = w == "outdoor" ? "Outer_" : "Inner_";
-                Assert.True(stored.GetValueOrDefault(prefix + "currentlevel") >= b.Level, $"kill {kill}: {w} level {b.Level} was booked, store holds {stored.GetValueOrDefault(prefix + "currentlevel")}");
-            }
-            int coinsBooked = booked.Values.Select(b => b.Coins).DefaultIfEmpty(0).Max();
-            Assert.True(stored.GetValueOrDefault("total_coin") >= coinsBooked, $"kill {kill}: {coinsBooked} coins were booked, store holds {stored.GetValueOrDefault("total_coin")}");
-            foreach (int n in booked.Values.SelectMany(b => b.Bottles))
-                Assert.True(stored.GetValueOrDefault("Bottle_" + n) == 1, $"kill {kill}: bottle {n} was booked but is not owned");
+            AssertHoldsWhatWasBooked(booked, $"kill {kill}");
         }
 
         _output.WriteLine($"{bookings} bookings over {Kills} runs, {killedMidRun} killed before they finished");
@@ -253,6 +243,22 @@ public sealed partial class DurabilityTests : IDisposable
     private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
 
     /// <summary>Every integer key of the store, read straight from the file after its integrity check.</summary>
+    /// <summary>After a kill the store is whole and holds at least every level, coin and bottle the runs announced.</summary>
+    private void AssertHoldsWhatWasBooked(Dictionary<string, Booked> booked, string when)
+    {
+        var stored = ReadStore(out string integrity);
+        Assert.Equal("ok", integrity);
+        foreach (var (w, b) in booked)
+        {
+            string prefix = w == "outdoor" ? "Outer_" : "Inner_";
+            Assert.True(stored.GetValueOrDefault(prefix + "currentlevel") >= b.Level, $"{when}: {w} level {b.Level} was booked, store holds {stored.GetValueOrDefault(prefix + "currentlevel")}");
+        }
+        int coinsBooked = booked.Values.Select(b => b.Coins).DefaultIfEmpty(0).Max();
+        Assert.True(stored.GetValueOrDefault("total_coin") >= coinsBooked, $"{when}: {coinsBooked} coins were booked, store holds {stored.GetValueOrDefault("total_coin")}");
+        foreach (int n in booked.Values.SelectMany(b => b.Bottles))
+            Assert.True(stored.GetValueOrDefault("Bottle_" + n) == 1, $"{when}: bottle {n} was booked but is not owned");
+    }
+
     private Dictionary<string, int> ReadStore(out string integrity) => ReadStore(_dir, out integrity);
 
     private static Dictionary<string, int> ReadStore(string dir, out string integrity)

@@ -77,8 +77,7 @@ public sealed class UI : MonoBehaviour
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
         var host = AdsController.instance_ads;
         if (host != null && host.Loader != null && host.Loader.activeSelf) return;
-        // The card owns Escape while it is up and in the frame it closed by it (its layer may have closed it first).
-        if (settings is { HoldsInput: true }) settings.Close();
+        if (settings is { IsOpen: true }) settings.Close();
         else if (NoInternet_panel != null && NoInternet_panel.GetComponent<Image>() is { enabled: true }) internetpopup_close();
         else Back_Home();
     }

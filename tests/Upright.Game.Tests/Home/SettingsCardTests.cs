@@ -94,7 +94,7 @@ public class SettingsCardTests
         using var _ = r;
         var card = UI.Require().settings!;
         card.Open();
-        r.Input.Tap(new Vector2(270, 800)); r.Frame();
+        r.Input.Tap(new Vector2(270, 930)); r.Frame(); // on the shade below the card: no button there, and no kick
         r.Input.PressKey(KeyCode.Space); r.Frame(); r.Input.ReleaseKey(KeyCode.Space);
         Assert.False(b.isInAir);
         Click(card, "Reducedmotion");

@@ -79,14 +79,9 @@ public sealed class LevelPlayerTests
     [InlineData(new[] { "--feel", "--world", "indoor", "--levels" }, "--levels needs a value")]
     public void Bad_runner_commands_get_one_line_naming_the_option_and_exit_code_2(string[] args, string reason)
     {
-        var stderr = new StringWriter();
-        var before = Console.Error;
-        Console.SetError(stderr);
-        int code;
-        try { code = Program.Main(args); }
-        finally { Console.SetError(before); }
+        var (code, stderr) = RunCapturingErrors(args);
         Assert.Equal(2, code);
-        var line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(reason, line);
         Assert.Contains("see --help", line);
     }
@@ -103,15 +98,10 @@ public sealed class LevelPlayerTests
             var file = Path.Combine(scratch.FullName, "prefs.txt");
             File.WriteAllText(file, "not a folder");
             var dir = kind switch { "file" => file, "under-a-file" => Path.Combine(file, "profile"), _ => "" };
-            var stderr = new StringWriter();
-            var before = Console.Error;
-            Console.SetError(stderr);
-            int code;
-            try { code = Program.Main(new[] { "--world", "indoor", "--level", "0", "--data-dir", dir }); }
-            finally { Console.SetError(before); }
+            var (code, stderr) = RunCapturingErrors(new[] { "--world", "indoor", "--level", "0", "--data-dir", dir });
 
             Assert.Equal(2, code);
-            var line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.Contains(reason, line);
             Assert.Equal("not a folder", File.ReadAllText(file));
         }
@@ -147,14 +137,9 @@ public sealed class LevelPlayerTests
     public void Bad_replay_command_lines_are_refused_before_any_replay_runs(params string[] args)
     {
         // The file names do not exist: a command line that got as far as replaying would throw instead.
-        var stderr = new StringWriter();
-        var before = Console.Error;
-        Console.SetError(stderr);
-        int code;
-        try { code = Program.Main(args); }
-        finally { Console.SetError(before); }
+        var (code, stderr) = RunCapturingErrors(args);
         Assert.Equal(2, code);
-        Assert.NotEmpty(stderr.ToString().Trim());
+        Assert.NotEmpty(stderr.Trim());
     }
 
     [Theory]
@@ -171,5 +156,15 @@ public sealed class LevelPlayerTests
         var end = p.Run(Array.Empty<int>(), 150);
         Assert.Equal(RunState.Running, end.State);
         Assert.True(WorldControl.Require().Rooms.Count >= 4, string.Join(", ", WorldControl.Require().Rooms.Select(r => r.name)));
+    }
+
+    /// <summary>Runs the runner in this process and returns its exit code and what it wrote to standard error.</summary>
+    private static (int code, string stderr) RunCapturingErrors(string[] args)
+    {
+        var stderr = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(stderr);
+        try { return (Program.Main(args), stderr.ToString()); }
+        finally { Console.SetError(before); }
     }
 }

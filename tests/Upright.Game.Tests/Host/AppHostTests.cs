@@ -188,6 +188,7 @@ public sealed class AppHostTests
     {
         var names = GameScenes.All(TestContent.Build()).Select(s => s.Name);
         Assert.Equal(new[] { "Home screen", "play screen", "Outer play screen", "ConsentScene" }, names);
+        Assert.Equal(names, GameScenes.Names); // the names the command line checks before any content is built
     }
 
     [Fact]

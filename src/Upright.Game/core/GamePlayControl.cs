@@ -15,7 +15,7 @@ public sealed class GamePlayControl : MonoBehaviour
     protected override void Awake()
     {
         Instance = this;
-        GameSettings.ApplyFrameCap();
+        Application.targetFrameRate = PlayFrameRate; // the player's stored cap, when set, is applied by the platform's pacing
     }
 
     protected override void OnDestroy()

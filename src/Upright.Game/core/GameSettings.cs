@@ -73,7 +73,4 @@ public static class GameSettings
         d.VSync = VSync;
         if (PlayerPrefs.HasKey(PrefKeys.FullScreen)) d.FullScreen = PlayerPrefs.GetInt(PrefKeys.FullScreen) != 0;
     }
-
-    /// <summary>The frame rate a level runs at.</summary>
-    public static void ApplyFrameCap() => Application.targetFrameRate = FrameCap;
 }

@@ -57,9 +57,7 @@ public sealed class SettingsCard : MonoBehaviour
 
     private void Changed()
     {
-        GameSettings.Apply();
-        // A level runs at the cap; the home screen keeps the rate its ad service set.
-        if (GamePlayControl.Instance is { isDestroyed: false }) GameSettings.ApplyFrameCap();
+        GameSettings.Apply(); // the frame cap is read from the store by the platform's pacing
         Refresh();
         Click();
     }

@@ -47,10 +47,19 @@ public sealed class BreakRightMover : GenericInteractive
     }
 }
 
-/// <summary>A chair that tips when the bottle lands on it and then falls over under gravity.</summary>
+/// <summary>
+/// A chair that tips back when the bottle lands on it and then falls over under gravity. It turns by the size of
+/// <see cref="rotation"/> (rooms give it signed) about the X axis through <see cref="tipPivot"/>, the line of its
+/// rear feet, so the feet stay put while the body's origin (its centre of mass) swings.
+/// </summary>
 public sealed class FaillingChair : MonoBehaviour
 {
     public float rotation = 45f;
+    /// <summary>Where it tips about, from the body's origin in the chair's own axes.</summary>
+    public Vector3 tipPivot;
+
+    /// <summary>Degrees past its balance it is tipped at least.</summary>
+    public const float PastBalance = 5f;
     public float time = 1.0f;
     public Rigidbody? rBody;
     public bool inRotate;
@@ -77,13 +86,31 @@ public sealed class FaillingChair : MonoBehaviour
         if (inRotate || rBody == null) return;
         inRotate = true;
         Tipped?.Invoke(gameObject);
-        tweener = TipTween.Start(rBody, rotation, time, () => rBody.isKinematic = false);
+        var body = rBody;
+        var startRotation = body.rotation;
+        var pivot = body.position + Vector3.Transform(tipPivot, startRotation);
+        // It is tipped at least a little past its balance over its rear feet, so it falls on instead of settling back.
+        float balance = MathF.Atan2(MathF.Abs(tipPivot.Z), MathF.Abs(tipPivot.Y)) * MathUtil.Rad2Deg;
+        var end = startRotation * MathUtil.FromEulerDegrees(MathF.Max(MathF.Abs(rotation), balance + PastBalance), 0f, 0f);
+        float turned = 0f;
+        tweener = Tweens.To(this, () => turned, k =>
+            {
+                turned = k;
+                var q = Quaternion.Slerp(startRotation, end, k);
+                body.MoveRotation(q);
+                body.MovePosition(pivot - Vector3.Transform(tipPivot, q));
+            }, 1f, time)
+            .SetFixedStep()
+            .OnComplete(() => body.isKinematic = false);
     }
 }
 
 internal static class TipTween
 {
-    /// <summary>Turns the body to (0, 0, angle) the shortest way through physics rotation moves, then runs <paramref name="done"/>.</summary>
+    /// <summary>
+    /// Turns the body to (0, 0, angle) the shortest way through physics rotation moves, one a physics step, then runs
+    /// <paramref name="done"/>.
+    /// </summary>
     public static Tween Start(Rigidbody body, float angle, float duration, Action done) =>
-        body.RotateTween(new Vector3(0f, 0f, angle), duration).OnComplete(done);
+        body.RotateTween(new Vector3(0f, 0f, angle), duration).SetFixedStep().OnComplete(done);
 }

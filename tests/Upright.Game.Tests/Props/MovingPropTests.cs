@@ -133,7 +133,7 @@ public sealed class MovingPropTests
     }
 
     [Fact]
-    public void A_falling_chair_at_its_defaults_tips_45_degrees_in_one_second_and_then_falls_freely()
+    public void A_falling_chair_at_its_defaults_tips_back_45_degrees_in_one_second_and_then_falls_freely()
     {
         using var s = new PropStage();
         var (go, body) = Tipping(s);
@@ -145,7 +145,7 @@ public sealed class MovingPropTests
         Assert.True(body.isKinematic);
         s.Seconds(0.6f);
         Assert.False(body.isKinematic);
-        Assert.Equal(45f, Signed(MathUtil.ToEulerDegrees(body.rotation).Z), 0);
+        Assert.Equal(45f, Signed(MathUtil.ToEulerDegrees(body.rotation).X), 0);
         float y = body.position.Y;
         s.Seconds(0.3f);
         Assert.True(body.position.Y < y - 0.1f, "the chair falls under gravity once it has tipped");

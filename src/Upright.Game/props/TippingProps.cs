@@ -48,9 +48,9 @@ public sealed class BreakRightMover : GenericInteractive
 }
 
 /// <summary>
-/// A chair that tips back when the bottle lands on it and then falls over under gravity. It turns by the size of
-/// <see cref="rotation"/> (rooms give it signed) about the X axis through <see cref="tipPivot"/>, the line of its
-/// rear feet, so the feet stay put while the body's origin (its centre of mass) swings.
+/// A chair that tips when the bottle lands on it, falls over and lies on the floor. It turns by the size of
+/// <see cref="rotation"/> (rooms give it signed) about the X axis through <see cref="tipPivot"/>, the line of the
+/// feet it tips over, so the feet stay put while the body's origin (its centre of mass) swings.
 /// </summary>
 public sealed class FaillingChair : MonoBehaviour
 {
@@ -58,8 +58,6 @@ public sealed class FaillingChair : MonoBehaviour
     /// <summary>Where it tips about, from the body's origin in the chair's own axes.</summary>
     public Vector3 tipPivot;
 
-    /// <summary>Degrees past its balance it is tipped at least.</summary>
-    public const float PastBalance = 5f;
     public float time = 1.0f;
     public Rigidbody? rBody;
     public bool inRotate;
@@ -89,19 +87,31 @@ public sealed class FaillingChair : MonoBehaviour
         var body = rBody;
         var startRotation = body.rotation;
         var pivot = body.position + Vector3.Transform(tipPivot, startRotation);
-        // It is tipped at least a little past its balance over its rear feet, so it falls on instead of settling back.
-        float balance = MathF.Atan2(MathF.Abs(tipPivot.Z), MathF.Abs(tipPivot.Y)) * MathUtil.Rad2Deg;
-        var end = startRotation * MathUtil.FromEulerDegrees(MathF.Max(MathF.Abs(rotation), balance + PastBalance), 0f, 0f);
-        float turned = 0f;
-        tweener = Tweens.To(this, () => turned, k =>
+        float way = tipPivot.Z < 0f ? -1f : 1f;
+        // First it tips under the bottle by its set angle, then it falls the rest of the way, ever faster, until it
+        // lies flat; only then does physics take it over. Let go half-way, the bottle on its seat could hold it up.
+        float tip = way * MathF.Abs(rotation);
+        tweener = Turn(body, startRotation, pivot, 0f, tip, time, Ease.OutQuad)
+            .OnComplete(() => tweener = Turn(body, startRotation, pivot, tip, way * 90f, FallSeconds, Ease.InQuad)
+                .OnComplete(() => body.isKinematic = false));
+    }
+
+    /// <summary>Seconds from the end of the tip to lying flat.</summary>
+    public const float FallSeconds = 0.45f;
+
+    /// <summary>Turns the body about X through <see cref="tipPivot"/> from one angle to another, on the physics step.</summary>
+    private Tween Turn(Rigidbody body, Quaternion start, Vector3 pivot, float from, float to, float seconds, Ease ease)
+    {
+        float angle = from;
+        return Tweens.To(this, () => angle, a =>
             {
-                turned = k;
-                var q = Quaternion.Slerp(startRotation, end, k);
+                angle = a;
+                var q = start * MathUtil.FromEulerDegrees(a, 0f, 0f);
                 body.MoveRotation(q);
                 body.MovePosition(pivot - Vector3.Transform(tipPivot, q));
-            }, 1f, time)
-            .SetFixedStep()
-            .OnComplete(() => body.isKinematic = false);
+            }, to, seconds)
+            .SetEase(ease)
+            .SetFixedStep();
     }
 }
 

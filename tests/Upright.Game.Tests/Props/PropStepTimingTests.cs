@@ -88,6 +88,14 @@ public sealed class PropStepTimingTests
                 // It tips as a tween, then falls under gravity: both parts are in the window read.
                 return (() => s.Enter(chair), () => Pose(go.transform));
             }
+            case "squashing pouf":
+            {
+                var seat = Body(s, "Pouf");
+                var animator = PropRig.Animated(seat, PropRig.Squash("Sink", "Rise"));
+                seat.SetActive(true);
+                return (() => animator.SetTrigger("Sink"), () => string.Create(CultureInfo.InvariantCulture,
+                    $"{seat.transform.localScale.X:R},{seat.transform.localScale.Y:R}"));
+            }
             case "mushroom":
             {
                 var cap = s.Prop("Cap");
@@ -123,6 +131,7 @@ public sealed class PropStepTimingTests
     [InlineData("skateboard")]
     [InlineData("tipping shelf")]
     [InlineData("falling chair")]
+    [InlineData("squashing pouf")]
     [InlineData("mushroom")]
     public void A_moving_prop_is_at_the_same_pose_at_a_given_physics_step_at_any_frame_rate(string prop)
     {

@@ -100,10 +100,10 @@ public static class IndoorActiveProps
         float back = Math.Clamp(RoomShell.BackZ - ChairWallGap - rear - s.h, 0.2f, 0.55f);
         // A body turns and falls about its origin, so the origin is the chair's centre of mass (uniform wood).
         float seatV = s.w * s.d * 0.06f, backV = s.w * 0.06f * back, legsV = 4 * 0.05f * 0.05f * (seatBottom - legBottom);
-        float mass = seatV + backV + legsV;
+        float volume = seatV + backV + legsV;
         var com = new Vector3(0,
-            (seatV * (seatBottom + s.h) / 2 + backV * (s.h + back / 2) + legsV * (legBottom + seatBottom) / 2) / mass,
-            backV * (rear - 0.03f) / mass);
+            (seatV * (seatBottom + s.h) / 2 + backV * (s.h + back / 2) + legsV * (legBottom + seatBottom) / 2) / volume,
+            backV * (rear - 0.03f) / volume);
         var chair = PropRig.Pivot(r, "Chair", com, mass: 3f);
         chair.GetComponent<Rigidbody>()!.constraints = RigidbodyConstraints.PlaneYZ;
         var t = chair.transform;

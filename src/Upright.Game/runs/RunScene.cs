@@ -29,6 +29,10 @@ public static class RunScene
         playback.run = watch;
         playback.quiet = !book.WatchWithRules;
         playback.seekTo = Math.Clamp(book.TakeSeek(), 0, watch.EndStep);
-        if (playback.quiet) RunWatchPanel.Build(playback);
+        if (!playback.quiet) return;
+        RunWatchPanel.Build(playback);
+        // The level's own heads-up display (home, settings, coins, the level meter) has nothing to do in a replay and
+        // would show around the replay's controls.
+        if (Objects.FindObjectOfType<UI>()?.inGame?.transform.parent?.gameObject is { } hud) hud.SetActive(false);
     }
 }

@@ -89,7 +89,7 @@ public sealed class LevelListView : MonoBehaviour
             int level = _won[k];
             var r = book.Record(world, level);
             text.text = string.Create(CultureInfo.InvariantCulture,
-                $"Level {level + 1}: {r.BestKicks} kicks, {r.BestSeconds:0.00} s, won {r.Wins}/{r.Tries}");
+                $"Level {level + 1}\n{r.BestKicks} kick{(r.BestKicks == 1 ? "" : "s")} · {r.BestSeconds:0.00} s · won {r.Wins}/{r.Tries}");
             watch.interactable = book.Best(world, level) != null;
         }
     }

@@ -103,7 +103,7 @@ public sealed class PracticeTests : IDisposable
         Assert.True(card.layer.activeSelf);
         Assert.Equal((RecordsCard.View.Levels, RunRecord.Indoor), (card.view, card.levels.world));
         var row = Assert.Single(card.levels.rows, r => r.row.activeSelf);
-        Assert.StartsWith($"Level {Practised + 1}: ", row.text.text);
+        Assert.StartsWith($"Level {Practised + 1}\n", row.text.text);
 
         // The row's Play opens the practice; its Home leaves it; the world's scene then plays the level the world is at, for pay.
         row.practice.onClick.Invoke();

@@ -116,6 +116,7 @@ public sealed class LevelListView : MonoBehaviour
         var book = RunBook.Current;
         if (book.Best(world, _won[k]) is not { } best) return;
         book.WatchNext = best;
+        book.WatchFromPractice = false;
         SceneManager.LoadScene(RunRecord.SceneOf(world));
     }
 }

@@ -33,6 +33,9 @@ public sealed class RunBook
     /// <summary>A run to play back instead of playing, taken by the next play scene that is built.</summary>
     public RunRecord? WatchNext { get; set; }
 
+    /// <summary>Whether the run being watched is the practice that just ended: the replay's Continue practises again.</summary>
+    public bool WatchFromPractice { get; set; }
+
     /// <summary>The headless runner checks a replay under the game's own rules (finish, crash, pay); the game only shows it.</summary>
     public bool WatchWithRules { get; set; }
 

@@ -81,22 +81,39 @@ public sealed class PracticeTests : IDisposable
     }
 
     [Fact]
-    public void The_practice_buttons_lead_to_the_practice_again_to_the_level_list_and_home_and_paid_play_goes_on_where_it_was()
+    public void The_practice_screens_and_its_replay_lead_to_the_practice_again_to_the_level_list_and_home_and_paid_play_goes_on_where_it_was()
     {
         var prefs = Profile();
         using var play = new LevelPlayer(ShippedContent.Load(), SceneNames.IndoorPlay, Practised, prefs, dataDirectory: _dir, practice: true);
         Assert.Equal(RunState.Finished, play.Run(Script, 900).State);
         var runner = play.Runner;
 
-        Press("PracticeAgain");
+        void InPracticeAgain()
+        {
+            runner.Frame();
+            Assert.True(PracticeRun.Active);
+            Assert.Equal(Practised, WorldControl.Require().currentLevel);
+            Assert.False(UI.Require().levelComplete!.activeSelf || UI.Require().levelFail!.activeSelf);
+        }
+        void Crash()
+        {
+            BottleControl.Require().body.position = new Vector3(BottleControl.Require().transform.position.X, 0.6f, RoomShell.FloorFront / 2f);
+            Assert.True(runner.RunUntil(() => UI.Require().levelFail is { activeSelf: true }, 200));
+        }
+
+        // The practice's replay: its Continue practises again, not the level the world is at.
+        Press("WatchReplay");
         runner.Frame();
-        Assert.True(PracticeRun.Active);
-        Assert.Equal(Practised, WorldControl.Require().currentLevel);
-        Assert.False(UI.Require().levelComplete!.activeSelf);
+        Assert.NotNull(RunPlayback.Instance);
+        RunWatchPanel.Continue();
+        InPracticeAgain();
+
+        Crash();
+        Press("PracticeAgain");
+        InPracticeAgain();
 
         // A crash, then Levels: home, with the indoor list open on the practised level.
-        BottleControl.Require().body.position = new Vector3(BottleControl.Require().transform.position.X, 0.6f, RoomShell.FloorFront / 2f);
-        Assert.True(runner.RunUntil(() => UI.Require().levelFail is { activeSelf: true }, 200));
+        Crash();
         Press("PracticeLevels");
         runner.Frame();
         var card = GameObject.Find("RecordsCard")!.GetComponent<RecordsCard>()!;

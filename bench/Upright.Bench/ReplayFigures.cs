@@ -92,12 +92,13 @@ public sealed class ReplaySeekFigure : Figure
 /// <summary>
 /// Median work time of a drawn frame of the first indoor level with the ghost of its best run beside the bottle;
 /// the same level without the ghost (the setting off, same kept runs) is measured in the same run as the reference.
-/// The budget is 1.1 times that reference, checked on the printed line.
+/// The budget is 1.1 times that reference, checked on the printed line against the median of paired rounds.
 /// </summary>
 public sealed class FrameDrawLevelGhostFigure : Figure
 {
     public override string Name => "frame-draw-level-ghost";
     public override string Unit => "µs";
+    private const int Rounds = 5;
 
     public override double Measure()
     {
@@ -106,16 +107,24 @@ public sealed class FrameDrawLevelGhostFigure : Figure
         {
             WinLevelZero(kept);
             void Profile(string dir) => CopyFolder(Path.Combine(kept, ReplayFolder.FolderName), Path.Combine(dir, ReplayFolder.FolderName));
+            // Rounds of one game with the ghost and one without, back to back and in turns first, so a change of the
+            // machine's load lands on both halves of a round alike; the ratio is the median of the rounds' ratios.
             var on = new List<double>();
             var off = new List<double>();
-            for (int i = 0; i < 3; i++)
+            var ratios = new List<double>();
+            double Frame(int ghost) => DesktopGame.MedianFrameMicroseconds(scene: "play screen", prefs: p => p.SetInt(RunGhost.SettingKey, ghost), profile: Profile);
+            for (int i = 0; i < Rounds; i++)
             {
-                on.Add(DesktopGame.MedianFrameMicroseconds(scene: "play screen", prefs: p => p.SetInt(RunGhost.SettingKey, 1), profile: Profile));
-                off.Add(DesktopGame.MedianFrameMicroseconds(scene: "play screen", prefs: p => p.SetInt(RunGhost.SettingKey, 0), profile: Profile));
+                double a, b;
+                if (i % 2 == 0) { a = Frame(1); b = Frame(0); }
+                else { b = Frame(0); a = Frame(1); }
+                on.Add(a);
+                off.Add(b);
+                ratios.Add(a / b);
             }
-            double withGhost = Upright.Bench.Measure.Median(on), without = Upright.Bench.Measure.Median(off);
+            double withGhost = Upright.Bench.Measure.Median(on), without = Upright.Bench.Measure.Median(off), ratio = Upright.Bench.Measure.Median(ratios);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"frame-draw-level-ghost reference: without the ghost {without:0} µs in the same run; ratio {withGhost / without:0.###} (budget 1.1: {(withGhost <= 1.1 * without ? "ok" : "OVER")})"));
+                $"frame-draw-level-ghost reference: without the ghost {without:0} µs in the same run; ratio {ratio:0.###} (median of {Rounds} rounds: {string.Join(" ", ratios.Select(r => r.ToString("0.###", CultureInfo.InvariantCulture)))}; budget 1.1: {(ratio <= 1.1 ? "ok" : "OVER")})"));
             return withGhost;
         }
         finally { Directory.Delete(kept, true); }

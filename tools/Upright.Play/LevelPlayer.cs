@@ -35,7 +35,7 @@ public sealed class LevelPlayer : IDisposable
     private readonly int _coinsBefore;
 
     public LevelPlayer(GameContent content, string scene, int level, IPreferenceStore? prefs = null, Action<string>? onEvent = null,
-        ITextResources? texts = null, ILogSink? log = null, RunRecord? playback = null, string? dataDirectory = null)
+        ITextResources? texts = null, ILogSink? log = null, RunRecord? playback = null, string? dataDirectory = null, bool practice = false)
     {
         _onEvent = onEvent;
         var services = new HostServices
@@ -49,7 +49,9 @@ public sealed class LevelPlayer : IDisposable
         AdNetworks.Use(_runner.Host, AdSettings.Instant, stepMode: true); // ads never hold a replay up
         _runner.Start(SceneNames.Home);
         _runner.Frame();
-        services.Prefs.SetInt(PrefKeys.WorldPrefix(scene) + PrefKeys.currentlevel, level);
+        // A practice plays a won level without moving the world's progress to it.
+        if (practice) RunBook.For(_runner.Host).PracticeNext = (RunRecord.WorldOf(scene), level);
+        else services.Prefs.SetInt(PrefKeys.WorldPrefix(scene) + PrefKeys.currentlevel, level);
         RunBook.For(_runner.Host).WatchNext = playback;
         RunBook.For(_runner.Host).WatchWithRules = playback != null; // a runner check plays by the rules; a watch in the game only shows
         _runner.Host.LoadSceneNow(scene);

@@ -10,13 +10,14 @@ namespace Upright.Play;
 /// <param name="KillInWin">With --soak: win one level and end the process by SIGKILL right after this many store
 /// writes of the win (or after its frame when the win makes fewer), for tests of a kill inside the win's bookings.</param>
 /// <param name="Stepped">With --soak: after every booking, wait for a line on standard input before going on.</param>
+/// <param name="Practice">With --kill-in-win: the level index won as a practice instead of the level the store is at; -1 for none.</param>
 public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Frames, string? DataDir, bool Solve, bool Soak = false, int KillInWin = 0,
-    bool Stepped = false)
+    bool Stepped = false, int Practice = -1)
 {
     public static (PlayOptions? options, string? error) Parse(string[] args)
     {
         string? world = null, dataDir = null;
-        int level = -1, frames = 0, killInWin = 0;
+        int level = -1, frames = 0, killInWin = 0, practice = -1;
         int[] clicks = Array.Empty<int>();
         bool solve = false, soak = false, stepped = false;
         for (int i = 0; i < args.Length; i++)
@@ -40,6 +41,7 @@ public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Fram
                 "--solve" => Set(() => solve = true),
                 "--soak" => Set(() => soak = true),
                 "--stepped" => Set(() => stepped = true),
+                "--practice" => NeedsValue() ? WholeNumber(option, value!, out practice) ?? (practice is < 0 or >= LevelProgress.LevelsPerWorld ? "--practice must be 0 to 299" : null) : Missing(option),
                 "--kill-in-win" => NeedsValue() ? WholeNumber(option, value!, out killInWin) ?? (killInWin < 1 ? "--kill-in-win must be 1 or more" : null) : Missing(option),
                 _ => $"unknown option {option}",
             };
@@ -47,8 +49,9 @@ public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Fram
         }
         string? scene = world switch { "indoor" => SceneNames.IndoorPlay, "outdoor" => SceneNames.OuterPlay, _ => null };
         if (scene == null) return (null, "--world must be indoor or outdoor");
+        if (practice >= 0 && killInWin == 0) return (null, "--practice needs --kill-in-win");
         if (soak)
-            return string.IsNullOrWhiteSpace(dataDir) ? (null, "--soak needs --data-dir") : (new PlayOptions(scene, 0, clicks, frames, dataDir, false, true, killInWin, stepped), null);
+            return string.IsNullOrWhiteSpace(dataDir) ? (null, "--soak needs --data-dir") : (new PlayOptions(scene, 0, clicks, frames, dataDir, false, true, killInWin, stepped, practice), null);
         if (killInWin > 0) return (null, "--kill-in-win needs --soak");
         if (stepped) return (null, "--stepped needs --soak");
         if (level is < 0 or >= LevelProgress.LevelsPerWorld) return (null, "--level must be 0 to 299");

@@ -15,7 +15,7 @@ public static class Program
 {
     public const string Usage =
         "usage: Upright.Play --world indoor|outdoor --level N [--clicks F1,F2,...] [--frames N (default: by course length)] [--data-dir DIR] [--solve]\n" +
-        "       Upright.Play --world indoor|outdoor --soak --data-dir DIR [--kill-in-win N | --stepped]\n" +
+        "       Upright.Play --world indoor|outdoor --soak --data-dir DIR [--kill-in-win N [--practice LEVEL] | --stepped]\n" +
         "       Upright.Play --replay FILE[,FILE...] [--shard K/N]\n" +
         "       Upright.Play --explore --seed N [--steps K] [--trail \"ACTIONS\"] (plays the whole game by a seed and checks it)\n" +
         "       Upright.Play --replay-file FILE (plays a recorded run of the game and checks it comes out the same)\n" +
@@ -54,7 +54,7 @@ public static class Program
         using var closePrefs = prefs as IDisposable;
         var content = ShippedContent.Load();
 
-        if (options.Soak && options.KillInWin > 0) return Soak.KillInWin(content, options.Scene, prefs!, options.KillInWin, Console.Out);
+        if (options.Soak && options.KillInWin > 0) return Soak.KillInWin(content, options.Scene, prefs!, options.KillInWin, Console.Out, options.Practice);
         if (options.Soak) return Soak.Run(content, options.Scene, prefs!, Console.Out, options.Stepped ? Console.In : null);
 
         if (options.Solve)

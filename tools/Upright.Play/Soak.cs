@@ -74,14 +74,14 @@ public static class Soak
     }
 
     /// <summary>
-    /// Wins the level the store is at and ends the process by SIGKILL right after the win's
-    /// <paramref name="killAtWrite"/>th store write, or at the end of the win's frame when it writes fewer.
-    /// Never returns.
+    /// Wins the level the store is at (or level <paramref name="practice"/> as a practice) and ends the process by
+    /// SIGKILL right after the win's <paramref name="killAtWrite"/>th store write, or at the end of the win's frame
+    /// when it writes fewer. Never returns.
     /// </summary>
-    public static int KillInWin(GameContent content, string scene, IPreferenceStore prefs, int killAtWrite, TextWriter output)
+    public static int KillInWin(GameContent content, string scene, IPreferenceStore prefs, int killAtWrite, TextWriter output, int practice = -1)
     {
         var store = new KillingStore(prefs);
-        using var runner = OpenLevel(content, scene, store, output);
+        using var runner = OpenLevel(content, scene, store, output, practice);
         store.KillAfter(killAtWrite);
         var bottle = BottleControl.Require();
         bottle.body.velocity = Vector3.Zero;
@@ -170,7 +170,7 @@ public static class Soak
     }
 
     /// <summary>A headless game on the store, past the home screen into the world's level; prints "ready".</summary>
-    private static HeadlessRunner OpenLevel(GameContent content, string scene, IPreferenceStore prefs, TextWriter output)
+    private static HeadlessRunner OpenLevel(GameContent content, string scene, IPreferenceStore prefs, TextWriter output, int practice = -1)
     {
         var services = new HostServices
         {
@@ -182,6 +182,7 @@ public static class Soak
         AdNetworks.Use(runner.Host, AdSettings.Instant, stepMode: true);
         runner.Start(SceneNames.Home);
         runner.Frame();
+        if (practice >= 0) RunBook.For(runner.Host).PracticeNext = (RunRecord.WorldOf(scene), practice);
         runner.Host.LoadSceneNow(scene);
         runner.Frame();
         Say(output, "ready");

@@ -334,7 +334,7 @@ public sealed class BottleControl : MonoBehaviour
         host.SoundSource.PlayOneShot(host.Loos_clip);
         ui.doubleCoin_Btn?.SetActive(false);
         ui.levelFail?.SetActive(true);
-        LevelFail.instance?.LoadAd();
+        if (!PracticeRun.Active) LevelFail.instance?.LoadAd();
 
         int won = Mod(PlayerPrefs.GetInt(PrefKeys.currentlevel), 10);
         if (ui.Bmask != null)
@@ -343,7 +343,8 @@ public sealed class BottleControl : MonoBehaviour
             ui.Bmask.transform.localScale = new Vector3(s.X, 1f - won / 10f, s.Z);
         }
         if (ui.fill_amount != null) ui.fill_amount.text = FillText(won);
-        ui.BottelFilling?.SetActive(true);
+        // A practice fills no reward bottle, so its fail screen shows none.
+        if (!PracticeRun.Active) ui.BottelFilling?.SetActive(true);
         count = 1;
         GO = 0;
         Crashed?.Invoke();

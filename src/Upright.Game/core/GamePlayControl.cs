@@ -6,6 +6,8 @@ namespace Upright.Game;
 public sealed class GamePlayControl : MonoBehaviour
 {
     public bool IsWon;
+    /// <summary>A won level played again from the level list: it pays nothing and leaves progress alone.</summary>
+    public bool IsPractice;
     public static GamePlayControl? Instance;
     /// <summary>The loaded scene's GamePlayControl; throws naming it when there is none.</summary>
     public static GamePlayControl Require() => Instance ?? throw SceneObject.Missing(nameof(GamePlayControl));

@@ -8,7 +8,7 @@ namespace Upright.Game;
 /// <summary>
 /// The finish volume. The bottle entering it while the run is open wins the level: sound, confetti, the
 /// level-complete screen, the coin award (stored at once, then counted up on screen) and a tenth more of the
-/// reward bottle, which every tenth level completes and unlocks.
+/// reward bottle, which every tenth level completes and unlocks. A practice shows the screen and pays nothing.
 /// </summary>
 public sealed class FinishTrigger : MonoBehaviour
 {
@@ -61,6 +61,13 @@ public sealed class FinishTrigger : MonoBehaviour
             confettis.Emit(confettisAmount);
         }
         ui.levelComplete?.SetActive(true);
+        if (PracticeRun.Active)
+        {
+            // A practice pays nothing: no award, no bottle progress, no review prompt; the records still count it.
+            Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Level {WorldControl.Require().currentLevel + 1} won in practice: nothing paid, balance {ui.total_coin}."));
+            BottleControl.Require().GO = 0;
+            return;
+        }
         ui.doubleCoin_Btn?.SetActive(true);
 
         int level = PlayerPrefs.GetInt(PrefKeys.currentlevel) + 1;

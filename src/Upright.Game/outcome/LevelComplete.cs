@@ -33,6 +33,8 @@ public sealed class LevelComplete : MonoBehaviour
 
     protected override void Start()
     {
+        // A practice books no level (its records are the run book's) and offers no ad.
+        if (PracticeRun.Active) return;
         var host = AdsController.Require();
         if (AdPlacement.UsesMediation(PrefKeys.DoubleCoin_Reward)) MediationAds.Require().LoadRewardedAdsFor_2Xcoin();
         else host.RequestAndLoadRewardedAd(host.Rewarded_2X);
@@ -56,6 +58,12 @@ public sealed class LevelComplete : MonoBehaviour
     /// <summary>Next: reloads the scene for the next level, with an interstitial in between after most levels.</summary>
     public void loadNextScene()
     {
+        if (PracticeRun.Active)
+        {
+            // A practice has no next level to go on to (its screen hides the button): the practice starts again.
+            PracticeRun.Again();
+            return;
+        }
         var host = AdsController.Require();
         var scene = SceneManager.GetActiveScene().name;
         host.scene_name = scene;

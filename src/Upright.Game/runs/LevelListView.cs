@@ -6,8 +6,9 @@ using static Upright.Game.UiFactory;
 namespace Upright.Game;
 
 /// <summary>
-/// The records card's level list: the won levels of one world, ten a page, each with its record and a Watch button
-/// for its best run (played back in its level, nothing booked).
+/// The records card's level list: the won levels of one world, ten a page, each with its record, a Watch button
+/// for its best run (played back in its level, nothing booked) and a Play button for a practice of it (a run that
+/// counts for its records and pays nothing).
 /// </summary>
 public sealed class LevelListView : MonoBehaviour
 {
@@ -17,7 +18,7 @@ public sealed class LevelListView : MonoBehaviour
     public GameObject root = null!;
     public Text header = null!;
     public Text worldLabel = null!;
-    public readonly List<(GameObject row, Text text, Button watch)> rows = new();
+    public readonly List<(GameObject row, Text text, Button watch, Button practice)> rows = new();
     public string world = RunRecord.Indoor;
     public int page;
     private List<int> _won = new();
@@ -36,11 +37,13 @@ public sealed class LevelListView : MonoBehaviour
         for (int i = 0; i < PageSize; i++)
         {
             var row = Box(root, "LevelRow" + i, Top, new Vector2(0, -210 - i * RowHeight), new Vector2(860, RowHeight - 8)).gameObject;
-            var text = Label(row, "RowText", "", new Vector2(0f, 0.5f), new Vector2(320, 0), new Vector2(640, RowHeight - 10), 34, TextAnchor.MiddleLeft);
+            var text = Label(row, "RowText", "", new Vector2(0f, 0.5f), new Vector2(270, 0), new Vector2(530, RowHeight - 10), 30, TextAnchor.MiddleLeft);
             int index = i;
-            var watch = Button(row, "RowWatch", "Watch", new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(200, RowHeight - 16), () => view.Watch(index), ResultScreens.QuietColor);
-            watch.GetComponentInChildren<Text>()!.fontSize = 40;
-            view.rows.Add((row, text, watch));
+            var watch = Button(row, "RowWatch", "Watch", new Vector2(1f, 0.5f), new Vector2(-245, 0), new Vector2(150, RowHeight - 16), () => view.Watch(index), ResultScreens.QuietColor);
+            watch.GetComponentInChildren<Text>()!.fontSize = 36;
+            var practice = Button(row, "RowPractice", "Play", new Vector2(1f, 0.5f), new Vector2(-85, 0), new Vector2(150, RowHeight - 16), () => view.Practice(index), ResultScreens.GoColor);
+            practice.GetComponentInChildren<Text>()!.fontSize = 36;
+            view.rows.Add((row, text, watch, practice));
         }
         root.SetActive(false);
         return view;
@@ -80,15 +83,30 @@ public sealed class LevelListView : MonoBehaviour
         for (int i = 0; i < PageSize; i++)
         {
             int k = page * PageSize + i;
-            var (row, text, watch) = rows[i];
+            var (row, text, watch, _) = rows[i];
             row.SetActive(k < _won.Count);
             if (k >= _won.Count) continue;
             int level = _won[k];
             var r = book.Record(world, level);
             text.text = string.Create(CultureInfo.InvariantCulture,
-                $"Level {level + 1}: {r.BestKicks} kicks, {r.BestSeconds:0.00} s, won {r.Wins}/{r.Tries}");
+                $"Level {level + 1}\n{r.BestKicks} kick{(r.BestKicks == 1 ? "" : "s")} · {r.BestSeconds:0.00} s · won {r.Wins}/{r.Tries}");
             watch.interactable = book.Best(world, level) != null;
         }
+    }
+
+    /// <summary>Shows the list of a world from its first page.</summary>
+    public void ShowWorld(string shown)
+    {
+        world = shown == RunRecord.Outdoor ? RunRecord.Outdoor : RunRecord.Indoor;
+        page = 0;
+        Show();
+    }
+
+    /// <summary>Plays the row's level for practice.</summary>
+    public void Practice(int rowIndex)
+    {
+        int k = page * PageSize + rowIndex;
+        if (k < _won.Count) PracticeRun.Start(world, _won[k]);
     }
 
     public void Watch(int rowIndex)
@@ -98,6 +116,7 @@ public sealed class LevelListView : MonoBehaviour
         var book = RunBook.Current;
         if (book.Best(world, _won[k]) is not { } best) return;
         book.WatchNext = best;
+        book.WatchFromPractice = false;
         SceneManager.LoadScene(RunRecord.SceneOf(world));
     }
 }

@@ -47,6 +47,8 @@ public sealed class RecordsCard : MonoBehaviour
         var open = Button(main, ButtonName, "★", TopLeft, new Vector2(590, -100), new Vector2(130, 130), card.Open, new Color(0, 0, 0, 0.35f));
         open.GetComponent<Image>()!.cornerRadius = 65;
         open.GetComponentInChildren<Text>()!.fontSize = 64;
+        // Back from a practice by "Levels": the card opens on the list it was started from.
+        if (RunBook.Current.TakeLevelList() is { } world) card.OpenLevels(world);
         return card;
     }
 
@@ -54,6 +56,13 @@ public sealed class RecordsCard : MonoBehaviour
     {
         layer.SetActive(true);
         ShowView(View.Statistics);
+    }
+
+    public void OpenLevels(string world)
+    {
+        layer.SetActive(true);
+        ShowView(View.Levels);
+        levels.ShowWorld(world);
     }
 
     public void Close() => layer.SetActive(false);

@@ -33,11 +33,34 @@ public sealed class RunBook
     /// <summary>A run to play back instead of playing, taken by the next play scene that is built.</summary>
     public RunRecord? WatchNext { get; set; }
 
+    /// <summary>Whether the run being watched is the practice that just ended: the replay's Continue practises again.</summary>
+    public bool WatchFromPractice { get; set; }
+
     /// <summary>The headless runner checks a replay under the game's own rules (finish, crash, pay); the game only shows it.</summary>
     public bool WatchWithRules { get; set; }
 
     /// <summary>The step the next watched run starts at (a scrub replays the run from its start to there).</summary>
     public int SeekNext { get; set; }
+
+    /// <summary>A won level to play for practice, taken by the next play scene of its world that is built.</summary>
+    public (string World, int Level)? PracticeNext { get; set; }
+
+    /// <summary>The world whose level list the next home screen opens with (after leaving a practice by "Levels").</summary>
+    public string? LevelListNext { get; set; }
+
+    public (string World, int Level)? TakePractice()
+    {
+        var practice = PracticeNext;
+        PracticeNext = null;
+        return practice;
+    }
+
+    public string? TakeLevelList()
+    {
+        var world = LevelListNext;
+        LevelListNext = null;
+        return world;
+    }
 
     public int TakeSeek()
     {

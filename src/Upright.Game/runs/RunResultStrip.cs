@@ -42,6 +42,7 @@ public static class RunResultStrip
             return;
         }
         book.WatchNext = run;
+        book.WatchFromPractice = PracticeRun.Active;
         SceneManager.LoadScene(RunRecord.SceneOf(run.World));
     }
 

@@ -156,6 +156,17 @@ public sealed class RunWatchPanel : MonoBehaviour
         endLine.text = path != null ? "Saved to " + Path.GetFileName(path) : "The replay could not be saved";
     }
 
-    /// <summary>Back to playing: the level the player is on (the next one after a win, the same after a fail).</summary>
-    public static void Continue() => SceneManager.LoadScene(SceneManager.GetActiveScene().name);
+    /// <summary>Back to playing: the level the player is on (the next one after a win, the same after a fail), or
+    /// the practice again when the run watched was the practice that just ended.</summary>
+    public static void Continue()
+    {
+        var book = RunBook.Current;
+        if (book.WatchFromPractice && RunPlayback.Instance is { } watched)
+        {
+            book.WatchFromPractice = false;
+            PracticeRun.Start(watched.run.World, watched.run.Level);
+            return;
+        }
+        SceneManager.LoadScene(SceneManager.GetActiveScene().name);
+    }
 }

@@ -44,6 +44,7 @@ public sealed class RunWatchTests
 
         int from = log.Lines.Count;
         Watch(player);
+        Assert.False(GameObject.Find("HomeButton")?.activeInHierarchy ?? false, "the level's heads-up display shows around the replay's controls");
         var input = player.Runner.Input;
         for (int frame = 0; frame < 400 && !RunPlayback.Instance!.Done; frame++)
         {

@@ -88,7 +88,7 @@ public sealed class RecordsCardTests : IDisposable
         card.ShowView(RecordsCard.View.Levels);
         var rows = card.levels.rows.Where(r => r.row.activeSelf).ToList();
         Assert.Single(rows);
-        Assert.StartsWith("Level 1: 3 kicks, ", rows[0].text.text);
+        Assert.StartsWith("Level 1\n3 kicks · ", rows[0].text.text);
         Assert.EndsWith("won 1/1", rows[0].text.text);
         card.levels.SwitchWorld();
         Assert.DoesNotContain(card.levels.rows, r => r.row.activeSelf);

@@ -61,7 +61,7 @@ public sealed class ExplorerTests
     }
 
     [Theory]
-    [InlineData("click@270,700 esc tab shift-tab up down left right enter space wheel:-2 pad-a pad-b pad-rt pad-up pad-down wait:90 offline online next-day perfect-run relaunch")]
+    [InlineData("click@270,700 esc tab shift-tab up down left right enter space wheel:-2 pad-a pad-b pad-rt pad-up pad-down wait:90 offline online next-day perfect-run relaunch practice:3")]
     [InlineData("  click@0,0\n\twait:1  ")]
     public void A_trail_reads_back_as_written(string text)
     {
@@ -114,5 +114,27 @@ public sealed class ExplorerTests
         var store = new InMemoryPreferenceStore();
         store.SetInt(key, value);
         Assert.Equal(problem, StoredProgressCheck.Problem(store));
+    }
+}
+
+public sealed class PracticeWatchTests
+{
+    [Theory]
+    [InlineData("coins", "a practice of level 1 booked coins LevelAward 100 (test)")]
+    [InlineData("level", "a practice of level 1 moved the progress from Inner_currentlevel=4 Inner_unlocklevel=4 Outer_currentlevel=0 Outer_unlocklevel=0 to Inner_currentlevel=5 Inner_unlocklevel=4 Outer_currentlevel=0 Outer_unlocklevel=0")]
+    public void A_practice_that_pays_or_moves_progress_is_named(string what, string problem)
+    {
+        var prefs = new InMemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.Update_Game, 1);
+        prefs.SetInt(PrefKeys.InnerPrefix + PrefKeys.currentlevel, 4);
+        prefs.SetInt(PrefKeys.InnerPrefix + PrefKeys.unlocklevel, 4);
+        using var play = new Upright.Play.LevelPlayer(Upright.Play.ShippedContent.Load(), SceneNames.IndoorPlay, 0, prefs, practice: true);
+        var watch = new PracticeWatch();
+        Assert.Null(watch.Problem(play.Runner.Host, prefs));
+        play.Run(Array.Empty<int>(), 30);
+        Assert.Null(watch.Problem(play.Runner.Host, prefs));
+        if (what == "coins") EconomyLedger.For(play.Runner.Host).Award(CoinSource.LevelAward, 100, "test");
+        else prefs.SetInt(PrefKeys.InnerPrefix + PrefKeys.currentlevel, 5);
+        Assert.Equal(problem, watch.Problem(play.Runner.Host, prefs));
     }
 }

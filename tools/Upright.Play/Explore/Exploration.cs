@@ -4,7 +4,8 @@ using Upright.Game;
 namespace Upright.Play.Explore;
 
 /// <summary>How a run of actions ended: the actions played and the first finding, if any.</summary>
-public sealed record ExploreResult(List<ExploreAction> Trail, Finding? Finding, long Frames, int Launches);
+/// <param name="Screens">For each run screen reached, the number of actions that ended on it.</param>
+public sealed record ExploreResult(List<ExploreAction> Trail, Finding? Finding, long Frames, int Launches, IReadOnlyDictionary<string, int> Screens);
 
 /// <summary>
 /// Plays the game by a seed: at every step one action a player has, picked at random (or the next one of a given
@@ -53,7 +54,8 @@ public sealed class Exploration
         string screen = session.Signature();
         long stableSince = session.Frames;
         bool probing = false, atEnd = false;
-        ExploreResult Result(Finding? f) => new(trail, f, session.Frames, session.Launches);
+        var screens = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        ExploreResult Result(Finding? f) => new(trail, f, session.Frames, session.Launches, screens);
         for (int step = 0; step < steps; step++)
         {
             ExploreAction action;
@@ -72,6 +74,7 @@ public sealed class Exploration
             }
             trail.Add(action);
             if (session.Apply(action, trail.Count - 1) is { } finding) return Result(finding);
+            foreach (var shown in session.RunScreens()) screens[shown] = screens.GetValueOrDefault(shown) + 1;
             var now = session.Signature();
             Watch?.Invoke(action, Shorten(now) + " (" + session.Describe() + ")");
             if (now != screen)
@@ -129,6 +132,7 @@ public sealed class Exploration
         if (roll < 765) return new ExploreAction(ActionKind.PadB);
         if (roll < 775) return new ExploreAction(ActionKind.PadTrigger);
         if (roll < 785) return new ExploreAction(r.Next(2) == 0 ? ActionKind.PadUp : ActionKind.PadDown);
+        if (roll < 805) return new ExploreAction(ActionKind.Practice, r.Next(1000));
         if (roll < 885) return new ExploreAction(ActionKind.Wait, r.Next(4) == 0 ? 60 + r.Next(840) : 5 + r.Next(120));
         if (roll < 900) return new ExploreAction(r.Next(2) == 0 ? ActionKind.Offline : ActionKind.Online);
         if (roll < 915) return new ExploreAction(ActionKind.NextDay);

@@ -5,12 +5,13 @@ namespace Upright.Play.Explore;
 public enum ActionKind
 {
     Click, Escape, Tab, ShiftTab, Up, Down, Left, Right, Enter, Space, Wheel, PadA, PadB, PadTrigger, PadUp, PadDown,
-    Wait, Offline, Online, NextDay, PerfectRun, Relaunch,
+    Wait, Offline, Online, NextDay, PerfectRun, Relaunch, Practice,
 }
 
 /// <summary>
 /// One thing a player does, concrete enough to replay: a click carries its screen point, the wheel its notches, a
-/// wait its frames. Written as one short token ("click@270,700", "wait:90", "esc") so a trail can be pasted back.
+/// wait its frames, a practice which of the won levels it opens. Written as one short token ("click@270,700",
+/// "wait:90", "esc", "practice:3") so a trail can be pasted back.
 /// </summary>
 public readonly record struct ExploreAction(ActionKind Kind, int A = 0, int B = 0)
 {
@@ -29,6 +30,7 @@ public readonly record struct ExploreAction(ActionKind Kind, int A = 0, int B = 
         ActionKind.Click => string.Create(CultureInfo.InvariantCulture, $"click@{A},{B}"),
         ActionKind.Wheel => string.Create(CultureInfo.InvariantCulture, $"wheel:{A}"),
         ActionKind.Wait => string.Create(CultureInfo.InvariantCulture, $"wait:{A}"),
+        ActionKind.Practice => string.Create(CultureInfo.InvariantCulture, $"practice:{A}"),
         _ => TokenOf(Kind),
     };
 
@@ -67,6 +69,11 @@ public readonly record struct ExploreAction(ActionKind Kind, int A = 0, int B = 
         if (token.StartsWith("wait:", StringComparison.Ordinal) && int.TryParse(token[5..], inv, out int frames) && frames is > 0 and <= 100_000)
         {
             action = new ExploreAction(ActionKind.Wait, frames);
+            return true;
+        }
+        if (token.StartsWith("practice:", StringComparison.Ordinal) && int.TryParse(token[9..], NumberStyles.None, inv, out int pick))
+        {
+            action = new ExploreAction(ActionKind.Practice, pick);
             return true;
         }
         foreach (var (kind, t) in Tokens)

@@ -78,6 +78,7 @@ public static class ExploreCommand
         {
             Say(output, string.Create(CultureInfo.InvariantCulture,
                 $"explore ok seed={seed} steps={result.Trail.Count} frames={result.Frames} launches={result.Launches} seconds={seconds:0.00} steps/s={result.Trail.Count / Math.Max(seconds, 1e-9):0}"));
+            Say(output, "run screens reached: " + (result.Screens.Count == 0 ? "none" : string.Join(" ", result.Screens.Select(s => $"{s.Key}={s.Value}"))));
             return 0;
         }
 

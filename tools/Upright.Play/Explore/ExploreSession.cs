@@ -44,6 +44,7 @@ public sealed class ExploreSession : IDisposable
     }
 
     private readonly EconomyWatch _economy = new();
+    private readonly PracticeWatch _practice = new();
     public long Frames { get; private set; }
     public int Launches { get; private set; }
     public GameHost Host => _runner.Host;
@@ -64,6 +65,7 @@ public sealed class ExploreSession : IDisposable
         _runner.Start(SceneNames.Home);
         EconomyLedger.For(_runner.Host); // its book opens from the store before anything can pay
         _economy.NewHost();
+        _practice.NewHost();
         Frame();
     }
 
@@ -126,6 +128,9 @@ public sealed class ExploreSession : IDisposable
             case ActionKind.Relaunch:
                 Relaunch();
                 break;
+            case ActionKind.Practice:
+                Practice(action.A);
+                break;
             case ActionKind.ShiftTab:
                 input.PressKey(KeyCode.LeftShift);
                 Press(KeyCode.Tab);
@@ -174,10 +179,32 @@ public sealed class ExploreSession : IDisposable
         RunFrames(30);
     }
 
+    /// <summary>
+    /// On the home screen with a level won: opens the records card's level list on the page of the <paramref name="pick"/>th
+    /// won level (counting indoors, then outdoors, round) and presses that row's Play, as a player would.
+    /// </summary>
+    private void Practice(int pick)
+    {
+        if (Host.ActiveScene.name != SceneNames.Home || Objects.FindObjectOfType<RecordsCard>(includeInactive: true) is not { } card) return;
+        var book = RunBook.For(Host);
+        var won = new[] { RunRecord.Indoor, RunRecord.Outdoor }
+            .SelectMany(w => Enumerable.Range(0, LevelProgress.LevelsPerWorld).Where(l => book.Record(w, l).Wins > 0).Select(l => (w, l))).ToList();
+        if (won.Count == 0) return;
+        var (world, level) = won[pick % won.Count];
+        int index = won.Where(x => x.w == world).ToList().IndexOf((world, level));
+        card.OpenLevels(world);
+        card.levels.Turn(index / LevelListView.PageSize);
+        RunFrames(1);
+        var r = card.levels.rows[index % LevelListView.PageSize].practice.gameObject.GetComponent<RectTransform>()?.screenRect ?? default;
+        _runner.Input.Tap(new Vector2(r.X + r.Z / 2, r.Y + r.W / 2));
+        RunFrames(2);
+    }
+
     private Finding? Check(int step)
     {
         if (_thrown != null) return new Finding(FindingKind.Exception, _thrown + "\n(" + Describe() + ")", step);
         if (_economy.Problem(_runner.Host) is { } broken) return new Finding(FindingKind.Economy, broken, step);
+        if (_practice.Problem(_runner.Host, _store) is { } paid) return new Finding(FindingKind.Economy, paid, step);
         if (StoredProgressCheck.Problem(_store) is { } problem) return new Finding(FindingKind.StoredProgress, problem, step);
         return null;
     }
@@ -231,6 +258,20 @@ public sealed class ExploreSession : IDisposable
             sb.Append($"|bottle {MathF.Round(p.X * 4)},{MathF.Round(p.Y * 4)}");
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The run screens on show now, by name ("replay", "replay-card", "statistics", "achievements", "levels",
+    /// "practice", "practice-won", "practice-failed"), so an exploration can say which of them it reached.
+    /// </summary>
+    public IEnumerable<string> RunScreens()
+    {
+        if (Objects.FindObjectOfType<RunWatchPanel>() is { isDestroyed: false } watch)
+            yield return watch.endCard is { activeInHierarchy: true } ? "replay-card" : "replay";
+        if (Objects.FindObjectOfType<RecordsCard>(includeInactive: true) is { layer.activeInHierarchy: true } card)
+            yield return card.view.ToString().ToLowerInvariant();
+        if (PracticeRun.Active && UI.instance is { } ui)
+            yield return ui.levelComplete is { activeInHierarchy: true } ? "practice-won" : ui.levelFail is { activeInHierarchy: true } ? "practice-failed" : "practice";
     }
 
     /// <summary>What the host's clock and the ad networks are doing: the usual suspects when a screen stays put.</summary>

@@ -120,9 +120,19 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
     {
         var r = UiFocus.RectOf(b);
         float pad = Math.Max(3f, r.W * 0.06f), line = Math.Max(2f, pad * 0.8f);
-        var ring = new Vector4(r.X - pad, r.Y - pad, r.Z + 2 * pad, r.W + 2 * pad);
-        _drawList.Add(new UiDrawCommand(UiDrawKind.Rect, KeptOnScreen(ring, line, screenWidth, screenHeight), FocusColor,
-            CornerRadius: ring.W * 0.3f, LineWidth: line));
+        var ring = KeptOnScreen(new Vector4(r.X - pad, r.Y - pad, r.Z + 2 * pad, r.W + 2 * pad), line, screenWidth, screenHeight);
+        // The ring follows the control's own outline at the pad's distance: square on a square tile, a circle round a round one.
+        float radius = Math.Min(ShapeRadius(b) + pad, Math.Min(ring.Z, ring.W) / 2f);
+        _drawList.Add(new UiDrawCommand(UiDrawKind.Rect, ring, FocusColor, CornerRadius: radius, LineWidth: line));
+    }
+
+    /// <summary>The corner radius the button's own picture is drawn with, in screen pixels (0 for a square one).</summary>
+    private static float ShapeRadius(Button b)
+    {
+        if (b.tintTarget is not Image { cornerRadius: > 0f } img || img.rectTransform is not { } rt) return 0f;
+        float units = rt.layoutRect.height, pixels = rt.screenRect.W;
+        float radius = units > 0f ? img.cornerRadius * pixels / units : 0f;
+        return Math.Min(radius, Math.Min(rt.screenRect.Z, rt.screenRect.W) / 2f);
     }
 
     /// <summary>

@@ -67,6 +67,7 @@ internal sealed class UiWalker
     {
         var rt = go.GetComponent<RectTransform>();
         var own = root || rt == null || !rt.hasLayout ? parent : rt.layoutRect;
+        var (parentScale, parentOffset) = (scale, offset);
 
         var group = UiLayout.Enabled<CanvasGroup>(go);
         if (group != null)
@@ -109,7 +110,7 @@ internal sealed class UiWalker
         var graphic = UiLayout.Enabled<Graphic>(go);
         if (graphic != null && graphic.isActiveAndEnabled)
         {
-            if (_draw != null) Emit(graphic, screen, alpha, scale.Y);
+            if (_draw != null) Emit(graphic, screen, alpha, scale.Y, graphic is Text ? ToScreen(parent, parentScale, parentOffset) : default);
             else if (graphic.raycastTarget && raycasts) _hits!.Add(new UiHitTarget(graphic, null, screen, clip));
         }
         if (_hits != null && raycasts)
@@ -135,7 +136,7 @@ internal sealed class UiWalker
         if (modal != null) _modals!.Add(new UiModalSpan(modal, firstHit, _hits!.Count, order));
     }
 
-    private void Emit(Graphic g, Vector4 rect, float alpha, float elementScale)
+    private void Emit(Graphic g, Vector4 rect, float alpha, float elementScale, Vector4 box)
     {
         var color = g.color;
         if (_tints.TryGetValue(g, out var tint)) color *= tint;
@@ -157,7 +158,7 @@ internal sealed class UiWalker
                 break;
             case Text t when !string.IsNullOrEmpty(t.text):
                 _draw!.Add(new UiDrawCommand(UiDrawKind.Text, rect, color, Text: t.text, FontSize: t.fontSize * px,
-                    Alignment: t.alignment, Wrap: t.wrap, Bold: t.bold));
+                    Alignment: t.alignment, Wrap: t.wrap, Bold: t.bold, Box: box));
                 break;
         }
     }

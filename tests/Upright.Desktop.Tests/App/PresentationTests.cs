@@ -60,6 +60,7 @@ public sealed class PresentationTests : IDisposable
             Assert.True(t.x >= -1 && t.y >= -1 && t.x + t.width <= ww + 1 && t.y + t.height <= wh + 1,
                 $"'{t.text}' at {t.x:0},{t.y:0} {t.width:0}×{t.height:0} leaves the {ww}×{wh} window");
         }
+        FramingWindowTests.AssertTextsFitTheirBoxes(texts, $"{ww}x{wh}");
     }
 
     [DisplayTheory]

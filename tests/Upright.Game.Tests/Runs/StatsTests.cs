@@ -90,8 +90,12 @@ public sealed class RecordsCardTests : IDisposable
         Assert.Single(rows);
         Assert.StartsWith("Level 1: 3 kicks, ", rows[0].text.text);
         Assert.EndsWith("won 1/1", rows[0].text.text);
+        // The tab showing is marked; one page leaves both arrows grey.
+        Assert.Equal(new[] { ResultScreens.QuietColor, ResultScreens.QuietColor, ResultScreens.AdColor }, card.tabs.Select(t => t.color));
+        Assert.Equal((false, false, false), (card.levels.empty.gameObject.activeSelf, card.levels.previous.interactable, card.levels.next.interactable));
         card.levels.SwitchWorld();
         Assert.DoesNotContain(card.levels.rows, r => r.row.activeSelf);
+        Assert.True(card.levels.empty.gameObject.activeSelf, "an empty list is a blank card");
         card.levels.SwitchWorld();
 
         int coins = prefs.GetInt(PrefKeys.total_coin), level = prefs.GetInt(PrefKeys.InnerPrefix + PrefKeys.currentlevel);

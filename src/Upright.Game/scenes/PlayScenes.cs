@@ -200,6 +200,7 @@ public static class PlayScenes
         back.color = new Color(0f, 0f, 0f, 0.35f);
         back.cornerRadius = 23f;
         var slider = bar.AddComponent<Slider>();
+        slider.interactable = false; // it shows the progress; a press on it is no drag
         var fill = Rect(bar, "Fill", Vector2.Zero, new Vector2(0f, 1f));
         var fillImage = fill.gameObject.AddComponent<Image>();
         fillImage.color = new Color(0.35f, 0.85f, 0.35f);

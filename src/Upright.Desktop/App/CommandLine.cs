@@ -20,6 +20,7 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? DumpUiPath { get; init; }
+    public string? DumpViewPath { get; init; }
     /// <summary>Scene to start in instead of the first of the build list.</summary>
     public string? StartScene { get; init; }
     public bool ReportFrameTimes { get; init; }
@@ -54,6 +55,7 @@ public static class CommandLine
           --frames N             quit after N drawn frames
           --screenshot PATH      save the last drawn frame as PNG to PATH before quitting
           --dump-ui PATH         write the texts of the last frame's UI, with their rectangles, as JSON to PATH
+          --dump-view PATH       write where the last frame's 3D view lay and where it showed the next landing tops, as JSON
           --click-at X,Y@FRAME   press the pointer at window pixel X,Y in frame FRAME and release it two frames later
           --scene NAME           start in the named scene instead of the home screen
           --replay FILE          watch a replay file (an exported run) in its level
@@ -113,6 +115,13 @@ public static class CommandLine
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return (null, "--dump-ui needs a file path");
                     o = o with { DumpUiPath = v };
+                    break;
+                }
+                case "--dump-view":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return (null, "--dump-view needs a file path");
+                    o = o with { DumpViewPath = v };
                     break;
                 }
                 case "--replay":

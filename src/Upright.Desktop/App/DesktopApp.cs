@@ -170,7 +170,8 @@ public sealed class DesktopApp
                 var at = GetWindowPosition();
                 WindowPlacement.Remember(prefs, GetScreenWidth(), GetScreenHeight(), (int)at.X, (int)at.Y);
             }
-            if (_options.DumpUiPath != null) DumpUi(renderer.LastUi, _options.DumpUiPath, log);
+            if (_options.DumpUiPath != null) DumpUi(renderer.LastUi, _options.DumpUiPath, log, renderer.InkOf);
+            if (_options.DumpViewPath != null) ViewReport.Write(renderer.LastView, GetScreenWidth(), GetScreenHeight(), _options.DumpViewPath, log);
             if (_options.ReportFrameTimes) Console.Out.WriteLine(stats.Summary());
             if (split != null) Console.Out.WriteLine(split.Summary(stats.WarmupFrames));
             if (_options.ReportFrameTimes) Console.Out.WriteLine(renderer.LayerSummary);
@@ -245,11 +246,19 @@ public sealed class DesktopApp
             RemoteConfig.Use(host, new SimulatedRemoteConfig(new HttpDocumentSource(_options.RemoteConfig), log));
     }
 
-    /// <summary>Writes the texts of a frame's UI with their screen rectangles, for tests that look for a label or a button.</summary>
-    public static void DumpUi(IReadOnlyList<UiDrawCommand> commands, string path, Logger log)
+    /// <summary>
+    /// Writes the texts of a frame's UI with their screen rectangles, the box each sits in and, given the painter's
+    /// measure, what its glyphs cover as drawn, for tests that look for a label or check that it fits.
+    /// </summary>
+    public static void DumpUi(IReadOnlyList<UiDrawCommand> commands, string path, Logger log, InkMeasure? ink = null)
     {
         var texts = commands.Where(c => c.Kind == UiDrawKind.Text && !string.IsNullOrEmpty(c.Text))
-            .Select(c => new UiTextRecord(c.Text!, c.Rect.X, c.Rect.Y, c.Rect.Z, c.Rect.W, c.FontSize)).ToList();
+            .Select(c =>
+            {
+                var drawn = ink?.Invoke(c) ?? default;
+                return new UiTextRecord(c.Text!, c.Rect.X, c.Rect.Y, c.Rect.Z, c.Rect.W, c.FontSize,
+                    new PixelRect(c.Box.X, c.Box.Y, c.Box.Z, c.Box.W), ink == null ? null : new PixelRect(drawn.X, drawn.Y, drawn.Z, drawn.W));
+            }).ToList();
         try
         {
             var full = Path.GetFullPath(path);
@@ -263,5 +272,12 @@ public sealed class DesktopApp
     }
 }
 
-/// <summary>One text of the UI and where it was drawn, in window pixels from the top-left.</summary>
-public sealed record UiTextRecord(string text, float x, float y, float width, float height, float fontSize);
+/// <summary>The rectangle a text command's glyphs cover as drawn.</summary>
+public delegate System.Numerics.Vector4 InkMeasure(in UiDrawCommand text);
+
+/// <summary>
+/// One text of the UI and where it was laid out, in window pixels from the top-left; the box of the element it sits
+/// in and the rectangle its glyphs cover as drawn.
+/// </summary>
+public sealed record UiTextRecord(string text, float x, float y, float width, float height, float fontSize,
+    PixelRect? box = null, PixelRect? ink = null);

@@ -43,6 +43,7 @@ public static class Program
             if (OutputPathCheck.Problem(path, folderMayBeMade: true) is { } bad) return "--screenshot: " + bad;
         }
         if (o.DumpUiPath != null && OutputPathCheck.Problem(o.DumpUiPath, folderMayBeMade: true) is { } badDump) return "--dump-ui: " + badDump;
+        if (o.DumpViewPath != null && OutputPathCheck.Problem(o.DumpViewPath, folderMayBeMade: true) is { } badView) return "--dump-view: " + badView;
         return null;
     }
 }

@@ -50,6 +50,11 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// <summary>The UI of the last drawn frame (for --dump-ui), when <see cref="KeepUi"/> is set.</summary>
     public IReadOnlyList<UiDrawCommand> LastUi { get; private set; } = Array.Empty<UiDrawCommand>();
     public double LastDrawSeconds { get; private set; }
+    /// <summary>The camera and viewport of the last frame's scene (for --dump-view).</summary>
+    public DrawnView? LastView => _scene.LastView;
+
+    /// <summary>The rectangle a text of the UI covers as drawn, in window pixels.</summary>
+    public Vector4 InkOf(in UiDrawCommand text) => _ui.InkOf(text);
     public int LastMeshDraws => _scene.DrawCallsLastFrame;
 
     /// <summary>How many frames drew a covering sheet directly, made its layer, or pasted it (for the frame report).</summary>

@@ -76,6 +76,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     public int DrawCallsLastFrame { get; private set; }
+    /// <summary>The camera and the rows the last frame's scene was drawn with; null before a camera was seen.</summary>
+    public DrawnView? LastView { get; private set; }
     /// <summary>Where gathering ends and drawing begins, for the frame-time report; drawing ends with <see cref="Draw"/>.</summary>
     public FrameSplit? Split { get; init; }
 
@@ -118,7 +120,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             SetBlending(true);
         }
 
-        BeginMode3D(new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), camera.fieldOfView, CameraProjection.Perspective));
+        var camera3D = new Camera3D(Mirror(eye), Mirror(eye + forward), Mirror(up), camera.fieldOfView, CameraProjection.Perspective);
+        LastView = new DrawnView(camera3D, width, viewRows);
+        BeginMode3D(camera3D);
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.fieldOfView * MathUtil.Deg2Rad, aspect, near, far));
         if (insetRows > 0) Rlgl.Viewport(0, insetRows, width, viewRows); // GL counts rows from the bottom
         var view = Raymath.MatrixLookAt(Mirror(eye), Mirror(eye + forward), Mirror(up));
@@ -141,7 +145,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (frame % SweepEveryFrames == 0) { _meshes.Sweep(frame, MeshIdleFrames); _list.ForgetBounds(); }
     }
 
-    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+    internal static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     private static EngineCamera? FindCamera(GameHost host)
     {
@@ -334,3 +338,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 }
 
+/// <summary>
+/// The camera a frame's scene was drawn with and the viewport it filled (the top <see cref="Rows"/> rows of the
+/// window, <see cref="Width"/> wide).
+/// </summary>
+public sealed record DrawnView(Camera3D Camera, int Width, int Rows)
+{
+    /// <summary>Window pixel (from the top-left) where the frame showed a world point, through the frame's own projection.</summary>
+    public Vector2 ToScreen(Vector3 world) => GetWorldToScreenEx(SceneRenderer.Mirror(world), Camera, Width, Rows);
+}

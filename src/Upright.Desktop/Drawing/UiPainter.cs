@@ -117,20 +117,43 @@ public sealed class UiPainter
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0.5f || c.Color.a <= 0f) return;
         var font = _fonts.For(c.Bold);
         float size = c.FontSize, spacing = FontLibrary.Spacing(size);
-        var key = new LineKey(c.Text, size, c.Wrap ? c.Rect.Z : -1f, c.Bold);
+        var (texts, widths) = Lines(c);
+        var color = c.Color.ToRl();
+        var at = TextLayout.Place(widths, c.Rect, c.Alignment, size, LineSpacing);
+        for (int i = 0; i < texts.Length; i++)
+            DrawTextEx(font, texts[i], new Vector2(MathF.Round(at[i].X), MathF.Round(at[i].Y)), size, spacing, color);
+    }
+
+    /// <summary>A text's lines and their widths, broken and measured with the face it is drawn in.</summary>
+    private (string[] lines, float[] widths) Lines(in UiDrawCommand c)
+    {
+        var font = _fonts.For(c.Bold);
+        float size = c.FontSize, spacing = FontLibrary.Spacing(size);
+        var key = new LineKey(c.Text!, size, c.Wrap ? c.Rect.Z : -1f, c.Bold);
         if (!_lines.TryGetValue(key, out var laid))
         {
             // Breaking and measuring a text allocates; the same texts are drawn frame after frame, so they are kept.
             if (_lines.Count >= MaxKeptTexts) _lines.Clear();
-            var lines = TextLayout.BreakLines(c.Text, c.Rect.Z, c.Wrap, t => MeasureTextEx(font, t, size, spacing).X);
+            var lines = TextLayout.BreakLines(c.Text!, c.Rect.Z, c.Wrap, t => MeasureTextEx(font, t, size, spacing).X);
             laid = (lines.ToArray(), lines.Select(l => MeasureTextEx(font, l, size, spacing).X).ToArray());
             _lines[key] = laid;
         }
-        var color = c.Color.ToRl();
-        var (texts, widths) = laid;
-        var at = TextLayout.Place(widths, c.Rect, c.Alignment, size, LineSpacing);
-        for (int i = 0; i < texts.Length; i++)
-            DrawTextEx(font, texts[i], new Vector2(MathF.Round(at[i].X), MathF.Round(at[i].Y)), size, spacing, color);
+        return laid;
+    }
+
+    /// <summary>The rectangle a text command's glyphs cover as drawn (every line's box), in window pixels.</summary>
+    public Vector4 InkOf(in UiDrawCommand c)
+    {
+        if (c.Kind != UiDrawKind.Text || string.IsNullOrEmpty(c.Text) || c.FontSize <= 0.5f) return default;
+        var (_, widths) = Lines(c);
+        var at = TextLayout.Place(widths, c.Rect, c.Alignment, c.FontSize, LineSpacing);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < widths.Length; i++)
+        {
+            x0 = Math.Min(x0, at[i].X); y0 = Math.Min(y0, at[i].Y);
+            x1 = Math.Max(x1, at[i].X + widths[i]); y1 = Math.Max(y1, at[i].Y + c.FontSize);
+        }
+        return widths.Length == 0 ? default : new Vector4(x0, y0, x1 - x0, y1 - y0);
     }
 
     private void PushClip(Vector4 r)

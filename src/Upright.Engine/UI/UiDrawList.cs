@@ -8,6 +8,8 @@ public enum UiDrawKind { Rect, Sprite, Text, PushClip, PopClip, Model }
 /// One drawing step of the UI, in screen pixels with the origin at the top-left. Rect: filled (optionally rounded)
 /// rectangle, or its outline when LineWidth is set. Sprite: part of a texture stretched into the rectangle. Text: a string laid out inside the rectangle.
 /// PushClip/PopClip: restrict drawing to the rectangle (scroll views). Model: a 3D mesh fitted into the rectangle.
+/// A text also carries <see cref="Box"/>, the rectangle of the element it sits in (a button, a card), so what is drawn
+/// can be checked against the box meant to hold it.
 /// </summary>
 public readonly record struct UiDrawCommand(
     UiDrawKind Kind,
@@ -21,7 +23,8 @@ public readonly record struct UiDrawCommand(
     bool Wrap = false,
     bool Bold = true,
     float LineWidth = 0f,
-    UiModel? Model = null);
+    UiModel? Model = null,
+    Vector4 Box = default);
 
 /// <summary>The UI of one frame, back to front.</summary>
 public sealed class UiDrawList

@@ -18,16 +18,16 @@ public sealed class UiFocus
 
     /// <summary>Reads this frame's keys; returns the button to click when the player activated the focused one.</summary>
     internal Button? Update(IInputBackend input, IEnumerable<Button> buttons, Func<Button, bool> usable, Func<Vector2, Button?> buttonAt,
-        Button? first = null)
+        Button? first = null, bool ignoreHorizontal = false, bool ignoreVertical = false)
     {
         if (input.PointerDown(0)) { _focused = null; return null; }
         bool next = input.KeyDown(KeyCode.Tab) && !input.KeyHeld(KeyCode.LeftShift);
         bool previous = input.KeyDown(KeyCode.Tab) && input.KeyHeld(KeyCode.LeftShift);
         Vector2? direction =
-            input.KeyDown(KeyCode.UpArrow) ? new Vector2(0, -1) :
-            input.KeyDown(KeyCode.DownArrow) ? new Vector2(0, 1) :
-            input.KeyDown(KeyCode.LeftArrow) ? new Vector2(-1, 0) :
-            input.KeyDown(KeyCode.RightArrow) ? new Vector2(1, 0) : null;
+            !ignoreVertical && input.KeyDown(KeyCode.UpArrow) ? new Vector2(0, -1) :
+            !ignoreVertical && input.KeyDown(KeyCode.DownArrow) ? new Vector2(0, 1) :
+            !ignoreHorizontal && input.KeyDown(KeyCode.LeftArrow) ? new Vector2(-1, 0) :
+            !ignoreHorizontal && input.KeyDown(KeyCode.RightArrow) ? new Vector2(1, 0) : null;
         bool submit = input.KeyDown(KeyCode.Return) || input.KeyDown(KeyCode.GamepadA);
         if (!next && !previous && direction == null && !(submit && _focused != null)) return null;
 

@@ -10,7 +10,9 @@ namespace Upright.Engine;
 /// <see cref="Graphic.raycastTarget"/>, so a picture or a label on top blocks what lies beneath. When the target
 /// belongs to an interactable button, the button takes the press (and the frame's press counts as used by the UI)
 /// and clicks when the pointer is released over it; any other target takes the press and does nothing with it.
-/// The wheel goes to the scroll view whose viewport is under the pointer, gaps between its items included.
+/// A press on an interactable <see cref="Slider"/> captures the pointer instead: the slider's value follows it until
+/// the release, wherever it goes meanwhile. The wheel steps a slider under the pointer, or else goes to the scroll
+/// view whose viewport is under it, gaps between its items included.
 /// While a <see cref="UiModal"/> layer is up it owns all input: only what lies inside the top-most one can be
 /// pressed, scrolled or focused, the game reads no keys, presses or wheel, and Escape goes to that layer.
 /// </summary>
@@ -29,6 +31,7 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
     private int _registrations;
 
     private Button? _pressed;
+    private Slider? _dragSlider;
     private ScrollRect? _dragScroll;
     private bool _dragging;
     private Vector2 _pressStart, _lastPointer;
@@ -43,6 +46,9 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
 
     /// <summary>The button holding the current press, if any.</summary>
     public Button? pressedButton => _pressed;
+
+    /// <summary>The slider a held press is moving, if any: it has the pointer until the release.</summary>
+    public Slider? draggedSlider => _dragSlider;
 
     internal void Register(Canvas canvas)
     {
@@ -120,9 +126,19 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
     {
         var r = UiFocus.RectOf(b);
         float pad = Math.Max(3f, r.W * 0.06f), line = Math.Max(2f, pad * 0.8f);
-        var ring = new Vector4(r.X - pad, r.Y - pad, r.Z + 2 * pad, r.W + 2 * pad);
-        _drawList.Add(new UiDrawCommand(UiDrawKind.Rect, KeptOnScreen(ring, line, screenWidth, screenHeight), FocusColor,
-            CornerRadius: ring.W * 0.3f, LineWidth: line));
+        var ring = KeptOnScreen(new Vector4(r.X - pad, r.Y - pad, r.Z + 2 * pad, r.W + 2 * pad), line, screenWidth, screenHeight);
+        // The ring follows the control's own outline at the pad's distance: square on a square tile, a circle round a round one.
+        float radius = Math.Min(ShapeRadius(b) + pad, Math.Min(ring.Z, ring.W) / 2f);
+        _drawList.Add(new UiDrawCommand(UiDrawKind.Rect, ring, FocusColor, CornerRadius: radius, LineWidth: line));
+    }
+
+    /// <summary>The corner radius the button's own picture is drawn with, in screen pixels (0 for a square one).</summary>
+    private static float ShapeRadius(Button b)
+    {
+        if (b.tintTarget is not Image { cornerRadius: > 0f } img || img.rectTransform is not { } rt) return 0f;
+        float units = rt.layoutRect.height, pixels = rt.screenRect.W;
+        float radius = units > 0f ? img.cornerRadius * pixels / units : 0f;
+        return Math.Min(radius, Math.Min(rt.screenRect.Z, rt.screenRect.W) / 2f);
     }
 
     /// <summary>
@@ -171,10 +187,15 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
         _host.InputCapturedByUI = _top != null;
 
         if (input.PointerDown(0)) BeginPress(pointer);
-        else if (input.PointerHeld(0) && (_pressed != null || _dragScroll != null)) ContinuePress(pointer);
+        else if (input.PointerHeld(0) && (_pressed != null || _dragScroll != null || _dragSlider != null)) ContinuePress(pointer);
         if (input.PointerUp(0)) EndPress(pointer);
 
-        if (focus.Update(input, _buttonUsable.Keys, IsUsable, p => ButtonOf(TopHit(p)), _top?.modal.firstFocus) is { } chosen)
+        // Arrows along a focused slider move its value instead of the focus.
+        var steered = focus.focused is { } held && SliderOn(held) is { } s && IsUsable(s) ? s : null;
+        int arrow = steered == null ? 0 : ArrowAlong(input, steered);
+        if (arrow != 0) Changed(steered!, steered!.Step(arrow));
+        if (focus.Update(input, _buttonUsable.Keys, IsUsable, p => ButtonOf(TopHit(p)), _top?.modal.firstFocus,
+                ignoreHorizontal: steered is { horizontal: true }, ignoreVertical: steered is { horizontal: false }) is { } chosen)
         {
             _host.SubmitConsumedByUI = true;
             chosen.onClick.InvokeGuarded(ex => _host.ReportException(chosen, ex));
@@ -184,8 +205,36 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
             modal.onCancel.InvokeGuarded(ex => _host.ReportException(modal, ex));
 
         float wheel = input.ScrollDelta;
-        if (wheel != 0f && ScrollViewOf(TopHit(pointer)) is { } view)
+        if (wheel == 0f) return;
+        var under = TopHit(pointer);
+        if (SliderOf(under) is { } slider && IsUsable(slider)) Changed(slider, slider.Step(wheel > 0f ? 1 : -1));
+        else if (ScrollViewOf(under) is { } view)
             view.MoveContent(new Vector2(0f, -wheel * view.scrollSensitivity));
+    }
+
+    /// <summary>+1 for the arrow towards the slider's maximum this frame, -1 for the one back, 0 for neither.</summary>
+    private static int ArrowAlong(IInputBackend input, Slider s)
+    {
+        bool up = s.direction switch
+        {
+            SliderDirection.LeftToRight => input.KeyDown(KeyCode.RightArrow),
+            SliderDirection.RightToLeft => input.KeyDown(KeyCode.LeftArrow),
+            SliderDirection.BottomToTop => input.KeyDown(KeyCode.UpArrow),
+            _ => input.KeyDown(KeyCode.DownArrow),
+        };
+        bool down = s.direction switch
+        {
+            SliderDirection.LeftToRight => input.KeyDown(KeyCode.LeftArrow),
+            SliderDirection.RightToLeft => input.KeyDown(KeyCode.RightArrow),
+            SliderDirection.BottomToTop => input.KeyDown(KeyCode.DownArrow),
+            _ => input.KeyDown(KeyCode.UpArrow),
+        };
+        return up == down ? 0 : up ? 1 : -1;
+    }
+
+    private void Changed(Slider s, bool changed)
+    {
+        if (changed) s.onValueChanged.InvokeGuarded(ex => _host.ReportException(s, ex));
     }
 
     /// <summary>A layer that comes up takes the focus away (and keeps where it was); one that goes gives it back.</summary>
@@ -224,6 +273,15 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
     {
         CancelPress();
         var hit = TopHit(pointer);
+        if (SliderOf(hit) is { } slider)
+        {
+            // The slider takes the pointer: the value follows it until the release, even off the slider.
+            _host.PointerConsumedByUI = true;
+            if (!IsUsable(slider)) return;
+            _dragSlider = slider;
+            Changed(slider, slider.MoveTo(pointer));
+            return;
+        }
         var button = ButtonOf(hit);
         if (button != null && IsUsable(button))
         {
@@ -239,6 +297,12 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
 
     private void ContinuePress(Vector2 pointer)
     {
+        if (_dragSlider is { } slider)
+        {
+            if (IsUsable(slider)) Changed(slider, slider.MoveTo(pointer));
+            else _dragSlider = null;
+            return;
+        }
         if (_dragScroll is { } view && !view.isDestroyed && view.isActiveAndEnabled)
         {
             float scale = CanvasScaleOf(view);
@@ -260,6 +324,12 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
 
     private void EndPress(Vector2 pointer)
     {
+        if (_dragSlider is { } slider)
+        {
+            if (IsUsable(slider)) Changed(slider, slider.MoveTo(pointer));
+            _dragSlider = null;
+            return;
+        }
         var button = _pressed;
         ReleaseButton();
         _dragScroll = null;
@@ -271,6 +341,7 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
 
     private void CancelPress()
     {
+        _dragSlider = null;
         ReleaseButton();
         _dragScroll = null;
         _dragging = false;
@@ -291,6 +362,21 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
             if (UiLayout.Enabled<Button>(t.gameObject) is { } b) return b;
         return null;
     }
+
+    private static bool IsUsable(Slider s) => s.interactable && s.isActiveAndEnabled && !s.isDestroyed;
+
+    /// <summary>The slider a hit belongs to: one on the hit graphic or above it, unless a button without one comes first.</summary>
+    private static Slider? SliderOf(UiHitTarget? hit)
+    {
+        for (var t = hit?.graphic?.transform; t != null; t = t.parent)
+        {
+            if (UiLayout.Enabled<Slider>(t.gameObject) is { } s) return s;
+            if (UiLayout.Enabled<Button>(t.gameObject) != null) return null;
+        }
+        return null;
+    }
+
+    private static Slider? SliderOn(Button b) => UiLayout.Enabled<Slider>(b.gameObject);
 
     private static ScrollRect? ScrollViewOf(UiHitTarget? hit)
     {

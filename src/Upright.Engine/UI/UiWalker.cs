@@ -54,7 +54,7 @@ internal sealed class UiWalker
             _canvasScale = canvas.scaleFactor;
             _tints.Clear();
             var area = new UiRect(0, 0, canvas.size.X, canvas.size.Y);
-            Visit(canvas.gameObject, area, Vector2.One, Vector2.Zero, 1f, true, true, null, root: true);
+            Visit(canvas.gameObject, area, Vector2.One, Vector2.Zero, 1f, true, true, null, root: true, box: default);
         }
     }
 
@@ -62,8 +62,10 @@ internal sealed class UiWalker
     /// <paramref name="scale"/> and <paramref name="offset"/> map layout space to canvas space (p × scale + offset);
     /// they carry the local scales of the ancestors.
     /// </summary>
+    /// <param name="box">The screen rectangle of the nearest element above with an area: what holds a text here
+    /// (a zero-sized group that only places its children holds nothing).</param>
     private void Visit(GameObject go, UiRect parent, Vector2 scale, Vector2 offset, float alpha, bool raycasts, bool interactable,
-        Vector4? clip, bool root)
+        Vector4? clip, bool root, Vector4 box)
     {
         var rt = go.GetComponent<RectTransform>();
         var own = root || rt == null || !rt.hasLayout ? parent : rt.layoutRect;
@@ -109,7 +111,7 @@ internal sealed class UiWalker
         var graphic = UiLayout.Enabled<Graphic>(go);
         if (graphic != null && graphic.isActiveAndEnabled)
         {
-            if (_draw != null) Emit(graphic, screen, alpha, scale.Y);
+            if (_draw != null) Emit(graphic, screen, alpha, scale.Y, box);
             else if (graphic.raycastTarget && raycasts) _hits!.Add(new UiHitTarget(graphic, null, screen, clip));
         }
         if (_hits != null && raycasts)
@@ -125,17 +127,18 @@ internal sealed class UiWalker
             clip = clip is { } outer ? Intersect(outer, screen) : screen;
             _draw?.Add(new UiDrawCommand(UiDrawKind.PushClip, clip.Value, Color.white));
         }
+        var inner = screen.Z > 0f && screen.W > 0f ? screen : box;
         var children = go.transform.children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].gameObject;
-            if (child.activeSelf) Visit(child, own, scale, offset, alpha, raycasts, interactable, clip, root: false);
+            if (child.activeSelf) Visit(child, own, scale, offset, alpha, raycasts, interactable, clip, root: false, inner);
         }
         if (masks) _draw?.Add(new UiDrawCommand(UiDrawKind.PopClip, clip!.Value, Color.white));
         if (modal != null) _modals!.Add(new UiModalSpan(modal, firstHit, _hits!.Count, order));
     }
 
-    private void Emit(Graphic g, Vector4 rect, float alpha, float elementScale)
+    private void Emit(Graphic g, Vector4 rect, float alpha, float elementScale, Vector4 box)
     {
         var color = g.color;
         if (_tints.TryGetValue(g, out var tint)) color *= tint;
@@ -157,7 +160,7 @@ internal sealed class UiWalker
                 break;
             case Text t when !string.IsNullOrEmpty(t.text):
                 _draw!.Add(new UiDrawCommand(UiDrawKind.Text, rect, color, Text: t.text, FontSize: t.fontSize * px,
-                    Alignment: t.alignment, Wrap: t.wrap, Bold: t.bold));
+                    Alignment: t.alignment, Wrap: t.wrap, Bold: t.bold, Box: box));
                 break;
         }
     }

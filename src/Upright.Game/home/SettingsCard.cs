@@ -12,6 +12,9 @@ public sealed class SettingsCard : MonoBehaviour
     public Text? musicLabel, effectsLabel, fullScreenValue, frameCapValue, vsyncValue, shakeValue, motionValue, ghostValue;
     public Slider? musicBar, effectsBar;
 
+    /// <summary>Log lines of the card, so a player's log (and a window test) shows what was set.</summary>
+    public const string OpenedLine = "settings: card opened", MusicLine = "settings: music volume ", EffectsLine = "settings: effects volume ";
+
     public bool IsOpen => gameObject.activeSelf;
     private int _closedFrame = -10;
 
@@ -23,6 +26,7 @@ public sealed class SettingsCard : MonoBehaviour
         gameObject.SetActive(true);
         Refresh();
         Click();
+        Debug.Log(OpenedLine);
     }
 
     public void Close()
@@ -33,10 +37,24 @@ public sealed class SettingsCard : MonoBehaviour
         Click();
     }
 
-    public void StepMusic(int steps) { GameSettings.MusicVolume += steps * GameSettings.VolumeStep; Changed(); }
-    public void StepEffects(int steps) { GameSettings.EffectsVolume += steps * GameSettings.VolumeStep; Changed(); }
-    public void SetMusic(float share) { GameSettings.MusicVolume = Rounded(share); Changed(); }
-    public void SetEffects(float share) { GameSettings.EffectsVolume = Rounded(share); Changed(); }
+    public void StepMusic(int steps) => SetMusic((GameSettings.MusicVolume + steps * GameSettings.VolumeStep) / 100f);
+    public void StepEffects(int steps) => SetEffects((GameSettings.EffectsVolume + steps * GameSettings.VolumeStep) / 100f);
+    /// <summary>The music volume at this share of full, to the nearest step; a drag within one step changes nothing.</summary>
+    public void SetMusic(float share)
+    {
+        if (Rounded(share) == GameSettings.MusicVolume) { Refresh(); return; }
+        GameSettings.MusicVolume = Rounded(share);
+        Changed();
+        Debug.Log(MusicLine + Percent(GameSettings.MusicVolume));
+    }
+
+    public void SetEffects(float share)
+    {
+        if (Rounded(share) == GameSettings.EffectsVolume) { Refresh(); return; }
+        GameSettings.EffectsVolume = Rounded(share);
+        Changed();
+        Debug.Log(EffectsLine + Percent(GameSettings.EffectsVolume));
+    }
     public void ToggleFullScreen() { GameSettings.FullScreen = !GameSettings.FullScreen; Changed(); }
     public void NextFrameCap() { GameSettings.FrameCap = GameSettings.NextFrameCap(GameSettings.FrameCap); Changed(); }
     public void ToggleVSync() { GameSettings.VSync = !GameSettings.VSync; Changed(); }
@@ -44,13 +62,6 @@ public sealed class SettingsCard : MonoBehaviour
     public void ToggleReducedMotion() { GameSettings.ReducedMotion = !GameSettings.ReducedMotion; Changed(); }
     /// <summary>Whether a level you have won shows your best run of it as a see-through bottle.</summary>
     public void ToggleGhost() { RunGhost.Enabled = !RunGhost.Enabled; Changed(); }
-
-    /// <summary>A click on a volume bar: the share of its width left of the pointer, to the nearest step.</summary>
-    public static float ShareAt(RectTransform bar)
-    {
-        var r = bar.screenRect;
-        return r.Z > 0f ? Math.Clamp((Input.mousePosition.X - r.X) / r.Z, 0f, 1f) : 0f;
-    }
 
     private static int Rounded(float share) =>
         (int)MathF.Round(Math.Clamp(share, 0f, 1f) * 100f / GameSettings.VolumeStep) * GameSettings.VolumeStep;

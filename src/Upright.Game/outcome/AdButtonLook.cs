@@ -43,6 +43,7 @@ public sealed class AdButtonLook : MonoBehaviour
         {
             var rect = look.label.GetComponent<RectTransform>()!;
             rect.anchoredPosition += new System.Numerics.Vector2(0, 16);
+            look.label.fontSize = Math.Min(look.label.fontSize, 48); // "Skip level" keeps a margin on a half-width button
             look.hint = UiFactory.Label(button.gameObject, "Hint", readyHint, UiFactory.Center, new System.Numerics.Vector2(0, -40),
                 new System.Numerics.Vector2(rect.sizeDelta.X, 50), 32, color: new Color(1f, 1f, 1f, 0.8f));
         }

@@ -19,6 +19,10 @@ public sealed class LevelListView : MonoBehaviour
     public Text header = null!;
     public Text worldLabel = null!;
     public readonly List<(GameObject row, Text text, Button watch, Button practice)> rows = new();
+    public Text empty = null!;
+    public Button previous = null!, next = null!;
+
+    public const string EmptyText = "No levels won here yet. Win one and its record shows here, with its best run to watch.";
     public string world = RunRecord.Indoor;
     public int page;
     private List<int> _won = new();
@@ -32,8 +36,11 @@ public sealed class LevelListView : MonoBehaviour
         var switchWorld = Button(root, "WorldSwitch", "", Top, new Vector2(-190, -110), new Vector2(480, 90), view.SwitchWorld, ResultScreens.AdColor);
         view.worldLabel = switchWorld.GetComponentInChildren<Text>()!;
         view.worldLabel.fontSize = 42;
-        Button(root, "PrevPage", "<", Top, new Vector2(150, -110), new Vector2(120, 90), () => view.Turn(-1), ResultScreens.QuietColor);
-        Button(root, "NextPage", ">", Top, new Vector2(300, -110), new Vector2(120, 90), () => view.Turn(1), ResultScreens.QuietColor);
+        view.previous = Button(root, "PrevPage", "<", Top, new Vector2(150, -110), new Vector2(120, 90), () => view.Turn(-1), ResultScreens.QuietColor);
+        view.next = Button(root, "NextPage", ">", Top, new Vector2(300, -110), new Vector2(120, 90), () => view.Turn(1), ResultScreens.QuietColor);
+        view.empty = Label(root, "LevelListEmpty", EmptyText, Top, new Vector2(0, -320), new Vector2(760, 200), 38);
+        view.empty.wrap = true;
+        view.empty.color = new Color(1f, 1f, 1f, 0.75f);
         for (int i = 0; i < PageSize; i++)
         {
             var row = Box(root, "LevelRow" + i, Top, new Vector2(0, -210 - i * RowHeight), new Vector2(860, RowHeight - 8)).gameObject;
@@ -78,6 +85,10 @@ public sealed class LevelListView : MonoBehaviour
         int pages = Math.Max(1, (_won.Count + PageSize - 1) / PageSize);
         page = Math.Clamp(page, 0, pages - 1);
         worldLabel.text = world == RunRecord.Outdoor ? "Show indoors" : "Show outdoors";
+        // An empty list says so instead of leaving a blank card; the page arrows go grey where there is no page.
+        empty.gameObject.SetActive(_won.Count == 0);
+        previous.interactable = page > 0;
+        next.interactable = page < pages - 1;
         header.text = string.Create(CultureInfo.InvariantCulture,
             $"{(world == RunRecord.Outdoor ? "Outdoors" : "Indoors")}: {_won.Count} level{(_won.Count == 1 ? "" : "s")} won · page {page + 1} of {pages}");
         for (int i = 0; i < PageSize; i++)

@@ -19,6 +19,8 @@ public sealed class RecordsCard : MonoBehaviour
     public enum View { Statistics, Achievements, Levels }
     public View view;
     public LevelListView levels = null!;
+    /// <summary>The tab buttons in <see cref="View"/> order; the one showing is marked.</summary>
+    public readonly List<Image> tabs = new();
 
     public const string ButtonName = "RecordsBtn";
 
@@ -38,8 +40,9 @@ public sealed class RecordsCard : MonoBehaviour
         for (int i = 0; i < tabs.Length; i++)
         {
             var tab = tabs[i];
-            var b = Button(panel.gameObject, tab.name, tab.label, Bottom, new Vector2(-300 + i * 300, 190), new Vector2(280, 110), () => card.ShowView(tab.view), ResultScreens.AdColor);
-            b.GetComponentInChildren<Text>()!.fontSize = 40;
+            var b = Button(panel.gameObject, tab.name, tab.label, Bottom, new Vector2(-300 + i * 300, 190), new Vector2(280, 110), () => card.ShowView(tab.view), ResultScreens.QuietColor);
+            b.GetComponentInChildren<Text>()!.fontSize = 36; // "Achievements" with room to spare on its tab
+            card.tabs.Add(b.GetComponent<Image>()!);
         }
         Button(panel.gameObject, "RecordsClose", "Close", Bottom, new Vector2(0, 70), new Vector2(400, 100), card.Close, ResultScreens.QuietColor);
         layer.SetActive(false);
@@ -72,6 +75,7 @@ public sealed class RecordsCard : MonoBehaviour
         view = shown;
         var prefs = GameHost.Current!.Services.Prefs;
         title.text = shown.ToString();
+        for (int i = 0; i < tabs.Count; i++) tabs[i].color = i == (int)shown ? ResultScreens.AdColor : ResultScreens.QuietColor;
         body.gameObject.SetActive(shown != View.Levels);
         if (shown == View.Levels) levels.Show();
         else

@@ -24,9 +24,11 @@ public static class RunResultStrip
         label.raycastTarget = false;
         strip.gameObject.SetActive(false);
         // Between the title card and the bottle picture, beside the record.
-        Button(ui.levelComplete, "WatchReplay", WatchText, Top, new Vector2(255, -505), new Vector2(400, 90), WatchLastRun, ResultScreens.QuietColor);
+        var watch = Button(ui.levelComplete, "WatchReplay", WatchText, Top, new Vector2(255, -505), new Vector2(400, 90), WatchLastRun, ResultScreens.QuietColor);
+        watch.GetComponentInChildren<Text>(true)!.fontSize = 40; // the label keeps a margin inside its button
         if (ui.levelFail != null)
-            Button(ui.levelFail, "WatchReplay", WatchText, Top, new Vector2(0, -505), new Vector2(400, 90), WatchLastRun, ResultScreens.QuietColor);
+            Button(ui.levelFail, "WatchReplay", WatchText, Top, new Vector2(0, -505), new Vector2(400, 90), WatchLastRun, ResultScreens.QuietColor)
+                .GetComponentInChildren<Text>(true)!.fontSize = 40;
         return label;
     }
 

@@ -173,9 +173,10 @@ public static class HomeScreenScene
     {
         var button = Button(main, "MoreGamesBtn", "", new Vector2(1f, 0.5f), new Vector2(-140, 120), new Vector2(200, 200),
             () => Home_Controller.Require().moreGamePanel_on(), new Color(0.2f, 0.24f, 0.34f, 0.9f));
-        Label(button.gameObject, "Caption", "More games", Bottom, new Vector2(0, -40), new Vector2(260, 60), 36);
-        var pop = Box(button.gameObject, "IconPop", Center, Vector2.Zero, new Vector2(170, 170)).gameObject;
-        var icon = Box(pop, "Icon", Center, Vector2.Zero, new Vector2(170, 170)).gameObject.AddComponent<Image>();
+        // The caption sits inside the button, under the icon, so all of what reads as the button takes the click.
+        Label(button.gameObject, "Caption", "More games", Bottom, new Vector2(0, 32), new Vector2(190, 48), 30);
+        var pop = Box(button.gameObject, "IconPop", Center, new Vector2(0, 24), new Vector2(124, 124)).gameObject;
+        var icon = Box(pop, "Icon", Center, Vector2.Zero, new Vector2(124, 124)).gameObject.AddComponent<Image>();
         icon.sprite = HomeSprites.Coin;
         icon.preserveAspect = true;
         icon.raycastTarget = false;

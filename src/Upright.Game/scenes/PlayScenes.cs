@@ -200,6 +200,7 @@ public static class PlayScenes
         back.color = new Color(0f, 0f, 0f, 0.35f);
         back.cornerRadius = 23f;
         var slider = bar.AddComponent<Slider>();
+        slider.interactable = false; // it shows the progress; a press on it is no drag
         var fill = Rect(bar, "Fill", Vector2.Zero, new Vector2(0f, 1f));
         var fillImage = fill.gameObject.AddComponent<Image>();
         fillImage.color = new Color(0.35f, 0.85f, 0.35f);
@@ -208,10 +209,11 @@ public static class PlayScenes
         slider.value = 0f;
         var current = Label(display, "currentLevel", "0", Top, new Vector2(-380, -230), new Vector2(100, 90), 54);
         var next = Label(display, "nextLevel", "1", Top, new Vector2(380, -230), new Vector2(100, 90), 54);
-        var star = Box(display, "endStar", Top, new Vector2(300, -170), new Vector2(90, 90)).gameObject.AddComponent<Image>();
+        // The end star and the bottle stand on the bar's ends, clear of the coin pill and the gear above them.
+        var star = Box(display, "endStar", Top, new Vector2(300, -185), new Vector2(80, 80)).gameObject.AddComponent<Image>();
         star.sprite = content.meterStars.Length > 0 ? content.meterStars[0] : null;
         star.preserveAspect = true;
-        var bottle = Box(display, "FillBottle", Top, new Vector2(-300, -170), new Vector2(70, 110)).gameObject.AddComponent<Image>();
+        var bottle = Box(display, "FillBottle", Top, new Vector2(-300, -185), new Vector2(64, 100)).gameObject.AddComponent<Image>();
         bottle.sprite = content.meterBottles.Length > 0 ? content.meterBottles[0] : null;
         bottle.preserveAspect = true;
         return new Meter(slider, star, bottle, current, next);

@@ -39,7 +39,8 @@ internal static class ResultScreens
         var lc = screen.AddComponent<LevelComplete>();
         var top = Panel(screen, "TitleCard", Top, new Vector2(0, -300), new Vector2(940, 280), CardColor, 60f);
         Label(top.gameObject, "Title", "Level Complete!", Center, new Vector2(0, 55), new Vector2(900, 130), 96, color: WinTitle);
-        ui.win_coin_txt = Label(top.gameObject, "win_coin_txt", "", Center, new Vector2(0, -70), new Vector2(900, 90), 48);
+        // 44 keeps a doubled top award ("… earned 1400 coins") on one line inside the card.
+        ui.win_coin_txt = Label(top.gameObject, "win_coin_txt", "", Center, new Vector2(0, -70), new Vector2(880, 90), 44);
 
         var bottom = Panel(screen, "ButtonCard", Bottom, new Vector2(0, 300), new Vector2(940, 440), CardColor, 60f);
         var doubleCoins = Button(bottom.gameObject, "doubleCoin_Btn", "Double coins", Center, new Vector2(0, 95), new Vector2(640, 140),
@@ -78,7 +79,7 @@ internal static class ResultScreens
         var fail = screen.AddComponent<LevelFail>();
         var top = Panel(screen, "TitleCard", Top, new Vector2(0, -300), new Vector2(940, 280), CardColor, 60f);
         Label(top.gameObject, "Title", "Level Failed", Center, new Vector2(0, 55), new Vector2(900, 130), 96, color: FailTitle);
-        Label(top.gameObject, "Hint", "Watch an ad to revive here or skip this level", Center, new Vector2(0, -70), new Vector2(900, 90), 42,
+        Label(top.gameObject, "Hint", "Watch an ad to revive here or skip this level", Center, new Vector2(0, -70), new Vector2(880, 90), 38,
             color: new Color(1f, 1f, 1f, 0.8f));
 
         var bottom = Panel(screen, "ButtonCard", Bottom, new Vector2(0, 370), new Vector2(940, 620), CardColor, 60f);

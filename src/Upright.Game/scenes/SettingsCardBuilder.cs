@@ -61,8 +61,10 @@ public static class SettingsCardBuilder
         fillImage.cornerRadius = 22f;
         fillImage.raycastTarget = false;
         bar.fillRect = fill;
-        // The bar is a slider for the pointer: a click sets the volume where it lands.
-        barRect.gameObject.AddComponent<Button>().onClick.AddListener(() => set(SettingsCard.ShareAt(barRect)));
+        bar.keyStep = GameSettings.VolumeStep / 100f;
+        // A press sets the volume where it lands and a drag carries it along; the wheel and the arrows step it.
+        bar.onValueChanged.AddListener(() => set(bar.value));
+        barRect.gameObject.AddComponent<Button>(); // a stop for Tab, so the arrows can reach the bar
         var plus = Button(card, name + "Up", "+", Top, new Vector2(370, y), new Vector2(100, 100), () => step(1), SwitchColor);
         plus.GetComponentInChildren<Text>()!.fontSize = 64;
         return (label, bar);

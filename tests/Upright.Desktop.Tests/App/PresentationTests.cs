@@ -47,6 +47,39 @@ public sealed class PresentationTests : IDisposable
         AssertTextsInside(run, ui, w, h);
     }
 
+    [DisplayTheory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    [InlineData(1080, 1920)]
+    public void Every_text_of_the_home_cards_fits_its_box_at_the_windows_own_size(int w, int h)
+    {
+        string dir = Path.Combine(_dir, $"cards-{w}x{h}"), home = Path.Combine(_dir, $"home-{w}x{h}.json");
+        WindowTests.PastFirstLaunch(dir);
+        var display = VirtualDisplay.AtLeast(w + WindowPlacement.DesktopMargin, h + WindowPlacement.DesktopMargin);
+        Assert.True(display != null, $"no display can hold a {w}x{h} window");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display };
+        string[] Args(params string[] extra) => WindowTests.ProfileArgs(dir).Concat(new[] { "--mute", "--size", $"{w}x{h}" }).Concat(extra).ToArray();
+        GameProcess.Run(Args("--frames", "10", "--dump-ui", home), env).EndedCleanly();
+        var texts = WindowTests.ReadUi(home);
+        var help = texts.Single(t => t.text == "?");
+        // Each card by the button that opens it, and a text the open card shows; the gear sits one place left of "?".
+        var cards = new (string name, (float x, float y) at, string shows)[]
+        {
+            ("settings", (help.x + help.width / 2 - help.width * 160f / 130f, help.y + help.height / 2), "Reduced motion"),
+            ("records", WindowTests.CentreOf(texts, "★"), "Achievements"),
+            ("shop", WindowTests.CentreOf(texts, "Bottles"), "✓ In use"),
+            ("calendar", WindowTests.CentreOf(texts, "Daily"), "Day 7"),
+        };
+        foreach (var (name, at, shows) in cards)
+        {
+            string ui = Path.Combine(_dir, $"{name}-{w}x{h}.json");
+            GameProcess.Run(Args("--frames", "60", "--click-at", FormattableString.Invariant($"{at.x:0},{at.y:0}@10"), "--dump-ui", ui), env).EndedCleanly();
+            var shown = WindowTests.ReadUi(ui);
+            Assert.True(shown.Any(t => t.text == shows), $"the {name} card did not open at {w}x{h}");
+            FramingWindowTests.AssertTextsFitTheirBoxes(shown, $"{name} card {w}x{h}");
+        }
+    }
+
     private static void AssertTextsInside(GameRun run, string ui, int w, int h)
     {
         Assert.True(run.ExitCode == 0, run.Output);
@@ -60,6 +93,7 @@ public sealed class PresentationTests : IDisposable
             Assert.True(t.x >= -1 && t.y >= -1 && t.x + t.width <= ww + 1 && t.y + t.height <= wh + 1,
                 $"'{t.text}' at {t.x:0},{t.y:0} {t.width:0}×{t.height:0} leaves the {ww}×{wh} window");
         }
+        FramingWindowTests.AssertTextsFitTheirBoxes(texts, $"{ww}x{wh}");
     }
 
     [DisplayTheory]

@@ -9,7 +9,6 @@ namespace Upright.Desktop.Tests.Support;
 public static class VirtualDisplay
 {
     private static readonly Lazy<string?> Display = new(Open);
-    private static Process? _server;
 
     public static string? Name => Display.Value;
 
@@ -21,19 +20,44 @@ public static class VirtualDisplay
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) return existing;
-        if (!Tool.Exists("Xvfb")) return null;
+        return Tool.Exists("Xvfb") ? StartServer("1280x1024", out _) : null;
+    }
+
+    private static readonly Dictionary<string, string?> Large = new();
+
+    /// <summary>
+    /// A display with room for a window this big, so a tall window is tested at its own size instead of shrunk to
+    /// fit: the usual one when it is big enough, else a private Xvfb server of that size (null when none starts).
+    /// </summary>
+    public static string? AtLeast(int width, int height)
+    {
+        if (Name is { } usual && Tool.Run("xdotool", new[] { "getdisplaygeometry" })?.Trim().Split(' ') is [var w, var h]
+            && int.TryParse(w, out int sw) && int.TryParse(h, out int sh) && sw >= width && sh >= height)
+            return usual;
+        lock (Large)
+        {
+            string size = $"{width}x{height}";
+            if (Large.TryGetValue(size, out var known)) return known;
+            return Large[size] = Tool.Exists("Xvfb") ? StartServer(size, out _) : null;
+        }
+    }
+
+    private static string? StartServer(string size, out Process? server)
+    {
         var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        _server = Process.Start(psi);
-        if (_server == null) return null;
-        var line = _server.StandardOutput.ReadLineAsync();
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", size + "x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        server = Process.Start(psi);
+        if (server == null) return null;
+        var line = server.StandardOutput.ReadLineAsync();
         if (!line.Wait(10000) || line.Result is not { } number || !int.TryParse(number.Trim(), out _))
         {
-            _server.Kill();
+            server.Kill();
+            server = null;
             return null;
         }
-        _ = _server.StandardError.ReadToEndAsync();
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _server.Kill(); } catch (InvalidOperationException) { } };
+        _ = server.StandardError.ReadToEndAsync();
+        var started = server;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { started.Kill(); } catch (InvalidOperationException) { } };
         return ":" + number.Trim();
     }
 }

@@ -24,6 +24,27 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void A_text_carries_the_box_that_holds_it_the_nearest_element_above_with_an_area()
+    {
+        using var s = new UiStage();
+        var card = s.Image(s.Centered("card", Vector2.Zero, new(600, 400)), Back).rectTransform!;
+        var button = s.Image(s.Centered("button", new(0, -100), new(300, 100), card), Front).rectTransform!;
+        var onButton = s.Fill("label", button).gameObject.AddComponent<Text>();
+        onButton.text = "Go";
+        var group = s.Centered("group", new(0, 100), Vector2.Zero, card); // only places what it holds
+        var inGroup = s.Centered("number", new(-200, 0), new(100, 80), group).gameObject.AddComponent<Text>();
+        inGroup.text = "7";
+        var onCanvas = s.Centered("title", new(0, 400), new(400, 100)).gameObject.AddComponent<Text>();
+        onCanvas.text = "Title";
+
+        var boxes = s.Draw().Commands.Where(c => c.Kind == UiDrawKind.Text).ToDictionary(c => c.Text!, c => c.Box);
+        s.Ui.Refresh(); // where each element lies on screen
+        RectAssert.Near(button.screenRect, boxes["Go"]);
+        RectAssert.Near(card.screenRect, boxes["7"]);
+        RectAssert.Near(new Vector4(0, 0, 540, 960), boxes["Title"]);
+    }
+
+    [Fact]
     public void Text_and_corner_sizes_scale_with_the_canvas_and_fades_multiply()
     {
         using var s = new UiStage(540, 960);

@@ -116,6 +116,32 @@ public sealed class FocusTests
         if (clearOfEdges) Assert.True(r.X < b.X && r.Y < b.Y && r.X + r.Z > b.X + b.Z && r.Y + r.W > b.Y + b.W, $"{name}: ring {r} inside button {b}");
     }
 
+    [Theory]
+    [InlineData(0f)]    // a square tile
+    [InlineData(24f)]   // a rounded card button
+    [InlineData(75f)]   // a round button (half its 150 height)
+    [InlineData(400f)]  // a radius larger than the button draws as round, and so does its ring
+    public void The_focus_ring_follows_the_buttons_own_corners_at_its_distance(float cornerRadius)
+    {
+        using var s = new UiStage();
+        var clicks = new List<string>();
+        var rt = s.Centered("tile", Vector2.Zero, new(150, 150));
+        s.Button(rt, clicks);
+        rt.GetComponent<Image>()!.cornerRadius = cornerRadius;
+        s.Runner.Frame();
+        s.Input.PressKey(KeyCode.Tab);
+        s.Runner.Frame();
+        s.Input.ReleaseKey(KeyCode.Tab);
+        s.Runner.Frame();
+        var commands = s.Draw().Commands;
+        var ring = Assert.Single(commands, c => c.LineWidth > 0f);
+        var tile = Assert.Single(commands, c => c.Kind == UiDrawKind.Rect && c.LineWidth == 0f && c.Rect == rt.screenRect);
+        float pad = (ring.Rect.Z - tile.Rect.Z) / 2f, drawnTile = Math.Min(tile.CornerRadius, tile.Rect.Z / 2f);
+        Assert.True(pad > 0f, "the ring stands clear of the tile");
+        // An outline offset by the pad: its corners are the tile's corners grown by the pad, no rounder.
+        Assert.Equal(drawnTile + pad, ring.CornerRadius, 2);
+    }
+
     [Fact]
     public void A_dialog_on_top_keeps_the_focus_to_its_own_buttons_and_a_disabled_button_is_skipped()
     {

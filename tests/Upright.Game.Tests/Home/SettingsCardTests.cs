@@ -59,6 +59,42 @@ public class SettingsCardTests
     }
 
     [Fact]
+    public void A_volume_bar_follows_a_drag_to_the_nearest_step_and_the_wheel_and_arrows_step_it()
+    {
+        var prefs = Returning();
+        using var r = Start(new Options { Prefs = prefs });
+        var card = Home.Settings_card!;
+        var host = AdsController.Require();
+        GameObject.Find("SettingsBtn")!.GetComponent<Button>()!.onClick.Invoke();
+        r.Frames(30); // the card has popped in
+        var bar = card.musicBar!;
+        var rect = bar.GetComponent<RectTransform>()!.screenRect;
+        Vector2 At(float share) => new(rect.X + rect.Z * share, rect.Y + rect.W / 2);
+        string Switches() => string.Join(",", card.fullScreenValue!.text, card.frameCapValue!.text, card.vsyncValue!.text, card.shakeValue!.text);
+        var switches = Switches();
+
+        r.Input.PressPointer(At(0.52f)); r.Frame();
+        Assert.Equal(50, prefs.GetInt(PrefKeys.MusicVolume));
+        r.Input.PointerPosition = At(0.28f); r.Frame();
+        Assert.Equal((30, 0.3f), (prefs.GetInt(PrefKeys.MusicVolume), host.Loop_SoundSource.volume));
+        r.Input.PointerPosition = At(0.28f) + new Vector2(0, 300); r.Frame(); // off the bar, over the switches below
+        Assert.Equal(30, prefs.GetInt(PrefKeys.MusicVolume));
+        r.Input.PointerPosition = At(0.71f) + new Vector2(0, 300);
+        r.Input.ReleasePointer(); r.Frame();
+        Assert.Equal((70, "Music  70%"), (prefs.GetInt(PrefKeys.MusicVolume), card.musicLabel!.text));
+        Assert.Equal(switches, Switches()); // the drag crossed them and toggled none
+        Assert.True(card.IsOpen);
+
+        r.Input.PointerPosition = At(0.5f);
+        r.Input.Scroll(-1f); r.Frame();
+        Assert.Equal(60, prefs.GetInt(PrefKeys.MusicVolume));
+        var ui = UiSystem.For(r.Host);
+        for (int i = 0; i < 30 && ui.focus.focused?.name != "MusicBar"; i++) Press(r, KeyCode.Tab);
+        Press(r, KeyCode.RightArrow); Press(r, KeyCode.RightArrow);
+        Assert.Equal((80, "MusicBar"), (prefs.GetInt(PrefKeys.MusicVolume), ui.focus.focused?.name));
+    }
+
+    [Fact]
     public void The_keyboard_reaches_the_gear_works_the_card_and_escape_closes_only_the_card()
     {
         var prefs = Returning();

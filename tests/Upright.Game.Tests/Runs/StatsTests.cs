@@ -74,6 +74,26 @@ public sealed class RecordsCardTests : IDisposable
     }
 
     [Fact]
+    public void The_achievements_of_a_first_win_show_without_covering_a_button_or_the_record_of_the_complete_screen()
+    {
+        var prefs = new InMemoryPreferenceStore();
+        using var win = new LevelPlayer(ShippedContent.Load(), SceneNames.IndoorPlay, 0, prefs, dataDirectory: _dir);
+        Assert.Equal(RunState.Finished, win.Run(new[] { 20, 80, 147 }, 600).State);
+        win.Runner.Frames(60); // the screen has popped in; the toast shows for three seconds
+        UiSystem.For(win.Runner.Host).Refresh();
+        var toast = GameObject.Find("ToastCard")!.GetComponent<RectTransform>()!.screenRect;
+        var complete = UI.Require().levelComplete!;
+        var covered = complete.GetComponentsInChildren<Button>().Select(b => b.gameObject)
+            .Concat(complete.GetComponentsInChildren<Text>().Where(t => t.gameObject.name == "RunRecordText").Select(t => t.gameObject))
+            .Where(go => Overlap(toast, go.GetComponent<RectTransform>()!.screenRect))
+            .Select(go => go.name).ToList();
+        Assert.True(covered.Count == 0, "the toast covers " + string.Join(", ", covered));
+    }
+
+    private static bool Overlap(System.Numerics.Vector4 a, System.Numerics.Vector4 b) =>
+        a.X < b.X + b.Z && b.X < a.X + a.Z && a.Y < b.Y + b.W && b.Y < a.Y + a.W;
+
+    [Fact]
     public void The_level_list_shows_the_won_levels_with_their_records_and_Watch_plays_the_best_run_of_one_booking_nothing()
     {
         var prefs = new InMemoryPreferenceStore();
@@ -90,8 +110,12 @@ public sealed class RecordsCardTests : IDisposable
         Assert.Single(rows);
         Assert.StartsWith("Level 1\n3 kicks · ", rows[0].text.text);
         Assert.EndsWith("won 1/1", rows[0].text.text);
+        // The tab showing is marked; one page leaves both arrows grey.
+        Assert.Equal(new[] { ResultScreens.QuietColor, ResultScreens.QuietColor, ResultScreens.AdColor }, card.tabs.Select(t => t.color));
+        Assert.Equal((false, false, false), (card.levels.empty.gameObject.activeSelf, card.levels.previous.interactable, card.levels.next.interactable));
         card.levels.SwitchWorld();
         Assert.DoesNotContain(card.levels.rows, r => r.row.activeSelf);
+        Assert.True(card.levels.empty.gameObject.activeSelf, "an empty list is a blank card");
         card.levels.SwitchWorld();
 
         int coins = prefs.GetInt(PrefKeys.total_coin), level = prefs.GetInt(PrefKeys.InnerPrefix + PrefKeys.currentlevel);

@@ -15,6 +15,7 @@ internal sealed class CourseBench : IDisposable
     private readonly HeadlessRunner _runner;
     private readonly int _level;
     private int _frame;
+    private int _entries;
 
     private CourseBench(ITextResources texts, int level)
     {
@@ -49,6 +50,7 @@ internal sealed class CourseBench : IDisposable
         _runner.Services.Prefs.SetInt(PrefKeys.WorldPrefix(SceneNames.IndoorPlay) + PrefKeys.currentlevel, _level);
         _runner.Host.LoadSceneNow(SceneNames.IndoorPlay);
         _frame = 0;
+        _entries++;
     }
 
     /// <summary>Median microseconds of a play frame, after playing for <paramref name="warmUpSeconds"/> of wall time.</summary>
@@ -56,6 +58,7 @@ internal sealed class CourseBench : IDisposable
     {
         var until = Stopwatch.GetTimestamp() + (long)(warmUpSeconds * Stopwatch.Frequency);
         while (Stopwatch.GetTimestamp() < until) { Prepare(); _runner.Frame(); }
+        int entriesBefore = _entries;
         var samples = new double[frames];
         for (int i = 0; i < frames; i++)
         {
@@ -64,6 +67,7 @@ internal sealed class CourseBench : IDisposable
             _runner.Frame();
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         }
+        Console.Error.WriteLine($"{_level}: {WorldControl.Require().Rooms.Count} blocks, {Host.LiveObjects.Count} objects, {frames} frames, {_entries - entriesBefore} restarts");
         return Upright.Bench.Measure.Median(samples);
     }
 

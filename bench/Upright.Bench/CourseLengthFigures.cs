@@ -67,8 +67,10 @@ internal sealed class CourseBench : IDisposable
             _runner.Frame();
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         }
-        Console.Error.WriteLine($"{_level}: {WorldControl.Require().Rooms.Count} blocks, {Host.LiveObjects.Count} objects, {frames} frames, {_entries - entriesBefore} restarts");
-        return Upright.Bench.Measure.Median(samples);
+        double median = Upright.Bench.Measure.Median(samples);
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {_level}: {WorldControl.Require().Rooms.Count} blocks, {Host.LiveObjects.Count} objects, {frames} frames, {_entries - entriesBefore} restarts, median {median:0.#} us"));
+        return median;
     }
 
     private void Prepare()
@@ -83,13 +85,19 @@ internal sealed class CourseBench : IDisposable
 /// <summary>Measures courses in turn, each in a fresh host, so the two lengths share the machine's state of the moment.</summary>
 internal static class CourseRounds
 {
-    public const int Rounds = 3;
-    public const int Frames = 2000;
+    // Several short rounds, alternating, so a change in the machine's load falls on both courses alike.
+    public const int Rounds = 5;
+    public const int Frames = 1500;
+
+    private static bool _processWarm;
 
     public static double Play(int blocks)
     {
         using var bench = CourseBench.OfBlocks(blocks);
-        return bench.MedianFrameMicroseconds(Frames, warmUpSeconds: 1.0);
+        // The first host of the process plays longer before it is timed, so the code reaches its optimised form.
+        double warmUp = _processWarm ? 1.0 : 3.0;
+        _processWarm = true;
+        return bench.MedianFrameMicroseconds(Frames, warmUp);
     }
 }
 
@@ -137,9 +145,9 @@ public sealed class FramePlayLevel299 : Figure
     public override string Unit => "us";
 
     public override double Measure() =>
-        Upright.Bench.Measure.Median(Enumerable.Range(0, CourseRounds.Rounds).Select(_ =>
+        Upright.Bench.Measure.Median(Enumerable.Range(0, CourseRounds.Rounds).Select(i =>
         {
             using var bench = CourseBench.OfLevel(299);
-            return bench.MedianFrameMicroseconds(CourseRounds.Frames, warmUpSeconds: 1.0);
+            return bench.MedianFrameMicroseconds(CourseRounds.Frames, warmUpSeconds: i == 0 ? 3.0 : 1.0);
         }).ToList());
 }

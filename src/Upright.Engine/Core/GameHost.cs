@@ -25,7 +25,10 @@ public sealed class GameHost : IDisposable
     private readonly List<SceneDefinition> _scenes = new();
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _components = new();
-    private readonly List<Behaviour> _updatables = new();
+    // One list per step, each in the order the behaviours were added; a behaviour is only on the lists of the steps its class has code for.
+    private readonly List<Behaviour> _fixedUpdaters = new();
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _lateUpdaters = new();
     private readonly List<object> _systems = new();
     private readonly List<IFixedStepSystem> _fixedSystems = new();
     private readonly List<IBeforeFixedStepSystem> _beforeFixedSystems = new();
@@ -110,7 +113,11 @@ public sealed class GameHost : IDisposable
     internal void RegisterComponent(Component c)
     {
         _components.Add(c);
-        if (c is Behaviour b && b.participatesInUpdates) _updatables.Add(b);
+        if (c is not Behaviour b || !b.participatesInUpdates) return;
+        var steps = UpdateStepsOf.For(b.GetType());
+        if ((steps & UpdateSteps.FixedUpdate) != 0) _fixedUpdaters.Add(b);
+        if ((steps & UpdateSteps.Update) != 0) _updaters.Add(b);
+        if ((steps & UpdateSteps.LateUpdate) != 0) _lateUpdaters.Add(b);
     }
 
     internal GameObject? FindObject(string name)
@@ -288,7 +295,7 @@ public sealed class GameHost : IDisposable
             clock.fixedTime += Clock.FixedStep;
             clock.inFixedStep = true;
             Lifecycle.RunPendingStarts();
-            ForEachUpdatable(static b => b.FixedUpdate());
+            ForEachUpdatable(_fixedUpdaters, static b => b.FixedUpdate());
             Dispatch(_beforeFixedSystems, Clock.FixedStep, static (s, step) => s.BeforeFixedStep(step));
             Dispatch(_fixedSystems, Clock.FixedStep, static (s, step) => s.FixedStep(step));
             Scheduler.ResumeFixedStepRoutines();
@@ -301,11 +308,11 @@ public sealed class GameHost : IDisposable
     {
         Dispatch(_preSystems, 0, static (s, _) => s.PreUpdate());
         Lifecycle.RunPendingStarts();
-        ForEachUpdatable(static b => b.Update());
+        ForEachUpdatable(_updaters, static b => b.Update());
         Scheduler.ResumeFrameRoutines();
         Scheduler.RunDueCalls();
         Dispatch(_postSystems, Clock.deltaTime, static (s, dt) => s.PostUpdate(dt));
-        ForEachUpdatable(static b => b.LateUpdate());
+        ForEachUpdatable(_lateUpdaters, static b => b.LateUpdate());
         Services.Audio.Update();
     }
 
@@ -337,9 +344,8 @@ public sealed class GameHost : IDisposable
         catch (Exception ex) { ReportException(source, ex); }
     }
 
-    private void ForEachUpdatable(Action<Behaviour> call)
+    private void ForEachUpdatable(List<Behaviour> list, Action<Behaviour> call)
     {
-        var list = _updatables;
         int count = list.Count; // behaviours added during the pass wait for their Start
         for (int i = 0; i < count; i++)
         {
@@ -354,7 +360,9 @@ public sealed class GameHost : IDisposable
     {
         _objects.RemoveAll(static g => g.isDestroyed);
         _components.RemoveAll(static c => c.isDestroyed);
-        _updatables.RemoveAll(static b => b.isDestroyed);
+        _fixedUpdaters.RemoveAll(static b => b.isDestroyed);
+        _updaters.RemoveAll(static b => b.isDestroyed);
+        _lateUpdaters.RemoveAll(static b => b.isDestroyed);
         _needsCompaction = false;
     }
 

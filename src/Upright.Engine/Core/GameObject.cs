@@ -8,6 +8,8 @@ public sealed class GameObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    // This object's flag and every ancestor's, kept up to date by SetActive and re-parenting so no check climbs the tree.
+    private bool _activeInTree = true;
     private int _layer;
 
     /// <summary>Creates a live object in the running host's scene, optionally under a parent.</summary>
@@ -49,16 +51,7 @@ public sealed class GameObject
 
     public bool activeSelf => _activeSelf;
 
-    public bool activeInHierarchy
-    {
-        get
-        {
-            if (isDestroyed) return false;
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject._activeSelf) return false;
-            return true;
-        }
-    }
+    public bool activeInHierarchy => _activeInTree && !isDestroyed;
 
     /// <summary>True once <see cref="Objects.Destroy(GameObject)"/> took effect (end of the frame that asked for it).</summary>
     public bool isDestroyed { get; internal set; }
@@ -75,7 +68,21 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         bool was = activeInHierarchy;
         _activeSelf = value;
+        RefreshActivity();
         OnHierarchyActivationMaybeChanged(was);
+    }
+
+    /// <summary>
+    /// Works out again whether this object and its ancestors are all switched on, after its own flag or its parent
+    /// changed, and passes the change down; a subtree whose root did not change is left alone. Runs before any
+    /// OnEnable or OnDisable, so those see the whole subtree in its new state.
+    /// </summary>
+    internal void RefreshActivity()
+    {
+        bool now = _activeSelf && (transform.parent?.gameObject._activeInTree ?? true);
+        if (now == _activeInTree) return;
+        _activeInTree = now;
+        foreach (var child in transform.children) child.gameObject.RefreshActivity();
     }
 
     internal void OnHierarchyActivationMaybeChanged(bool wasActiveInHierarchy)

@@ -120,6 +120,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        gameObject.RefreshActivity();
 
         if (worldPositionStays)
         {

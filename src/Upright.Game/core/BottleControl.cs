@@ -28,7 +28,8 @@ public sealed class BottleControl : MonoBehaviour
     public float jumpHalfTime;
     public float startAngle;
     public float finishAngle;
-    public int lastKickFrame;
+    // Before the first kick no contact can be its take-off, not even one in the game's first frames.
+    public int lastKickFrame = int.MinValue / 2;
     public int lastCollideFrame;
     public int count;
     public int GO;

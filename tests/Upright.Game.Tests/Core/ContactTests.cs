@@ -64,6 +64,23 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void The_drop_onto_the_spawn_is_a_landing_even_in_the_first_frames_the_game_runs()
+    {
+        // A slow start: the game opens straight into a level and its first frames take a quarter of a second each,
+        // so the bottle meets its spawn table within the first two frames, with no kick ever made.
+        using var r = Scenario.Home();
+        r.Host.LoadSceneNow(SceneNames.IndoorPlay);
+        var b = BottleControl.Require();
+        var landings = new List<string>();
+        b.Landed += landings.Add;
+        r.FrameSeconds = 0.25f;
+        r.Frames(2);
+        Assert.True(Time.frameCount < 3);
+        Assert.NotEmpty(landings);
+        Assert.False(b.isInAir);
+    }
+
+    [Fact]
     public void At_most_one_landing_per_frame()
     {
         var (r, b) = InFlight();

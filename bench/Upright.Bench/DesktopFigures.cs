@@ -133,7 +133,7 @@ public sealed class StartupFirstFrameFigure : Figure
 {
     public override string Name => "startup-first-frame";
     public override string Unit => "ms";
-    public override double? Budget => 1500;
+    public override double? Budget => 600;
 
     public override double Measure()
     {

@@ -30,8 +30,15 @@ public sealed class DesktopApp
         _scenes = scenes;
     }
 
+    /// <summary>Where the start-up went, printed after the first frame (made here when the caller did not start one).</summary>
+    public StartupSplit Startup { get; init; } = new();
+
+    /// <summary>The shipped fonts' atlases being built on a worker; built here, after the window, when not given.</summary>
+    public Task<(FontAtlas? bold, FontAtlas? regular)>? FontAtlases { get; init; }
+
     public int Run()
     {
+        var startup = Startup;
         Upright.Game.RunRecord? replay = null;
         if (_options.ReplayFile != null)
         {
@@ -52,8 +59,10 @@ public sealed class DesktopApp
         if (fileLog == null) log.Warning($"log file {paths.LogFile} cannot be written ({logError}); logging to stderr only");
 
         SetTraceLogLevel(TraceLevel);
+        startup.Mark("log");
         var prefs = SqlitePreferenceStore.Open(paths.PreferencesFile, sink);
         var smoothing = ChooseSmoothing(prefs);
+        startup.Mark("store");
         // Opened hidden: its final size and place depend on the monitor, which is known only once the window exists.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (smoothing == AntiAliasingMode.Multisample) flags |= ConfigFlags.Msaa4xHint;
@@ -63,15 +72,27 @@ public sealed class DesktopApp
         {
             log.Error("the window could not be opened (no usable OpenGL 3.3 display)");
             (prefs as IDisposable)?.Dispose();
+            if (FontAtlases != null)
+            {
+                var (bold, regular) = FontAtlases.GetAwaiter().GetResult();
+                bold?.Dispose();
+                regular?.Dispose();
+            }
             return 1;
         }
+        startup.Mark("window");
         PlaceWindow(prefs, log);
         SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         SetTargetFPS(0);              // the loop paces frames itself, so frame work can be measured apart from waiting
         if (_options.Fullscreen) ToggleBorderlessWindowed();
 
-        var fonts = new FontLibrary(log, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        startup.Mark("place");
+        var fonts = FontAtlases != null
+            ? new FontLibrary(log, FontLibrary.ShippedFolder, FontAtlases.GetAwaiter().GetResult())
+            : new FontLibrary(log, FontLibrary.ShippedFolder);
+        startup.Mark("fonts");
         var audio = OpenAudio(log);
+        startup.Mark("audio");
         var device = new DesktopDevice(log, _options.Offline, ScreenshotFolder.Resolve(_options.DataDir), prefs);
         var input = new RaylibInput(_options.Clicks);
         var services = new HostServices
@@ -91,7 +112,10 @@ public sealed class DesktopApp
         var stats = new FrameStats();
         var split = _options.ReportFrameTimes ? new FrameSplit() : null;
         var renderer = new FrameRenderer(log, fonts, device, split, smoothing) { KeepUi = _options.DumpUiPath != null };
-        using (var host = new GameHost(services, _scenes()) { Renderer = renderer })
+        startup.Mark("renderer");
+        var sceneList = _scenes();
+        startup.Mark("content_wait");
+        using (var host = new GameHost(services, sceneList) { Renderer = renderer })
         {
             UseAdServices(host, paths, log);
             ConsentService.Use(host, new SimulatedConsentService(
@@ -107,6 +131,7 @@ public sealed class DesktopApp
             }
             string scene = host.ActiveScene.name;
             log.Info($"scene loaded: {scene}");
+            startup.Mark("scene");
             double last = GetTime();
             int frames = 0;
             var size = (w: GetScreenWidth(), h: GetScreenHeight());
@@ -135,7 +160,13 @@ public sealed class DesktopApp
                 split?.Commit();
                 moves?.AfterPresent();
                 frames++;
-                if (frames == 1) { Console.Out.WriteLine(FirstFrameLine); Console.Out.Flush(); }
+                if (frames == 1)
+                {
+                    startup.Mark("first_frame");
+                    Console.Out.WriteLine(FirstFrameLine);
+                    Console.Out.WriteLine(startup.Summary());
+                    Console.Out.Flush();
+                }
                 if (host.ActiveScene.name != scene)
                 {
                     scene = host.ActiveScene.name;

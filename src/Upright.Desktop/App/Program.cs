@@ -6,6 +6,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var startup = new StartupSplit();
         var (options, error) = CommandLine.Parse(args);
         if (options == null) return Refuse(error!);
         if (options.Help)
@@ -20,9 +21,11 @@ public static class Program
             Console.Error.WriteLine(display.Length == 0 ? NoDisplayMessage : $"{NoDisplayMessage} ({display})");
             return 1;
         }
-        // The content is put together on a worker while the window and its GL context open on this thread.
+        // The content and the fonts' atlases are put together on workers while the window and its GL context open here.
         var content = Task.Run(() => Upright.Game.ContentLibrary.Shared);
-        return new DesktopApp(options, () => Upright.Game.GameScenes.All(content.GetAwaiter().GetResult())).Run();
+        var fonts = Task.Run(() => FontLibrary.BuildAtlases(FontLibrary.ShippedFolder));
+        startup.Mark("main");
+        return new DesktopApp(options, () => Upright.Game.GameScenes.All(content.GetAwaiter().GetResult())) { Startup = startup, FontAtlases = fonts }.Run();
     }
 
     /// <summary>One line naming what is wrong; the full option list is one --help away.</summary>

@@ -128,7 +128,11 @@ public sealed class FrameDrawLevelTallFigure : FrameDrawLevelAtFigure
     protected override (int w, int h) Size => (1080, 1920);
 }
 
-/// <summary>Median time from starting the game process to its first drawn home frame.</summary>
+/// <summary>
+/// Median time from starting the game process to its first drawn home frame (warm file cache, fresh profile). The
+/// start-up done one step after another, as it once was, is measured alternately in the same run as the reference,
+/// and the split of the median run (where the main thread's time went) is printed beside it.
+/// </summary>
 public sealed class StartupFirstFrameFigure : Figure
 {
     public override string Name => "startup-first-frame";
@@ -138,9 +142,20 @@ public sealed class StartupFirstFrameFigure : Figure
     public override double Measure()
     {
         DesktopGame.Run(new[] { "--frames", "2" }); // warm the file cache; the first launch after a build reads everything from disk
-        var times = new List<double>();
-        for (int i = 0; i < 5; i++) times.Add(DesktopGame.TimeToFirstFrame().TotalMilliseconds);
-        return Upright.Bench.Measure.Median(times);
+        var serial = new Dictionary<string, string> { ["UPRIGHT_SERIAL_START"] = "1" };
+        var now = new List<(double ms, string split)>();
+        var old = new List<double>();
+        for (int i = 0; i < 7; i++)
+        {
+            now.Add(DesktopGame.TimeToFirstFrame());
+            old.Add(DesktopGame.TimeToFirstFrame(serial).ms);
+        }
+        var median = now.OrderBy(r => r.ms).ElementAt(now.Count / 2);
+        double before = Upright.Bench.Measure.Median(old);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"startup-first-frame reference: one step after another {before:0} ms in the same run ({median.ms / before:0.00}×)"));
+        Console.WriteLine($"startup-first-frame split of the median run: {median.split}");
+        return median.ms;
     }
 }
 
@@ -297,8 +312,11 @@ internal static class DesktopGame
         finally { Directory.Delete(dir, true); }
     }
 
-    /// <summary>From just before the process is created to the line the game prints after its first EndDrawing.</summary>
-    public static TimeSpan TimeToFirstFrame()
+    /// <summary>
+    /// From just before the process is created to the line the game prints after its first EndDrawing, and the
+    /// start-up split the game prints after it.
+    /// </summary>
+    public static (double ms, string split) TimeToFirstFrame(IReadOnlyDictionary<string, string>? environment = null)
     {
         var dir = Directory.CreateTempSubdirectory("upright-bench-").FullName;
         try
@@ -306,13 +324,17 @@ internal static class DesktopGame
             _ = Executable.Value;
             _ = Display.Value;
             var clock = Stopwatch.StartNew();
-            using var p = Start(new[] { "--frames", "3" }, dir);
+            using var p = Start(new[] { "--frames", "3" }, dir, environment);
             _ = p.StandardError.ReadToEndAsync();
             TimeSpan? seen = null;
+            string split = "";
             for (string? line; (line = p.StandardOutput.ReadLine()) != null;)
+            {
                 if (seen == null && line.Contains("first frame drawn", StringComparison.Ordinal)) seen = clock.Elapsed;
+                if (line.StartsWith("startup-split ", StringComparison.Ordinal)) split = line["startup-split ".Length..];
+            }
             p.WaitForExit(30_000);
-            return seen ?? throw new InvalidOperationException("the game never reported its first frame");
+            return ((seen ?? throw new InvalidOperationException("the game never reported its first frame")).TotalMilliseconds, split);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -36,6 +36,9 @@ public sealed class DesktopApp
     /// <summary>The shipped fonts' atlases being built on a worker; built here, after the window, when not given.</summary>
     public Task<(FontAtlas? bold, FontAtlas? regular)>? FontAtlases { get; init; }
 
+    /// <summary>Called just before the window opens (after the store), to start work that can overlap the opening.</summary>
+    public Action? WhileWindowOpens { get; init; }
+
     public int Run()
     {
         var startup = Startup;
@@ -67,6 +70,7 @@ public sealed class DesktopApp
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (smoothing == AntiAliasingMode.Multisample) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
+        WhileWindowOpens?.Invoke();
         InitWindow(_options.Width, _options.Height, Title);
         if (!IsWindowReady())
         {

@@ -18,7 +18,7 @@ public sealed class FontLibrary : IDisposable
     /// <summary>Printable ASCII and Latin-1 (accents, £, ©, ×), then the typographic marks the game's texts use.</summary>
     public static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 96)).Concat(Typographic()).ToArray();
 
-    /// <summary>Rasterises both faces' atlases (no GL needed): started on a worker before the window opens.</summary>
+    /// <summary>Rasterises both faces' atlases (no GL needed), side by side: started on a worker before the window opens.</summary>
     public static (FontAtlas? bold, FontAtlas? regular) BuildAtlases(string folder)
     {
         var bold = Task.Run(() => FontAtlas.Build(Path.Combine(folder, BoldFile), BaseSize, Codepoints));
@@ -26,7 +26,9 @@ public sealed class FontLibrary : IDisposable
         return (bold.GetAwaiter().GetResult(), regular);
     }
 
-    public FontLibrary(Logger log, string folder) : this(log, folder, BuildAtlases(folder)) { }
+    /// <summary>Both faces made here, one after the other, on the window's thread.</summary>
+    public FontLibrary(Logger log, string folder)
+        : this(log, folder, (FontAtlas.Build(Path.Combine(folder, BoldFile), BaseSize, Codepoints), FontAtlas.Build(Path.Combine(folder, RegularFile), BaseSize, Codepoints))) { }
 
     /// <param name="atlases">The faces' atlases built beforehand (<see cref="BuildAtlases"/>); this uploads them.</param>
     public FontLibrary(Logger log, string folder, (FontAtlas? bold, FontAtlas? regular) atlases)

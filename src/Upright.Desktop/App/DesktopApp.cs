@@ -143,12 +143,14 @@ public sealed class DesktopApp
             var pause = new WindowPauseWatch();
             var moves = _options.ReportBottleMoves ? new BottleMoveReport() : null;
             bool earlyInput = Environment.GetEnvironmentVariable(EarlyInputVariable) != "0";
+            var script = _options.ScriptedMinute != null ? new ScriptedMinute(ScriptedMinute.ReadClicks(_options.ScriptedMinute), log) : null;
             while (true)
             {
                 pause.Check(host);
                 double start = GetTime();
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                double dt = frames == 0 ? 1.0 / device.EffectiveFrameRate : start - last;
+                // A scripted run's clock moves one 60th a frame, as the recorded clicks were made at.
+                double dt = script != null ? 1.0 / 60 : frames == 0 ? 1.0 / device.EffectiveFrameRate : start - last;
                 last = start;
                 bool lastFrame = _options.Frames is int n && frames + 1 >= n;
                 if (lastFrame && _options.ScreenshotPath != null) { device.SaveScreenshot(_options.ScreenshotPath); screenshotTaken = true; }
@@ -156,6 +158,8 @@ public sealed class DesktopApp
                 split?.Begin();
                 // The window is read again after the wait, so a press made meanwhile moves this frame, not the next.
                 if (earlyInput) PollInputEvents();
+                int loadsBefore = host.SceneLoads;
+                script?.BeforeFrame(host, input, GetScreenWidth(), GetScreenHeight());
                 if (_options.FloorOnly) DrawFloor();
                 else host.RunFrame((float)dt);
                 // What the present's own poll saw is kept before the next poll starts afresh; a press in it needs no wait.
@@ -187,7 +191,8 @@ public sealed class DesktopApp
                 stats.Add(GetTime() - start, renderer.LastDrawSeconds, renderer.LastMeshDraws,
                     GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, GC.CollectionCount(2));
 
-                if (lastFrame) break;
+                script?.AfterFrame(host, input, GetTime() - start, host.SceneLoads != loadsBefore);
+                if (lastFrame || script is { Done: true }) break;
                 if (QuitReason(device, signals) is { } reason)
                 {
                     log.Info(QuitLine + reason);
@@ -207,6 +212,7 @@ public sealed class DesktopApp
             }
             if (_options.DumpUiPath != null) DumpUi(renderer.LastUi, _options.DumpUiPath, log);
             if (_options.ReportFrameTimes) Console.Out.WriteLine(stats.Summary());
+            if (script != null) Console.Out.WriteLine(script.Report());
             if (split != null) Console.Out.WriteLine(split.Summary(stats.WarmupFrames));
             if (_options.ReportFrameTimes) Console.Out.WriteLine(renderer.LayerSummary);
         }

@@ -67,6 +67,7 @@ public static class Program
             var path = Path.IsPathRooted(o.ScreenshotPath) ? o.ScreenshotPath : Path.Combine(ScreenshotFolder.Resolve(o.DataDir), o.ScreenshotPath);
             if (OutputPathCheck.Problem(path, folderMayBeMade: true) is { } bad) return "--screenshot: " + bad;
         }
+        if (o.ScriptedMinute != null && !File.Exists(o.ScriptedMinute)) return $"--scripted-minute: no replay file at {o.ScriptedMinute}";
         if (o.DumpUiPath != null && OutputPathCheck.Problem(o.DumpUiPath, folderMayBeMade: true) is { } badDump) return "--dump-ui: " + badDump;
         return null;
     }

@@ -166,6 +166,8 @@ internal static class DesktopGame
     private static readonly Lazy<string?> Display = new(OpenDisplay);
     private static Process? _xvfb;
 
+    public static string RepoRootPath => RepoRoot();
+
     private static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
@@ -375,5 +377,42 @@ public sealed class AllocPerDrawnFrameFigure : Figure
         }
         finally { File.Delete(ui); }
         return Upright.Bench.Measure.Median(runs);
+    }
+}
+
+/// <summary>
+/// The slowest frame that built no scene over a scripted minute of indoor play (win, next level, fail, retry, home
+/// and back) as a multiple of that minute's median frame, the median of three minutes; beside it the slowest
+/// scene-building frame (budget 33 ms), the full collections during play, and the kinds of frame that used to be
+/// long: the finish, a scene's build, a scene's first frame.
+/// </summary>
+public sealed class FrameHitchFigure : Figure
+{
+    public override string Name => "frame-hitch";
+    public override string Unit => "× median";
+    public override double? Budget => 2.0;
+
+    public static string ReplayFile => Path.Combine(DesktopGame.RepoRootPath, "tests", "Upright.Game.Tests", "Replays", "indoor.txt");
+
+    public override double Measure()
+    {
+        var ratios = new List<double>();
+        var loads = new List<double>();
+        var gen2 = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            var (stdout, _) = DesktopGame.Run(new[] { "--size", "540x960", "--scene", "play screen", "--mute", "--ads", "fill=0", "--consent", "not-required", "--scripted-minute", ReplayFile });
+            var m = Regex.Match(stdout, @"hitch-report .*median_ms=([0-9.]+) worst_play_ms=([0-9.]+) worst_ratio=([0-9.]+) worst_play=""([^""]*)"" worst_load_ms=([0-9.]+) .*gen2=(\d+)");
+            if (!m.Success) throw new InvalidOperationException("the game printed no hitch report:\n" + stdout);
+            double G(int k) => double.Parse(m.Groups[k].Value, CultureInfo.InvariantCulture);
+            ratios.Add(G(3));
+            loads.Add(G(5));
+            gen2.Add(int.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame-hitch minute {i + 1}: median {G(1):0.0} ms, slowest play frame {G(2):0.0} ms ({m.Groups[4].Value}), slowest scene build {G(5):0.0} ms"));
+            if (Regex.Match(stdout, @"hitch-kinds (.*)") is { Success: true } kinds) Console.WriteLine($"frame-hitch minute {i + 1} kinds: {kinds.Groups[1].Value}");
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame-hitch scene builds: slowest {Upright.Bench.Measure.Median(loads):0.0} ms (median of three minutes; budget 33 ms); full collections during play {string.Join(", ", gen2)}"));
+        return Upright.Bench.Measure.Median(ratios);
     }
 }

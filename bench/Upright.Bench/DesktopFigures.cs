@@ -394,25 +394,36 @@ public sealed class FrameHitchFigure : Figure
 
     public static string ReplayFile => Path.Combine(DesktopGame.RepoRootPath, "tests", "Upright.Game.Tests", "Replays", "indoor.txt");
 
+    private static readonly string[] Args = { "--size", "540x960", "--scene", "play screen", "--mute", "--ads", "fill=0", "--consent", "not-required", "--scripted-minute", ReplayFile };
+
+    /// <summary>One minute: (slowest play frame ÷ median, slowest scene build in ms, full collections during play).</summary>
+    private static (double ratio, double load, int gen2) Minute(string label, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var (stdout, _) = DesktopGame.Run(Args, environment: environment);
+        var m = Regex.Match(stdout, @"hitch-report .*median_ms=([0-9.]+) worst_play_ms=([0-9.]+) worst_ratio=([0-9.]+) worst_play=""([^""]*)"" worst_load_ms=([0-9.]+) .*gen2=(\d+)");
+        if (!m.Success) throw new InvalidOperationException("the game printed no hitch report:\n" + stdout);
+        double G(int k) => double.Parse(m.Groups[k].Value, CultureInfo.InvariantCulture);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame-hitch {label}: median {G(1):0.0} ms, slowest play frame {G(2):0.0} ms = {G(3):0.00}× ({m.Groups[4].Value}), slowest scene build {G(5):0.0} ms, full collections {m.Groups[6].Value}"));
+        if (Regex.Match(stdout, @"hitch-kinds (.*)") is { Success: true } kinds) Console.WriteLine($"frame-hitch {label} kinds: {kinds.Groups[1].Value}");
+        return (G(3), G(5), int.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture));
+    }
+
     public override double Measure()
     {
-        var ratios = new List<double>();
-        var loads = new List<double>();
-        var gen2 = new List<int>();
+        // Alternated with minutes that leave the start-up's garbage to the collector, as the game once did.
+        var unsettled = new Dictionary<string, string> { ["UPRIGHT_SETTLE_START"] = "0" };
+        var now = new List<(double ratio, double load, int gen2)>();
+        var old = new List<int>();
         for (int i = 0; i < 3; i++)
         {
-            var (stdout, _) = DesktopGame.Run(new[] { "--size", "540x960", "--scene", "play screen", "--mute", "--ads", "fill=0", "--consent", "not-required", "--scripted-minute", ReplayFile });
-            var m = Regex.Match(stdout, @"hitch-report .*median_ms=([0-9.]+) worst_play_ms=([0-9.]+) worst_ratio=([0-9.]+) worst_play=""([^""]*)"" worst_load_ms=([0-9.]+) .*gen2=(\d+)");
-            if (!m.Success) throw new InvalidOperationException("the game printed no hitch report:\n" + stdout);
-            double G(int k) => double.Parse(m.Groups[k].Value, CultureInfo.InvariantCulture);
-            ratios.Add(G(3));
-            loads.Add(G(5));
-            gen2.Add(int.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame-hitch minute {i + 1}: median {G(1):0.0} ms, slowest play frame {G(2):0.0} ms ({m.Groups[4].Value}), slowest scene build {G(5):0.0} ms"));
-            if (Regex.Match(stdout, @"hitch-kinds (.*)") is { Success: true } kinds) Console.WriteLine($"frame-hitch minute {i + 1} kinds: {kinds.Groups[1].Value}");
+            now.Add(Minute($"minute {i + 1}"));
+            old.Add(Minute($"reference minute {i + 1} (start-up garbage not settled)", unsettled).gen2);
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame-hitch scene builds: slowest {Upright.Bench.Measure.Median(loads):0.0} ms (median of three minutes; budget 33 ms); full collections during play {string.Join(", ", gen2)}"));
+            $"frame-hitch scene builds: slowest {Upright.Bench.Measure.Median(now.Select(r => r.load)):0.0} ms (median of three minutes; budget 33 ms)"));
+        Console.WriteLine($"frame-hitch full collections during play: {string.Join(", ", now.Select(r => r.gen2))}; reference minutes {string.Join(", ", old)}");
+        var ratios = now.Select(r => r.ratio);
         return Upright.Bench.Measure.Median(ratios);
     }
 }

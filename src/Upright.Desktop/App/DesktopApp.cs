@@ -174,6 +174,7 @@ public sealed class DesktopApp
                     Console.Out.WriteLine(FirstFrameLine);
                     Console.Out.WriteLine(startup.Summary());
                     Console.Out.Flush();
+                    if (Environment.GetEnvironmentVariable(SettleVariable) != "0") SettleStartupGarbage();
                 }
                 if (host.ActiveScene.name != scene)
                 {
@@ -223,6 +224,16 @@ public sealed class DesktopApp
         CloseWindow();
         return 0; // game exceptions were logged; they never fail the process
     }
+
+    /// <summary>Set to "0" to leave the start-up's garbage to the collector's own timing (for measuring what settling it saves).</summary>
+    public const string SettleVariable = "UPRIGHT_SETTLE_START";
+
+    /// <summary>
+    /// The start-up (the content, the first scene) leaves a heap the collector would get round to tidying with a full
+    /// collection during the first minutes of play, a long frame in the middle of a run. Done here, after the first
+    /// frame, it costs the second frame of the start-up instead.
+    /// </summary>
+    private static void SettleStartupGarbage() => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
 
     /// <summary>A frame of nothing: clear and present, the floor under every drawn frame at this size.</summary>
     private static void DrawFloor()

@@ -58,7 +58,8 @@ public sealed class ScriptedMinute
         {
             var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (p.Length != 6 || p[0] != "level" || p[4] != "clicks" || !int.TryParse(p[1], CultureInfo.InvariantCulture, out int level)) continue;
-            clicks[level] = p[5].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+            var frames = p[5].Split(',').Select(s => int.TryParse(s, CultureInfo.InvariantCulture, out int f) ? f : -1).ToArray();
+            if (frames.All(f => f > 0)) clicks[level] = frames; // a level with a damaged line is played without its clicks
         }
         return clicks;
     }

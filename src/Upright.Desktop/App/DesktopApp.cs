@@ -96,7 +96,7 @@ public sealed class DesktopApp
             : new FontLibrary(log, FontLibrary.ShippedFolder);
         startup.Mark("fonts");
         var audio = OpenAudio(log);
-        startup.Mark("audio");
+        startup.Mark("speakers"); // not "audio": the only line about sound a player sees is the game's own
         var device = new DesktopDevice(log, _options.Offline, ScreenshotFolder.Resolve(_options.DataDir), prefs);
         var input = new RaylibInput(_options.Clicks);
         var services = new HostServices

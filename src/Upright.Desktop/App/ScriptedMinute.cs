@@ -42,6 +42,9 @@ public sealed class ScriptedMinute
     private int _nextTap;
     private int _sceneLoads = -1, _sceneFrame, _waited, _gen2AtStart;
     private bool _crashed, _wonBefore;
+    private int _gen2Seen;
+    // The frames in which a full collection was counted: whether it cost a long frame, or ran beside the game.
+    private readonly List<FrameRecord> _gen2Frames = new();
     private string _scene = "";
 
     public ScriptedMinute(IReadOnlyDictionary<int, int[]> winningClicks, Logger log)
@@ -73,7 +76,7 @@ public sealed class ScriptedMinute
         {
             // The level the game starts in is the warm-up (its first frames compile and upload what every level uses):
             // the minute starts with the first scene the script loads.
-            if (_sceneLoads >= 0 && !_clock.IsRunning) { _clock.Start(); _gen2AtStart = GC.CollectionCount(2); }
+            if (_sceneLoads >= 0 && !_clock.IsRunning) { _clock.Start(); _gen2Seen = _gen2AtStart = GC.CollectionCount(2); }
             _sceneLoads = host.SceneLoads;
             _sceneFrame = 0;
             _waited = 0;
@@ -104,6 +107,9 @@ public sealed class ScriptedMinute
         bool finish = won && !_wonBefore;
         _wonBefore = won && !loaded;
         if (_clock.IsRunning || loaded) _frames.Add(new FrameRecord(seconds * 1000, loaded, _step, _scene, _sceneFrame, finish));
+        int gen2 = GC.CollectionCount(2);
+        if (_clock.IsRunning && gen2 != _gen2Seen && _gen2Frames.Count < 8) _gen2Frames.Add(_frames[^1]);
+        _gen2Seen = gen2;
         if (_clock.Elapsed.TotalSeconds >= Seconds) { Done = true; return; }
         if (loaded || ++_waited > Patience && Fail($"{_step} waited {Patience} frames in {_scene}")) return;
         var ui = host.GetSystem<IUiDrawSource>();
@@ -175,7 +181,8 @@ public sealed class ScriptedMinute
             FormattableString.Invariant($"worst_load_ms={worstLoad.ms:0.00} worst_load=\"{worstLoad.what}\" loads={loads.Count} gen2={GC.CollectionCount(2) - _gen2AtStart} seconds={_clock.Elapsed.TotalSeconds:0.0}");
         var kinds = "hitch-kinds" + Kind("finish", play.Where(f => f.finish)) + Kind("load", loads) + Kind("first", play.Where(f => f.sceneFrame == 1)) +
             Kind("first_play_after_home", play.Where(f => f.sceneFrame == 1 && f.step == Step.Win && f.scene == SceneNames.IndoorPlay));
-        return summary + "\n" + kinds + "\nhitch-slowest " + slowest;
+        var gen2 = string.Join("; ", _gen2Frames.Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.ms:0.0} ms {f.what}")));
+        return summary + "\n" + kinds + "\nhitch-slowest " + slowest + "\nhitch-gen2-frames " + gen2;
     }
 
     private static double Percentile(IEnumerable<double> values)

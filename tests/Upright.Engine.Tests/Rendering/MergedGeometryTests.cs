@@ -84,7 +84,7 @@ public sealed class MergedGeometryTests
         // A level's merge reuses the last level's chunks: nothing of the old geometry or its bounds may remain.
         var cube = MeshFactory.Box(Vector3.One);
         DrawItem At(float x, Color c) => Item(cube, Matrix4x4.CreateTranslation(x, 0, 0), c) with { BoundsMin = new(x - 0.5f, -0.5f, -0.5f), BoundsMax = new(x + 0.5f, 0.5f, 0.5f) };
-        var old = MergedGeometry.Build(Enumerable.Range(0, 12).Select(i => At(i * 3 + 100, Color.red)));
+        var old = MergedGeometry.Build(Enumerable.Range(0, 12).Select(i => At((i % 2 == 0 ? -1 : 1) * (100 + i * 10), Color.red))); // far out on either side
         var spare = new Stack<GeometryChunk>(old);
         var items = Enumerable.Range(0, 5).Select(i => At(i * 2, Color.white)).ToArray();
 

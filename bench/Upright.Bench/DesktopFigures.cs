@@ -128,19 +128,34 @@ public sealed class FrameDrawLevelTallFigure : FrameDrawLevelAtFigure
     protected override (int w, int h) Size => (1080, 1920);
 }
 
-/// <summary>Median time from starting the game process to its first drawn home frame.</summary>
+/// <summary>
+/// Median time from starting the game process to its first drawn home frame (warm file cache, fresh profile). The
+/// start-up done one step after another, as it once was, is measured alternately in the same run as the reference,
+/// and the split of the median run (where the main thread's time went) is printed beside it.
+/// </summary>
 public sealed class StartupFirstFrameFigure : Figure
 {
     public override string Name => "startup-first-frame";
     public override string Unit => "ms";
-    public override double? Budget => 1500;
+    public override double? Budget => 600;
 
     public override double Measure()
     {
         DesktopGame.Run(new[] { "--frames", "2" }); // warm the file cache; the first launch after a build reads everything from disk
-        var times = new List<double>();
-        for (int i = 0; i < 5; i++) times.Add(DesktopGame.TimeToFirstFrame().TotalMilliseconds);
-        return Upright.Bench.Measure.Median(times);
+        var serial = new Dictionary<string, string> { ["UPRIGHT_SERIAL_START"] = "1" };
+        var now = new List<(double ms, string split)>();
+        var old = new List<double>();
+        for (int i = 0; i < 7; i++)
+        {
+            now.Add(DesktopGame.TimeToFirstFrame());
+            old.Add(DesktopGame.TimeToFirstFrame(serial).ms);
+        }
+        var median = now.OrderBy(r => r.ms).ElementAt(now.Count / 2);
+        double before = Upright.Bench.Measure.Median(old);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"startup-first-frame reference: one step after another {before:0} ms in the same run ({median.ms / before:0.00}×)"));
+        Console.WriteLine($"startup-first-frame split of the median run: {median.split}");
+        return median.ms;
     }
 }
 
@@ -150,6 +165,8 @@ internal static class DesktopGame
     private static readonly Lazy<string> Executable = new(Build);
     private static readonly Lazy<string?> Display = new(OpenDisplay);
     private static Process? _xvfb;
+
+    public static string RepoRootPath => RepoRoot();
 
     private static string RepoRoot()
     {
@@ -297,8 +314,11 @@ internal static class DesktopGame
         finally { Directory.Delete(dir, true); }
     }
 
-    /// <summary>From just before the process is created to the line the game prints after its first EndDrawing.</summary>
-    public static TimeSpan TimeToFirstFrame()
+    /// <summary>
+    /// From just before the process is created to the line the game prints after its first EndDrawing, and the
+    /// start-up split the game prints after it.
+    /// </summary>
+    public static (double ms, string split) TimeToFirstFrame(IReadOnlyDictionary<string, string>? environment = null)
     {
         var dir = Directory.CreateTempSubdirectory("upright-bench-").FullName;
         try
@@ -306,13 +326,17 @@ internal static class DesktopGame
             _ = Executable.Value;
             _ = Display.Value;
             var clock = Stopwatch.StartNew();
-            using var p = Start(new[] { "--frames", "3" }, dir);
+            using var p = Start(new[] { "--frames", "3" }, dir, environment);
             _ = p.StandardError.ReadToEndAsync();
             TimeSpan? seen = null;
+            string split = "";
             for (string? line; (line = p.StandardOutput.ReadLine()) != null;)
+            {
                 if (seen == null && line.Contains("first frame drawn", StringComparison.Ordinal)) seen = clock.Elapsed;
+                if (line.StartsWith("startup-split ", StringComparison.Ordinal)) split = line["startup-split ".Length..];
+            }
             p.WaitForExit(30_000);
-            return seen ?? throw new InvalidOperationException("the game never reported its first frame");
+            return ((seen ?? throw new InvalidOperationException("the game never reported its first frame")).TotalMilliseconds, split);
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -353,5 +377,54 @@ public sealed class AllocPerDrawnFrameFigure : Figure
         }
         finally { File.Delete(ui); }
         return Upright.Bench.Measure.Median(runs);
+    }
+}
+
+/// <summary>
+/// The slowest frame that built no scene over a scripted minute of indoor play (win, next level, fail, retry, home
+/// and back) as a multiple of that minute's median frame, the median of three minutes; beside it the slowest
+/// scene-building frame (budget 33 ms), the full collections during play, and the kinds of frame that used to be
+/// long: the finish, a scene's build, a scene's first frame.
+/// </summary>
+public sealed class FrameHitchFigure : Figure
+{
+    public override string Name => "frame-hitch";
+    public override string Unit => "× median";
+    public override double? Budget => 2.0;
+
+    public static string ReplayFile => Path.Combine(DesktopGame.RepoRootPath, "tests", "Upright.Game.Tests", "Replays", "indoor.txt");
+
+    private static readonly string[] Args = { "--size", "540x960", "--scene", "play screen", "--mute", "--ads", "fill=0", "--consent", "not-required", "--scripted-minute", ReplayFile };
+
+    /// <summary>One minute: (slowest play frame ÷ median, slowest scene build in ms, full collections during play).</summary>
+    private static (double ratio, double load, int gen2) Minute(string label, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var (stdout, _) = DesktopGame.Run(Args, environment: environment);
+        var m = Regex.Match(stdout, @"hitch-report .*median_ms=([0-9.]+) worst_play_ms=([0-9.]+) worst_ratio=([0-9.]+) worst_play=""([^""]*)"" worst_load_ms=([0-9.]+) .*gen2=(\d+)");
+        if (!m.Success) throw new InvalidOperationException("the game printed no hitch report:\n" + stdout);
+        double G(int k) => double.Parse(m.Groups[k].Value, CultureInfo.InvariantCulture);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame-hitch {label}: median {G(1):0.0} ms, slowest play frame {G(2):0.0} ms = {G(3):0.00}× ({m.Groups[4].Value}), slowest scene build {G(5):0.0} ms, full collections {m.Groups[6].Value}"));
+        if (Regex.Match(stdout, @"hitch-kinds (.*)") is { Success: true } kinds) Console.WriteLine($"frame-hitch {label} kinds: {kinds.Groups[1].Value}");
+        if (Regex.Match(stdout, @"hitch-gen2-frames (.+)") is { Success: true } full) Console.WriteLine($"frame-hitch {label} frames with a full collection: {full.Groups[1].Value}");
+        return (G(3), G(5), int.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture));
+    }
+
+    public override double Measure()
+    {
+        // Alternated with minutes that leave the start-up's garbage to the collector, as the game once did.
+        var unsettled = new Dictionary<string, string> { ["UPRIGHT_SETTLE_START"] = "0" };
+        var now = new List<(double ratio, double load, int gen2)>();
+        var old = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            now.Add(Minute($"minute {i + 1}"));
+            old.Add(Minute($"reference minute {i + 1} (start-up garbage not settled)", unsettled).gen2);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame-hitch scene builds: slowest {Upright.Bench.Measure.Median(now.Select(r => r.load)):0.0} ms (median of three minutes; budget 33 ms)"));
+        Console.WriteLine($"frame-hitch full collections during play: {string.Join(", ", now.Select(r => r.gen2))}; reference minutes {string.Join(", ", old)}");
+        var ratios = now.Select(r => r.ratio);
+        return Upright.Bench.Measure.Median(ratios);
     }
 }

@@ -28,6 +28,8 @@ public sealed record DesktopOptions
     public bool ReportBottleMoves { get; init; }
     /// <summary>Draw nothing but a clear each frame: what presenting alone costs at this window size.</summary>
     public bool FloorOnly { get; init; }
+    /// <summary>A replay file of indoor winning clicks: play a scripted minute from them and report its frame times.</summary>
+    public string? ScriptedMinute { get; init; }
     public bool Mute { get; init; }
     public bool ShowFps { get; init; }
     public IReadOnlyList<InjectedClick> Clicks { get; init; } = Array.Empty<InjectedClick>();
@@ -68,6 +70,8 @@ public static class CommandLine
           --report-frame-times   print frame-time statistics, and where the time went, when quitting
           --report-bottle-moves  print when a frame that first shows the bottle moving was presented (input lag)
           --floor-only           draw only a clear each frame (the cost of presenting alone, with --report-frame-times)
+          --scripted-minute FILE play a minute of indoor levels (win, next, fail, retry, home and back) from the winning
+                                 clicks in FILE, one 60th of a second a frame, and print its frame times (hitches)
           --help                 show this text
         """;
 
@@ -122,6 +126,13 @@ public static class CommandLine
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return (null, "--dump-view needs a file path");
                     o = o with { DumpViewPath = v };
+                    break;
+                }
+                case "--scripted-minute":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return (null, "--scripted-minute needs a replay file of winning clicks");
+                    o = o with { ScriptedMinute = v };
                     break;
                 }
                 case "--replay":

@@ -30,8 +30,18 @@ public sealed class DesktopApp
         _scenes = scenes;
     }
 
+    /// <summary>Where the start-up went, printed after the first frame (made here when the caller did not start one).</summary>
+    public StartupSplit Startup { get; init; } = new();
+
+    /// <summary>The shipped fonts' atlases being built on a worker; built here, after the window, when not given.</summary>
+    public Task<(FontAtlas? bold, FontAtlas? regular)>? FontAtlases { get; init; }
+
+    /// <summary>Called just before the window opens (after the store), to start work that can overlap the opening.</summary>
+    public Action? WhileWindowOpens { get; init; }
+
     public int Run()
     {
+        var startup = Startup;
         Upright.Game.RunRecord? replay = null;
         if (_options.ReplayFile != null)
         {
@@ -52,26 +62,41 @@ public sealed class DesktopApp
         if (fileLog == null) log.Warning($"log file {paths.LogFile} cannot be written ({logError}); logging to stderr only");
 
         SetTraceLogLevel(TraceLevel);
+        startup.Mark("log");
         var prefs = SqlitePreferenceStore.Open(paths.PreferencesFile, sink);
         var smoothing = ChooseSmoothing(prefs);
+        startup.Mark("store");
         // Opened hidden: its final size and place depend on the monitor, which is known only once the window exists.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (smoothing == AntiAliasingMode.Multisample) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
+        WhileWindowOpens?.Invoke();
         InitWindow(_options.Width, _options.Height, Title);
         if (!IsWindowReady())
         {
             log.Error("the window could not be opened (no usable OpenGL 3.3 display)");
             (prefs as IDisposable)?.Dispose();
+            if (FontAtlases != null)
+            {
+                var (bold, regular) = FontAtlases.GetAwaiter().GetResult();
+                bold?.Dispose();
+                regular?.Dispose();
+            }
             return 1;
         }
+        startup.Mark("window");
         PlaceWindow(prefs, log);
         SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         SetTargetFPS(0);              // the loop paces frames itself, so frame work can be measured apart from waiting
         if (_options.Fullscreen) ToggleBorderlessWindowed();
 
-        var fonts = new FontLibrary(log, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        startup.Mark("place");
+        var fonts = FontAtlases != null
+            ? new FontLibrary(log, FontLibrary.ShippedFolder, FontAtlases.GetAwaiter().GetResult())
+            : new FontLibrary(log, FontLibrary.ShippedFolder);
+        startup.Mark("fonts");
         var audio = OpenAudio(log);
+        startup.Mark("speakers"); // not "audio": the only line about sound a player sees is the game's own
         var device = new DesktopDevice(log, _options.Offline, ScreenshotFolder.Resolve(_options.DataDir), prefs);
         var input = new RaylibInput(_options.Clicks);
         var services = new HostServices
@@ -91,7 +116,10 @@ public sealed class DesktopApp
         var stats = new FrameStats();
         var split = _options.ReportFrameTimes ? new FrameSplit() : null;
         var renderer = new FrameRenderer(log, fonts, device, split, smoothing) { KeepUi = _options.DumpUiPath != null };
-        using (var host = new GameHost(services, _scenes()) { Renderer = renderer })
+        startup.Mark("renderer");
+        var sceneList = _scenes();
+        startup.Mark("content_wait");
+        using (var host = new GameHost(services, sceneList) { Renderer = renderer })
         {
             UseAdServices(host, paths, log);
             ConsentService.Use(host, new SimulatedConsentService(
@@ -107,6 +135,7 @@ public sealed class DesktopApp
             }
             string scene = host.ActiveScene.name;
             log.Info($"scene loaded: {scene}");
+            startup.Mark("scene");
             double last = GetTime();
             int frames = 0;
             var size = (w: GetScreenWidth(), h: GetScreenHeight());
@@ -114,12 +143,14 @@ public sealed class DesktopApp
             var pause = new WindowPauseWatch();
             var moves = _options.ReportBottleMoves ? new BottleMoveReport() : null;
             bool earlyInput = Environment.GetEnvironmentVariable(EarlyInputVariable) != "0";
+            var script = _options.ScriptedMinute != null ? new ScriptedMinute(ScriptedMinute.ReadClicks(_options.ScriptedMinute), log) : null;
             while (true)
             {
                 pause.Check(host);
                 double start = GetTime();
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                double dt = frames == 0 ? 1.0 / device.EffectiveFrameRate : start - last;
+                // A scripted run's clock moves one 60th a frame, as the recorded clicks were made at.
+                double dt = script != null ? 1.0 / 60 : frames == 0 ? 1.0 / device.EffectiveFrameRate : start - last;
                 last = start;
                 bool lastFrame = _options.Frames is int n && frames + 1 >= n;
                 if (lastFrame && _options.ScreenshotPath != null) { device.SaveScreenshot(_options.ScreenshotPath); screenshotTaken = true; }
@@ -127,6 +158,8 @@ public sealed class DesktopApp
                 split?.Begin();
                 // The window is read again after the wait, so a press made meanwhile moves this frame, not the next.
                 if (earlyInput) PollInputEvents();
+                int loadsBefore = host.SceneLoads;
+                script?.BeforeFrame(host, input, GetScreenWidth(), GetScreenHeight());
                 if (_options.FloorOnly) DrawFloor();
                 else host.RunFrame((float)dt);
                 // What the present's own poll saw is kept before the next poll starts afresh; a press in it needs no wait.
@@ -135,7 +168,14 @@ public sealed class DesktopApp
                 split?.Commit();
                 moves?.AfterPresent();
                 frames++;
-                if (frames == 1) { Console.Out.WriteLine(FirstFrameLine); Console.Out.Flush(); }
+                if (frames == 1)
+                {
+                    startup.Mark("first_frame");
+                    Console.Out.WriteLine(FirstFrameLine);
+                    Console.Out.WriteLine(startup.Summary());
+                    Console.Out.Flush();
+                    if (Environment.GetEnvironmentVariable(SettleVariable) != "0") SettleStartupGarbage();
+                }
                 if (host.ActiveScene.name != scene)
                 {
                     scene = host.ActiveScene.name;
@@ -152,7 +192,8 @@ public sealed class DesktopApp
                 stats.Add(GetTime() - start, renderer.LastDrawSeconds, renderer.LastMeshDraws,
                     GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, GC.CollectionCount(2));
 
-                if (lastFrame) break;
+                script?.AfterFrame(host, input, GetTime() - start, host.SceneLoads != loadsBefore);
+                if (lastFrame || script is { Done: true }) break;
                 if (QuitReason(device, signals) is { } reason)
                 {
                     log.Info(QuitLine + reason);
@@ -173,6 +214,7 @@ public sealed class DesktopApp
             if (_options.DumpUiPath != null) DumpUi(renderer.LastUi, _options.DumpUiPath, log, renderer.InkOf);
             if (_options.DumpViewPath != null) ViewReport.Write(renderer.LastView, GetScreenWidth(), GetScreenHeight(), _options.DumpViewPath, log);
             if (_options.ReportFrameTimes) Console.Out.WriteLine(stats.Summary());
+            if (script != null) Console.Out.WriteLine(script.Report());
             if (split != null) Console.Out.WriteLine(split.Summary(stats.WarmupFrames));
             if (_options.ReportFrameTimes) Console.Out.WriteLine(renderer.LayerSummary);
         }
@@ -183,6 +225,16 @@ public sealed class DesktopApp
         CloseWindow();
         return 0; // game exceptions were logged; they never fail the process
     }
+
+    /// <summary>Set to "0" to leave the start-up's garbage to the collector's own timing (for measuring what settling it saves).</summary>
+    public const string SettleVariable = "UPRIGHT_SETTLE_START";
+
+    /// <summary>
+    /// The start-up (the content, the first scene) leaves a heap the collector would get round to tidying with a full
+    /// collection during the first minutes of play, a long frame in the middle of a run. Done here, after the first
+    /// frame, it costs the second frame of the start-up instead.
+    /// </summary>
+    private static void SettleStartupGarbage() => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
 
     /// <summary>A frame of nothing: clear and present, the floor under every drawn frame at this size.</summary>
     private static void DrawFloor()

@@ -17,6 +17,8 @@ public sealed class FrameSplit
 
     private readonly List<double>[] _us = Sections.Select(_ => new List<double>()).ToArray();
     private readonly double[] _frame = new double[Sections.Length];
+    private readonly long[] _bytes = new long[Sections.Length];
+    private long _lastBytes;
     private readonly bool _finish = Environment.GetEnvironmentVariable(FinishVariable) == "1";
     private long _last;
     private int _frames;
@@ -26,6 +28,7 @@ public sealed class FrameSplit
     {
         Array.Clear(_frame);
         _last = Stopwatch.GetTimestamp();
+        _lastBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Charges the time since the last mark to a section.</summary>
@@ -35,6 +38,9 @@ public sealed class FrameSplit
         long now = Stopwatch.GetTimestamp();
         _frame[section] += Stopwatch.GetElapsedTime(_last, now).TotalMicroseconds;
         _last = now;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        if (_frames >= AllocWarmupFrames) _bytes[section] += bytes - _lastBytes;
+        _lastBytes = bytes;
     }
 
     /// <summary>Closes the frame and keeps its split.</summary>
@@ -46,15 +52,20 @@ public sealed class FrameSplit
 
     public const int Update = 0, Collect = 1, Scene = 2, UiBuild = 3, UiDraw = 4, Present = 5;
 
-    /// <summary>One line: "frame-split update_us=… collect_us=… …" (medians, the warm-up frames left out).</summary>
+    /// <summary>Frames whose allocations are left out of the per-section means (start-up, first uses).</summary>
+    private const int AllocWarmupFrames = 60;
+
+    /// <summary>One line: "frame-split update_us=… collect_us=… …" (medians, the warm-up frames left out), then each section's mean managed bytes.</summary>
     public string Summary(int warmupFrames)
     {
+        int counted = Math.Max(1, _frames - AllocWarmupFrames);
+        var alloc = Sections.Select((name, i) => $"{name}_b={(_bytes[i] / (double)counted).ToString("0", CultureInfo.InvariantCulture)}");
         int skip = _frames > warmupFrames * 2 ? warmupFrames : 0;
         var parts = Sections.Select((name, i) =>
         {
             var sorted = _us[i].Skip(skip).OrderBy(x => x).ToArray();
             return $"{name}_us={FrameStats.Percentile(sorted, 0.5).ToString("0", CultureInfo.InvariantCulture)}";
         });
-        return "frame-split " + string.Join(' ', parts) + (_finish ? " (gl finished per section)" : "");
+        return "frame-split " + string.Join(' ', parts) + (_finish ? " (gl finished per section)" : "") + "\nframe-split-alloc " + string.Join(' ', alloc);
     }
 }

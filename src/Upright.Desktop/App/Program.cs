@@ -2,10 +2,14 @@ namespace Upright.Desktop;
 
 public static class Program
 {
+    /// <summary>Set to "1" to start up one step after another as the game once did (for measuring what overlapping saves).</summary>
+    public const string SerialStartVariable = "UPRIGHT_SERIAL_START";
+
     public const string NoDisplayMessage = "no display found: run under a desktop session or xvfb-run";
 
     public static int Main(string[] args)
     {
+        var startup = new StartupSplit();
         var (options, error) = CommandLine.Parse(args);
         if (options == null) return Refuse(error!);
         if (options.Help)
@@ -20,9 +24,30 @@ public static class Program
             Console.Error.WriteLine(display.Length == 0 ? NoDisplayMessage : $"{NoDisplayMessage} ({display})");
             return 1;
         }
-        // The content is put together on a worker while the window and its GL context open on this thread.
-        var content = Task.Run(() => Upright.Game.ContentLibrary.Shared);
-        return new DesktopApp(options, () => Upright.Game.GameScenes.All(content.GetAwaiter().GetResult())).Run();
+        if (Environment.GetEnvironmentVariable(SerialStartVariable) == "1")
+        {
+            // The start-up as it was: the content from here, everything else in turn on this thread.
+            var built = Task.Run(() => Upright.Game.ContentLibrary.Shared);
+            startup.Mark("main");
+            return new DesktopApp(options, () => Upright.Game.GameScenes.All(built.GetAwaiter().GetResult())) { Startup = startup }.Run();
+        }
+        // The fonts' atlases, the content and the code of the first scene are made ready on workers while the window
+        // and its GL context open here. The content and the code start only once the store is open: their
+        // allocations (and the collections they bring) would make the store's first opening about three times as slow.
+        var fonts = Task.Run(() => FontLibrary.BuildAtlases(FontLibrary.ShippedFolder));
+        Task<Upright.Game.GameContent>? content = null;
+        Task<Upright.Game.GameContent> Content() => content ??= Task.Run(() => Upright.Game.ContentLibrary.Shared);
+        startup.Mark("main");
+        return new DesktopApp(options, () => Upright.Game.GameScenes.All(Content().GetAwaiter().GetResult()))
+        {
+            Startup = startup,
+            FontAtlases = fonts,
+            WhileWindowOpens = () =>
+            {
+                Content();
+                CodeWarmer.Start(workers: 2);
+            },
+        }.Run();
     }
 
     /// <summary>One line naming what is wrong; the full option list is one --help away.</summary>
@@ -42,6 +67,7 @@ public static class Program
             var path = Path.IsPathRooted(o.ScreenshotPath) ? o.ScreenshotPath : Path.Combine(ScreenshotFolder.Resolve(o.DataDir), o.ScreenshotPath);
             if (OutputPathCheck.Problem(path, folderMayBeMade: true) is { } bad) return "--screenshot: " + bad;
         }
+        if (o.ScriptedMinute != null && !File.Exists(o.ScriptedMinute)) return $"--scripted-minute: no replay file at {o.ScriptedMinute}";
         if (o.DumpUiPath != null && OutputPathCheck.Problem(o.DumpUiPath, folderMayBeMade: true) is { } badDump) return "--dump-ui: " + badDump;
         if (o.DumpViewPath != null && OutputPathCheck.Problem(o.DumpViewPath, folderMayBeMade: true) is { } badView) return "--dump-view: " + badView;
         return null;

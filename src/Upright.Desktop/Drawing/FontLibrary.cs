@@ -12,14 +12,31 @@ public sealed class FontLibrary : IDisposable
 
     private readonly bool _ownsBold, _ownsRegular;
 
-    public FontLibrary(Logger log, string folder)
+    /// <summary>The shipped fonts' folder beside the executable.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
+    /// <summary>Printable ASCII and Latin-1 (accents, £, ©, ×), then the typographic marks the game's texts use.</summary>
+    public static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 96)).Concat(Typographic()).ToArray();
+
+    /// <summary>Rasterises both faces' atlases (no GL needed), side by side: started on a worker before the window opens.</summary>
+    public static (FontAtlas? bold, FontAtlas? regular) BuildAtlases(string folder)
     {
-        // Printable ASCII and Latin-1 (accents, £, ©, ×), then the typographic marks the game's texts use.
-        int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(0xA0, 96)).Concat(Typographic).ToArray();
-        (Bold, _ownsBold) = LoadOrFallback(log, Path.Combine(folder, BoldFile), codepoints);
-        (Regular, _ownsRegular) = File.Exists(Path.Combine(folder, RegularFile))
-            ? LoadOrFallback(log, Path.Combine(folder, RegularFile), codepoints)
-            : (Bold, false);
+        var bold = Task.Run(() => FontAtlas.Build(Path.Combine(folder, BoldFile), BaseSize, Codepoints));
+        var regular = FontAtlas.Build(Path.Combine(folder, RegularFile), BaseSize, Codepoints);
+        return (bold.GetAwaiter().GetResult(), regular);
+    }
+
+    /// <summary>Both faces made here, one after the other, on the window's thread.</summary>
+    public FontLibrary(Logger log, string folder)
+        : this(log, folder, (FontAtlas.Build(Path.Combine(folder, BoldFile), BaseSize, Codepoints), FontAtlas.Build(Path.Combine(folder, RegularFile), BaseSize, Codepoints))) { }
+
+    /// <param name="atlases">The faces' atlases built beforehand (<see cref="BuildAtlases"/>); this uploads them.</param>
+    public FontLibrary(Logger log, string folder, (FontAtlas? bold, FontAtlas? regular) atlases)
+    {
+        (Bold, _ownsBold) = UploadOrFallback(log, Path.Combine(folder, BoldFile), atlases.bold);
+        var regularPath = Path.Combine(folder, RegularFile);
+        if (atlases.regular == null && File.Exists(regularPath)) log.Warning($"font {regularPath} is unreadable; its texts use the bold face");
+        (Regular, _ownsRegular) = atlases.regular != null ? UploadOrFallback(log, regularPath, atlases.regular) : (Bold, false);
     }
 
     public Font Bold { get; }
@@ -30,20 +47,11 @@ public sealed class FontLibrary : IDisposable
     public static float Spacing(float fontSize) => 0f * fontSize;
 
     /// <summary>Dashes, curly quotes, the bullet, the ellipsis, arrows, the star and the check mark.</summary>
-    private static readonly int[] Typographic = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x2605, 0x2713 };
+    private static int[] Typographic() => [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x2605, 0x2713];
 
-    private static (Font font, bool owned) LoadOrFallback(Logger log, string path, int[] codepoints)
+    private static (Font font, bool owned) UploadOrFallback(Logger log, string path, FontAtlas? atlas)
     {
-        if (File.Exists(path))
-        {
-            var f = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (f.Texture.Id != 0 && f.GlyphCount > 0)
-            {
-                GenTextureMipmaps(ref f.Texture);
-                SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                return (f, true);
-            }
-        }
+        if (atlas?.Upload() is { } f && f.GlyphCount > 0) return (f, true);
         log.Warning($"font {path} is missing or unreadable; using the built-in font");
         return (GetFontDefault(), false);
     }

@@ -41,6 +41,11 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         _scene = new SceneRenderer(_meshes, _textures, log, _colourOnly) { Split = split };
         _previews = new ModelPreviewPainter(_meshes, _textures);
         _ui = new UiPainter(fonts, _textures, _previews, _colourOnly);
+        _shown = i => !_plan!.Hidden[i];
+        _shownBefore = i => i < _start && !_plan!.Hidden[i];
+        _sheet = i => i >= _start;
+        _sheetStill = i => i >= _start && !_plan!.Live[i];
+        _sheetLive = i => _plan!.Live[i];
         if (Environment.GetEnvironmentVariable(LayerVariable) != "0")
             _layerPlanner = new SheetLayerPlanner { Settled = c => _previews.IsKept(c, _frame) };
     }
@@ -108,6 +113,7 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     /// </summary>
     private void DrawUi(UiDrawList list, SheetLayerPlan plan, int w, int h)
     {
+        _plan = plan;
         if (plan.Cover is not { } cover || plan.Hidden.Length == 0)
         {
             if (plan.Cover != null) _layerUses[0]++;
@@ -117,19 +123,19 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
         if (plan.Use == SheetLayerUse.Direct)
         {
             _layerUses[0]++;
-            _ui.Draw(list, _frame, i => !plan.Hidden[i]);
+            _ui.Draw(list, _frame, _shown);
             return;
         }
         _layerUses[(int)plan.Use]++;
-        int start = cover.Index;
+        _start = cover.Index;
         var body = new Rectangle(0, cover.BodyTop, w, h - cover.BodyTop);
-        _ui.Draw(list, _frame, i => i < start && !plan.Hidden[i]);
+        _ui.Draw(list, _frame, _shownBefore);
         // Above the body (the sheet's rounded corners, anything drawn higher up) the sheet is drawn as usual.
-        if (cover.BodyTop > 0) _ui.Draw(list, _frame, i => i >= start, new Rectangle(0, 0, w, cover.BodyTop));
+        if (cover.BodyTop > 0) _ui.Draw(list, _frame, _sheet, new Rectangle(0, 0, w, cover.BodyTop));
         bool kept = plan.Use == SheetLayerUse.Paste ? _layer.Ready : _layer.Build(w, h, cover.BodyTop, () =>
         {
             _ui.TargetScale = SheetLayer.Scale;
-            try { _ui.Draw(list, _frame, i => i >= start && !plan.Live[i], body); }
+            try { _ui.Draw(list, _frame, _sheetStill, body); }
             finally { _ui.TargetScale = 1f; }
         });
         if (!kept)
@@ -137,12 +143,17 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
             // Without an off-screen target the sheet is drawn as it always was, from now on.
             _layerBroken = true;
             _log.Warning("the sheet's kept picture could not be made; it is drawn command by command from now on");
-            _ui.Draw(list, _frame, i => i >= start, body);
+            _ui.Draw(list, _frame, _sheet, body);
             return;
         }
         _layer.Paste();
-        _ui.Draw(list, _frame, i => plan.Live[i], body);
+        _ui.Draw(list, _frame, _sheetLive, body);
     }
+
+    // The frame's plan and the sheet's first command, read by filters made once (a closure per frame is garbage per frame).
+    private SheetLayerPlan? _plan;
+    private int _start;
+    private readonly Predicate<int> _shown, _shownBefore, _sheet, _sheetStill, _sheetLive;
 
     private void DrawToast(int w, int h)
     {

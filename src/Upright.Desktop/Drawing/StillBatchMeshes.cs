@@ -14,6 +14,13 @@ public sealed unsafe class StillBatchMeshes : IDisposable
 {
     private readonly List<(StillBatch batch, List<UploadedChunk> chunks)> _uploaded = new();
     private int _version = -1;
+    // The merged geometry is copied to the GPU and not needed after; its chunks are kept for the next level's merge,
+    // whose lists would otherwise be made anew, large enough to go to the large-object heap, at every scene load.
+    private readonly Stack<GeometryChunk> _spare = new();
+    private readonly List<GeometryChunk> _built = new();
+    private readonly Func<GeometryChunk> _take;
+
+    public StillBatchMeshes() => _take = () => _spare.Count > 0 ? _spare.Pop().Reset() : new GeometryChunk();
 
     public IReadOnlyList<(StillBatch batch, List<UploadedChunk> chunks)> Uploaded => _uploaded;
 
@@ -25,9 +32,15 @@ public sealed unsafe class StillBatchMeshes : IDisposable
         foreach (var batch in planner.Batches)
         {
             var chunks = new List<UploadedChunk>();
-            foreach (var chunk in MergedGeometry.Build(batch.Items)) chunks.Add(new UploadedChunk(Upload(chunk), chunk.BoundsMin, chunk.BoundsMax));
+            foreach (var chunk in MergedGeometry.Build(batch.Items, newChunk: _take))
+            {
+                chunks.Add(new UploadedChunk(Upload(chunk), chunk.BoundsMin, chunk.BoundsMax));
+                _built.Add(chunk);
+            }
             _uploaded.Add((batch, chunks));
         }
+        foreach (var chunk in _built) _spare.Push(chunk);
+        _built.Clear();
     }
 
     private static RlMesh Upload(GeometryChunk chunk)

@@ -52,6 +52,12 @@ public sealed class RaylibInput : IInputBackend
 
     public RaylibInput(IEnumerable<InjectedClick>? clicks = null) => _clicks = clicks?.ToList() ?? new();
 
+    /// <summary>Presses the pointer at a window pixel in the next frame, releasing it two frames later (scripted play).</summary>
+    public void InjectNextFrame(Vector2 at) => _clicks.Add(new InjectedClick(at, _frame + 1));
+
+    /// <summary>Whether an injected press is still to come or still held.</summary>
+    public bool InjectionPending => _injectedUntil >= _frame || _clicks.Exists(c => c.Frame > _frame);
+
     public Vector2 PointerPosition { get; private set; }
     /// <summary>Vertical wheel notches this frame; a sideways tilt of the wheel is not a scroll.</summary>
     public float ScrollDelta { get; private set; }

@@ -111,6 +111,7 @@ public sealed class ReplayFolder
             }
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, path, overwrite: true);
+            Wrote(path, bytes.Length);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -123,11 +124,42 @@ public sealed class ReplayFolder
 
     private string PathOf(string key) => Path.Combine(_dir!, key + Extension);
 
+    // The size of each file in the folder as last looked at, and the folder's change time then. A win writes up to
+    // three files, and looking at the size of every file of a full folder (600 levels and their ghosts) took
+    // milliseconds each time: now only the names are listed, and a size is looked at again only for a name not seen
+    // before, or for every file once something else has renamed or removed files in the folder since.
+    private readonly Dictionary<string, long> _sizes = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _listed = new(StringComparer.Ordinal);
+    private DateTime _countedAt = DateTime.MinValue;
+
     private long TotalBytesExcept(string path)
     {
+        var changed = System.IO.Directory.GetLastWriteTimeUtc(_dir!);
+        bool recount = changed != _countedAt;
+        _listed.Clear();
         long total = 0;
-        foreach (var file in new DirectoryInfo(_dir!).EnumerateFiles())
-            if (!string.Equals(file.FullName, Path.GetFullPath(path), StringComparison.Ordinal)) total += file.Length;
+        foreach (var name in System.IO.Directory.EnumerateFiles(_dir!))
+        {
+            _listed.Add(name);
+            if (recount || !_sizes.TryGetValue(name, out long size)) _sizes[name] = size = SizeOf(name);
+            if (!string.Equals(name, path, StringComparison.Ordinal)) total += size;
+        }
+        if (_sizes.Count != _listed.Count)
+            foreach (var gone in _sizes.Keys.Where(k => !_listed.Contains(k)).ToList()) _sizes.Remove(gone);
+        _countedAt = changed;
         return total;
+    }
+
+    private static long SizeOf(string file)
+    {
+        try { return new FileInfo(file).Length; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    /// <summary>Books a file this folder just wrote, and the folder's change time its own rename made.</summary>
+    private void Wrote(string path, long bytes)
+    {
+        _sizes[path] = bytes;
+        _countedAt = System.IO.Directory.GetLastWriteTimeUtc(_dir!);
     }
 }

@@ -55,6 +55,7 @@ public sealed class CommandLineTests
     [InlineData("--click-at", "10,20@0")]
     [InlineData("stray")]
     [InlineData("--consent", "maybe")]
+    [InlineData("--scripted-minute")]
     public void Mistakes_are_reported_not_guessed(params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);
@@ -75,6 +76,7 @@ public sealed class CommandLineTests
     [InlineData("--screenshot", "FILE/shot.png", "--screenshot: ")]     // its folder would have to be a file
     [InlineData("--dump-ui", "DIR", "--dump-ui: ")]                      // a folder, not a file
     [InlineData("--dump-ui", "/proc/upright-ui.json", "cannot be written")]
+    [InlineData("--scripted-minute", "DIR/no-replays.txt", "--scripted-minute: no replay file")]
     public void Startup_refuses_an_unknown_scene_and_unwritable_output_paths(string option, string value, string reason)
     {
         var scratch = Directory.CreateTempSubdirectory("upright-cli-");
@@ -89,9 +91,32 @@ public sealed class CommandLineTests
             Assert.NotNull(problem);
             Assert.Contains(reason, problem);
             Assert.Equal("x", File.ReadAllText(file));
-            Assert.Null(Program.StartupProblem(o! with { StartScene = "Home", ScreenshotPath = Path.Combine(scratch.FullName, "new", "ok.png"), DumpUiPath = Path.Combine(scratch.FullName, "ui.json") }, new[] { "Home" }));
+            Assert.Null(Program.StartupProblem(o! with { StartScene = "Home", ScreenshotPath = Path.Combine(scratch.FullName, "new", "ok.png"), DumpUiPath = Path.Combine(scratch.FullName, "ui.json"), ScriptedMinute = null }, new[] { "Home" }));
             Assert.Equal(new[] { "a-file" }, Directory.GetFileSystemEntries(scratch.FullName).Select(Path.GetFileName));
         }
         finally { scratch.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void The_scripted_minute_reads_each_levels_winning_clicks_and_skips_everything_else()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllLines(file, new[]
+            {
+                "# indoor world: winning click frames per level index",
+                "level 0 frames 223 clicks 20,80,147",
+                "level 1 frames 221",
+                "level 2 frames 300 clicks 20,eighty",
+                "",
+                "level 12 frames 400 clicks 20",
+            });
+            var clicks = ScriptedMinute.ReadClicks(file);
+            Assert.Equal(new[] { 0, 12 }, clicks.Keys.Order());
+            Assert.Equal(new[] { 20, 80, 147 }, clicks[0]);
+            Assert.Equal(new[] { 20 }, clicks[12]);
+        }
+        finally { File.Delete(file); }
     }
 }

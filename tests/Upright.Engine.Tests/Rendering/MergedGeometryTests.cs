@@ -77,4 +77,30 @@ public sealed class MergedGeometryTests
         Assert.All(chunks, c => Assert.True(c.Positions.Count <= MergedGeometry.MaxVertices));
         Assert.All(chunks, c => Assert.True(c.Indices.Max() < c.Positions.Count));
     }
+
+    [Fact]
+    public void Chunks_handed_back_from_another_build_give_the_same_geometry_as_new_ones()
+    {
+        // A level's merge reuses the last level's chunks: nothing of the old geometry or its bounds may remain.
+        var cube = MeshFactory.Box(Vector3.One);
+        DrawItem At(float x, Color c) => Item(cube, Matrix4x4.CreateTranslation(x, 0, 0), c) with { BoundsMin = new(x - 0.5f, -0.5f, -0.5f), BoundsMax = new(x + 0.5f, 0.5f, 0.5f) };
+        var old = MergedGeometry.Build(Enumerable.Range(0, 12).Select(i => At((i % 2 == 0 ? -1 : 1) * (100 + i * 10), Color.red))); // far out on either side
+        var spare = new Stack<GeometryChunk>(old);
+        var items = Enumerable.Range(0, 5).Select(i => At(i * 2, Color.white)).ToArray();
+
+        var fresh = MergedGeometry.Build(items);
+        var reused = MergedGeometry.Build(items, newChunk: () => spare.Pop().Reset());
+
+        Assert.Equal(fresh.Count, reused.Count);
+        foreach (var (a, b) in fresh.Zip(reused))
+        {
+            Assert.Equal((a.BoundsMin, a.BoundsMax), (b.BoundsMin, b.BoundsMax));
+            Assert.Equal(a.Positions, b.Positions);
+            Assert.Equal(a.Normals, b.Normals);
+            Assert.Equal(a.Uvs, b.Uvs);
+            Assert.Equal(a.Colors, b.Colors);
+            Assert.Equal(a.Emission, b.Emission);
+            Assert.Equal(a.Indices, b.Indices);
+        }
+    }
 }

@@ -193,4 +193,28 @@ public sealed class SheetLayerPlannerTests
         Assert.All(plans, p => Assert.Equal(SheetLayerUse.Direct, p.Use));
         Assert.All(plans, p => Assert.DoesNotContain(true, p.Hidden));
     }
+
+    [Fact]
+    public void A_planner_kept_from_frame_to_frame_carries_nothing_of_one_frame_into_the_next()
+    {
+        // The planner keeps its arrays between frames: a flag or a key left from an earlier frame would show here.
+        var planner = new SheetLayerPlanner();
+        var (a, b) = (NewModel(), NewModel());
+        List<UiDrawCommand> Hidden() => Shop(a, b);
+        List<UiDrawCommand> Shown() { var f = Shop(a, b); f[0] = Label("Play", 100, 40); return f; }
+        List<UiDrawCommand> Retitled() => Shop(a, b, title: "Shop");
+        List<UiDrawCommand> Longer() => Shop(a, b, more: 3);
+
+        // A retitled sheet never holds the layer made of the old title, and the old layer is still good once the title is back.
+        Assert.Equal(
+            [SheetLayerUse.Direct, SheetLayerUse.Direct, SheetLayerUse.Build, SheetLayerUse.Paste, SheetLayerUse.Direct, SheetLayerUse.Direct,
+             SheetLayerUse.Direct, SheetLayerUse.Paste, SheetLayerUse.Paste, SheetLayerUse.Direct, SheetLayerUse.Direct, SheetLayerUse.Build],
+            Play(planner, Hidden(), Hidden(), Hidden(), Hidden(), Retitled(), Retitled(), Hidden(), Hidden(), Hidden(), Longer(), Longer(), Longer()));
+
+        Assert.True(planner.Plan(Hidden(), W, H).Hidden[0]);
+        var shown = planner.Plan(Shown(), W, H);
+        Assert.False(shown.Hidden[0], "a button above the sheet this frame, under it the last");
+        Assert.DoesNotContain(true, shown.Live.Skip(1));
+        Assert.Equal(Shop(a, b, more: 2).Count, planner.Plan(Shop(a, b, more: 2), W, H).Hidden.Length);
+    }
 }

@@ -102,6 +102,26 @@ public sealed class RunBookTests : IDisposable
     }
 
     [Fact]
+    public void Room_made_in_the_replays_folder_from_outside_is_used_at_the_next_win()
+    {
+        var runner = new HeadlessRunner(Array.Empty<SceneDefinition>(), new HostServices { DataDirectory = _dir, LogSink = new MemoryLogSink() });
+        using var _ = runner;
+        var book = RunBook.For(runner.Host);
+        Assert.True(book.Won(Win(5, 500)));
+        var filler = Path.Combine(_dir, "replays", "filler.txt");
+        File.WriteAllBytes(filler, new byte[ReplayFolder.MaxTotalBytes]);
+        Assert.True(book.Won(Win(4, 400)));
+        Assert.Equal(5, book.Best(RunRecord.Indoor, 3)!.Kicks.Count);
+        // The folder's sizes are kept between wins: a file gone, or a new one, must still count as the folder is now.
+        File.Delete(filler);
+        Assert.True(book.Won(Win(3, 300)));
+        Assert.Equal(3, book.Best(RunRecord.Indoor, 3)!.Kicks.Count);
+        File.WriteAllBytes(Path.Combine(_dir, "replays", "indoor-009.txt"), new byte[ReplayFolder.MaxTotalBytes]);
+        Assert.True(book.Won(Win(2, 200)));
+        Assert.Equal(3, book.Best(RunRecord.Indoor, 3)!.Kicks.Count);
+    }
+
+    [Fact]
     public void Winning_a_level_in_the_game_books_a_try_and_a_win_and_says_new_best_only_when_it_is()
     {
         var prefs = new InMemoryPreferenceStore();

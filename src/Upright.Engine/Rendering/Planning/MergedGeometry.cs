@@ -27,6 +27,15 @@ public sealed class GeometryChunk
         return size.X <= maxExtent && size.Y <= maxExtent && size.Z <= maxExtent;
     }
 
+    /// <summary>Empties the chunk for another build, keeping its lists' room (a level's chunks run to large arrays).</summary>
+    public GeometryChunk Reset()
+    {
+        BoundsMin = new Vector3(float.MaxValue);
+        BoundsMax = new Vector3(float.MinValue);
+        Positions.Clear(); Normals.Clear(); Uvs.Clear(); Colors.Clear(); Emission.Clear(); Indices.Clear();
+        return this;
+    }
+
     public void Enclose(in DrawItem item)
     {
         BoundsMin = Vector3.Min(BoundsMin, item.BoundsMin);
@@ -46,7 +55,9 @@ public static class MergedGeometry
     /// <summary>Metres a chunk may span on any axis unless a single draw is larger.</summary>
     public const float MaxChunkExtent = 8f;
 
-    public static List<GeometryChunk> Build(IEnumerable<DrawItem> items, float maxExtent = MaxChunkExtent)
+    /// <param name="newChunk">Where each chunk comes from (an empty one): a caller that builds again and again can
+    /// hand back the chunks of its last build, so their large lists are not made anew every time.</param>
+    public static List<GeometryChunk> Build(IEnumerable<DrawItem> items, float maxExtent = MaxChunkExtent, Func<GeometryChunk>? newChunk = null)
     {
         var chunks = new List<GeometryChunk>();
         GeometryChunk? chunk = null;
@@ -55,7 +66,7 @@ public static class MergedGeometry
             var mesh = item.Mesh;
             int vc = mesh.vertices.Length;
             if (vc == 0 || vc > MaxVertices || !IndicesValid(mesh.triangles, vc)) continue;
-            if (chunk == null || chunk.Positions.Count + vc > MaxVertices || !chunk.Fits(item, maxExtent)) chunks.Add(chunk = new GeometryChunk());
+            if (chunk == null || chunk.Positions.Count + vc > MaxVertices || !chunk.Fits(item, maxExtent)) chunks.Add(chunk = newChunk?.Invoke() ?? new GeometryChunk());
             chunk.Enclose(item);
             var m = item.Material;
             var glow = m.unlit ? Vector4.Zero : new Vector4(m.emission.r, m.emission.g, m.emission.b, 0f);

@@ -34,36 +34,53 @@ public sealed class SheetLayerPlanner
     /// <summary>More changing commands than this (a scroll, a fading dialog) and the frame is drawn directly.</summary>
     public const int MaxLive = 6;
 
-    private CommandStamp[] _previous = Array.Empty<CommandStamp>();
-    private LayerKey? _previousKey, _built;
+    // Every frame with a sheet (a level's banner strip is one) plans again, so the buffers are kept and reused:
+    // the stamps of this frame and the last, the flags handed out in the plan, the rectangles and the key.
+    private CommandStamp[] _stamps = Array.Empty<CommandStamp>(), _previous = Array.Empty<CommandStamp>();
+    private int _previousCount = -1;
+    private bool[] _hidden = Array.Empty<bool>(), _live = Array.Empty<bool>();
+    private Vector4[] _rects = Array.Empty<Vector4>();
+    private readonly Stack<Vector4> _clips = new();
+    private readonly LayerKey _key = new(), _previousKey = new(), _built = new();
 
     /// <summary>Whether a model command can go into the layer: its picture is kept and pasted (set by the painter).</summary>
     public Func<UiDrawCommand, bool> Settled { get; init; } = _ => true;
 
+    /// <summary>This frame's plan; its flag arrays are the planner's own and hold until the next call.</summary>
     public SheetLayerPlan Plan(IReadOnlyList<UiDrawCommand> commands, int width, int height)
     {
         var cover = SceneCover.Find(commands, width, height);
-        // Most frames (a level, the home screen) have no sheet: nothing to remember or to skip for them.
+        // Most frames (the home screen) have no sheet: nothing to remember or to skip for them.
         if (cover is not { } c || c.BodyTop >= height)
         {
-            _previous = Array.Empty<CommandStamp>();
-            _previousKey = null;
+            _previousCount = -1;
+            _previousKey.Clear();
             return new SheetLayerPlan(SheetLayerUse.Direct, cover, Array.Empty<bool>(), Array.Empty<bool>());
         }
-        var hidden = new bool[commands.Count];
-        var live = new bool[commands.Count];
-        var stamps = new CommandStamp[commands.Count];
-        for (int i = 0; i < stamps.Length; i++) stamps[i] = CommandStamp.Of(commands[i]);
-        var previous = _previous;
-        _previous = stamps;
+        int n = commands.Count;
+        (_stamps, _previous) = (_previous, _stamps);
+        Fit(ref _stamps, n);
+        Fit(ref _hidden, n);
+        Fit(ref _live, n);
+        Array.Clear(_hidden);
+        Array.Clear(_live);
+        var hidden = _hidden;
+        var live = _live;
+        var stamps = _stamps;
+        for (int i = 0; i < n; i++) stamps[i] = CommandStamp.Of(commands[i]);
+        int previousCount = _previousCount;
+        _previousCount = n;
 
-        var rects = EffectiveRects(commands, width, height);
+        Fit(ref _rects, n);
+        var rects = _rects;
+        FillEffectiveRects(commands, width, height, rects, _clips);
         for (int i = 0; i < c.Index; i++)
             hidden[i] = commands[i].Kind is not (UiDrawKind.PushClip or UiDrawKind.PopClip) && rects[i].Y >= c.BodyTop;
 
-        if (previous.Length != stamps.Length) return Forget(cover, hidden, live);
+        if (previousCount != n) return Forget(cover, hidden, live);
+        var previous = _previous;
         int changed = 0;
-        for (int i = c.Index; i < stamps.Length; i++)
+        for (int i = c.Index; i < n; i++)
         {
             if (stamps[i] == previous[i]) continue;
             // A moved clip is a scroll: everything inside it moves too.
@@ -72,24 +89,29 @@ public sealed class SheetLayerPlanner
         }
         if (!LiveOnTop(commands, rects, live, c)) return Forget(cover, hidden, live);
 
-        var key = new LayerKey(width, height, c, stamps.Select((s, i) => live[i] || i < c.Index ? default : s).ToArray(), live);
-        bool stable = _previousKey is { } k && k.Equals(key);
-        _previousKey = key;
-        if (_built is { } b && b.Equals(key)) return new SheetLayerPlan(SheetLayerUse.Paste, cover, hidden, live);
+        _key.Set(width, height, c, stamps, live);
+        bool stable = _previousKey.Equals(_key);
+        if (!stable) _previousKey.CopyFrom(_key);
+        if (_built.Equals(_key)) return new SheetLayerPlan(SheetLayerUse.Paste, cover, hidden, live);
         if (!stable) return new SheetLayerPlan(SheetLayerUse.Direct, cover, hidden, live);
-        for (int i = c.Index; i < commands.Count; i++)
+        for (int i = c.Index; i < n; i++)
             // A bottle scrolled out of view is never drawn, so it needs no picture.
             if (!live[i] && commands[i].Kind == UiDrawKind.Model && rects[i].Z >= 1f && rects[i].W >= 1f && !Settled(commands[i])) return new SheetLayerPlan(SheetLayerUse.Direct, cover, hidden, live);
-        _built = key;
+        _built.CopyFrom(_key);
         return new SheetLayerPlan(SheetLayerUse.Build, cover, hidden, live);
     }
 
+    private static void Fit<T>(ref T[] buffer, int length)
+    {
+        if (buffer.Length != length) buffer = new T[length];
+    }
+
     /// <summary>The kept layer is gone (the window changed size, or it was released): the next still frames make it again.</summary>
-    public void Invalidate() => _built = null;
+    public void Invalidate() => _built.Clear();
 
     private SheetLayerPlan Forget(SceneCover.Cover? cover, bool[] hidden, bool[] live)
     {
-        _previousKey = null;
+        _previousKey.Clear();
         Array.Clear(live);
         return new SheetLayerPlan(SheetLayerUse.Direct, cover, hidden, live);
     }
@@ -113,7 +135,13 @@ public sealed class SheetLayerPlanner
     internal static Vector4[] EffectiveRects(IReadOnlyList<UiDrawCommand> commands, int width, int height)
     {
         var rects = new Vector4[commands.Count];
-        var clips = new Stack<Vector4>();
+        FillEffectiveRects(commands, width, height, rects, new Stack<Vector4>());
+        return rects;
+    }
+
+    private static void FillEffectiveRects(IReadOnlyList<UiDrawCommand> commands, int width, int height, Vector4[] rects, Stack<Vector4> clips)
+    {
+        clips.Clear();
         var screen = new Vector4(0, 0, width, height);
         for (int i = 0; i < commands.Count; i++)
         {
@@ -126,7 +154,6 @@ public sealed class SheetLayerPlanner
                 default: rects[i] = Intersect(clip, c.Rect); break;
             }
         }
-        return rects;
     }
 
     private static Vector4 BelowRow(Vector4 r, float row) => Intersect(r, new Vector4(r.X, row, r.Z, float.MaxValue / 4));
@@ -140,14 +167,41 @@ public sealed class SheetLayerPlanner
         return new Vector4(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
-    /// <summary>What a layer was made from: the window, the cover, and the still commands (moving ones left blank).</summary>
-    private sealed record LayerKey(int Width, int Height, SceneCover.Cover Cover, CommandStamp[] Stamps, bool[] Live)
+    /// <summary>
+    /// What a layer was made from: the window, the cover, and the still commands (moving ones and those before the
+    /// cover left blank). Filled in place; empty until set.
+    /// </summary>
+    private sealed class LayerKey
     {
-        public bool Equals(LayerKey? other) =>
-            other is not null && Width == other.Width && Height == other.Height && Cover == other.Cover
-            && Stamps.AsSpan().SequenceEqual(other.Stamps) && Live.AsSpan().SequenceEqual(other.Live);
+        private bool _set;
+        private int _width, _height;
+        private SceneCover.Cover _cover;
+        private CommandStamp[] _stamps = Array.Empty<CommandStamp>();
+        private bool[] _live = Array.Empty<bool>();
 
-        public override int GetHashCode() => HashCode.Combine(Width, Height, Cover, Stamps.Length);
+        public void Clear() => _set = false;
+
+        public void Set(int width, int height, SceneCover.Cover cover, CommandStamp[] stamps, bool[] live)
+        {
+            (_set, _width, _height, _cover) = (true, width, height, cover);
+            Fit(ref _stamps, stamps.Length);
+            Fit(ref _live, live.Length);
+            for (int i = 0; i < stamps.Length; i++) _stamps[i] = live[i] || i < cover.Index ? default : stamps[i];
+            live.CopyTo(_live, 0);
+        }
+
+        public void CopyFrom(LayerKey other)
+        {
+            (_set, _width, _height, _cover) = (other._set, other._width, other._height, other._cover);
+            Fit(ref _stamps, other._stamps.Length);
+            Fit(ref _live, other._live.Length);
+            other._stamps.CopyTo(_stamps, 0);
+            other._live.CopyTo(_live, 0);
+        }
+
+        public bool Equals(LayerKey other) =>
+            _set && other._set && _width == other._width && _height == other._height && _cover == other._cover
+            && _stamps.AsSpan().SequenceEqual(other._stamps) && _live.AsSpan().SequenceEqual(other._live);
     }
 }
 

@@ -34,6 +34,9 @@ public sealed class Solver
     /// <summary>The reach for a double jump's air kick: a player's two clicks err on their own, so its delay may be
     /// off by twice their error and its window is measured further out.</summary>
     public const int AirReach = 6;
+    /// <summary>How much wider an air kick's delay window must be than a single click's to be as forgiving: with
+    /// each click off by up to two frames, the delay between them is off by up to four.</summary>
+    public const int AirSpread = 4;
     /// <summary>A window at least this wide (every click) lets a player be two frames early or late.</summary>
     public const int Wide = 5;
     private static readonly int[] Waits = { 2, 20, 45 };
@@ -158,7 +161,7 @@ public sealed class Solver
             var (glo, ghi) = WindowOf(d => Same(Moved(script, first + 1, d)), AirReach);
             var gapped = Moved(script, first + 1, Mid(glo, ghi));
             var (slo, shi) = WindowOf(d => Same(Moved(gapped, first, d)));
-            return (Moved(gapped, first, Mid(slo, shi)), Math.Min(ghi - glo + 1, shi - slo + 1));
+            return (Moved(gapped, first, Mid(slo, shi)), Math.Min(ghi - glo + 1 - AirSpread, shi - slo + 1));
         }
         return (script, 1);
     }

@@ -28,6 +28,7 @@ public sealed class GameHost : IDisposable
     private readonly List<Behaviour> _updatables = new();
     private readonly List<object> _systems = new();
     private readonly List<IFixedStepSystem> _fixedSystems = new();
+    private readonly List<IBeforeFixedStepSystem> _beforeFixedSystems = new();
     private readonly List<IPreUpdateSystem> _preSystems = new();
     private readonly List<IPostUpdateSystem> _postSystems = new();
     private readonly Stopwatch _realClock = Stopwatch.StartNew();
@@ -84,6 +85,7 @@ public sealed class GameHost : IDisposable
         var sys = create();
         _systems.Add(sys);
         if (sys is IFixedStepSystem f) _fixedSystems.Add(f);
+        if (sys is IBeforeFixedStepSystem b) _beforeFixedSystems.Add(b);
         if (sys is IPreUpdateSystem p) _preSystems.Add(p);
         if (sys is IPostUpdateSystem q) _postSystems.Add(q);
         return sys;
@@ -287,6 +289,7 @@ public sealed class GameHost : IDisposable
             clock.inFixedStep = true;
             Lifecycle.RunPendingStarts();
             ForEachUpdatable(static b => b.FixedUpdate());
+            Dispatch(_beforeFixedSystems, Clock.FixedStep, static (s, step) => s.BeforeFixedStep(step));
             Dispatch(_fixedSystems, Clock.FixedStep, static (s, step) => s.FixedStep(step));
             Scheduler.ResumeFixedStepRoutines();
             clock.inFixedStep = false;

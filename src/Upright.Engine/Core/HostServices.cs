@@ -26,6 +26,15 @@ public interface IFixedStepSystem
     void FixedStep(float dt);
 }
 
+/// <summary>
+/// A system run at every fixed step after the behaviours' FixedUpdate and before the step's systems (physics), so
+/// what it moves is where the step's physics sees it (tweens on the fixed step).
+/// </summary>
+public interface IBeforeFixedStepSystem
+{
+    void BeforeFixedStep(float dt);
+}
+
 /// <summary>A system run once per frame before behaviours update (UI pointer handling).</summary>
 public interface IPreUpdateSystem
 {

@@ -263,12 +263,16 @@ internal sealed class PhysicsBody
         if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
         if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
         return axes;
     }
 
     private Vector3 LockedLinear(Vector3 v)
     {
-        if (rigidbody != null && (rigidbody.constraints & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        if (rigidbody == null) return v;
+        if ((rigidbody.constraints & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        if ((rigidbody.constraints & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
         return v;
     }
 
@@ -277,6 +281,7 @@ internal sealed class PhysicsBody
         if (rigidbody == null) return w;
         if ((rigidbody.constraints & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0f;
         if ((rigidbody.constraints & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0f;
+        if ((rigidbody.constraints & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0f;
         return w;
     }
 

@@ -11,8 +11,12 @@ public enum RigidbodyConstraints
     FreezePositionZ = 1,
     FreezeRotationX = 2,
     FreezeRotationY = 4,
+    FreezePositionX = 8,
+    FreezeRotationZ = 16,
     /// <summary>Motion kept in the XY plane: X/Y translation and rotation about Z only.</summary>
     PlaneXY = FreezePositionZ | FreezeRotationX | FreezeRotationY,
+    /// <summary>Motion kept in the YZ plane: Y/Z translation and rotation about X only.</summary>
+    PlaneYZ = FreezePositionX | FreezeRotationY | FreezeRotationZ,
 }
 
 /// <summary>

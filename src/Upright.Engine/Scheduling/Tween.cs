@@ -12,7 +12,7 @@ public enum LoopType
 /// <summary>
 /// A running animation over time: a value tween or a sequence of them. Created through <see cref="Tweens"/> or the
 /// transform and body shortcuts, configured with the chainable options of <see cref="TweenOptions"/>, advanced by
-/// the host's <see cref="TweenSystem"/> once per frame after routines and delayed calls.
+/// the host's <see cref="TweenSystem"/> once per frame after routines and delayed calls, or at every fixed step.
 /// Timing is absolute: the tween is rendered at its elapsed time, so values at a given moment never depend on the
 /// frame rate, and loops never drift.
 /// </summary>
@@ -26,6 +26,7 @@ public abstract class Tween
     internal LoopType loopType;
     internal Ease ease;
     internal bool unscaledTime;
+    internal bool fixedStep;
 
     private double _position;
     private int _renderedLoop = -1;

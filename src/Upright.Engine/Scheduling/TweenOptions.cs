@@ -33,6 +33,17 @@ public static class TweenOptions
         return tween;
     }
 
+    /// <summary>
+    /// Moves the tween at every fixed step by the step's length, just before physics, instead of once per frame:
+    /// for tweens that move colliders or bodies, so they stand at the same place at a given step at any frame rate.
+    /// </summary>
+    public static T SetFixedStep<T>(this T tween) where T : Tween
+    {
+        if (tween.parent != null) throw new InvalidOperationException("A step of a sequence moves with its sequence.");
+        tween.fixedStep = true;
+        return tween;
+    }
+
     /// <summary>Ties the tween to <paramref name="owner"/>: when the object is destroyed the tween is killed without completing.</summary>
     public static T SetLink<T>(this T tween, GameObject owner) where T : Tween
     {

@@ -3,10 +3,12 @@ namespace Upright.Engine;
 /// <summary>
 /// Advances the tweens of one host once per frame, after routines and delayed calls. Every tween created
 /// before the pass moves by this frame's time; tweens created during the pass (by a callback) start next frame.
+/// Tweens set to the fixed step move instead by one step at every fixed step, before physics, so what they drive
+/// is at the same place at a given step whatever the frame rate.
 /// A tween whose object was destroyed is dropped without completing. Two tweens on one property both run; the one
 /// created later writes last. Tweens that belong to no object die at a scene load.
 /// </summary>
-public sealed class TweenSystem : IPostUpdateSystem, ISceneUnloadSystem
+public sealed class TweenSystem : IPostUpdateSystem, IBeforeFixedStepSystem, ISceneUnloadSystem
 {
     private readonly GameHost _host;
     private readonly List<Tween> _tweens = new();
@@ -56,13 +58,20 @@ public sealed class TweenSystem : IPostUpdateSystem, ISceneUnloadSystem
     public void PostUpdate(float dt)
     {
         float unscaled = _host.Clock.unscaledDeltaTime;
+        AdvanceAll(fixedStep: false, t => t.unscaledTime ? unscaled : dt);
+    }
+
+    public void BeforeFixedStep(float dt) => AdvanceAll(fixedStep: true, _ => dt);
+
+    private void AdvanceAll(bool fixedStep, Func<Tween, float> timeOf)
+    {
         int count = _tweens.Count;
         for (int i = 0; i < count; i++)
         {
             var t = _tweens[i];
-            if (!t.IsActive || t.parent != null) continue;
+            if (!t.IsActive || t.parent != null || t.fixedStep != fixedStep) continue;
             if (t.DrivesDestroyedObject) { t.KillSilently(); continue; }
-            try { t.Advance(t.unscaledTime ? unscaled : dt); }
+            try { t.Advance(timeOf(t)); }
             catch (Exception ex)
             {
                 _host.ReportException(t, ex);

@@ -33,8 +33,14 @@ public sealed class Animation : Behaviour
 
     protected internal override void Update()
     {
+        if (updateMode == AnimatorUpdateMode.FixedStep) return;
         float dt = updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime;
         _player?.Advance(dt);
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (updateMode == AnimatorUpdateMode.FixedStep) _player?.Advance(Time.fixedDeltaTime);
     }
 
     protected internal override void ResetRuntimeState() => _player = null;

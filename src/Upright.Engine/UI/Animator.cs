@@ -1,6 +1,10 @@
 namespace Upright.Engine;
 
-public enum AnimatorUpdateMode { UnscaledTime, GameTime }
+/// <summary>
+/// What time an animation follows: real time (UI, plays through a pause), game time once per frame, or the fixed
+/// step (animations that move colliders, so they stand the same at a given physics step at any frame rate).
+/// </summary>
+public enum AnimatorUpdateMode { UnscaledTime, GameTime, FixedStep }
 
 /// <summary>
 /// Named bool, trigger and state parameters that drive an object's animations through its <see cref="controller"/>.
@@ -98,8 +102,14 @@ public sealed partial class Animator : Behaviour
 
     protected internal override void Update()
     {
+        if (updateMode == AnimatorUpdateMode.FixedStep) return;
         float dt = updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime;
         _player?.Advance(dt);
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (updateMode == AnimatorUpdateMode.FixedStep) _player?.Advance(Time.fixedDeltaTime);
     }
 
     protected internal override void ResetRuntimeState()

@@ -89,25 +89,39 @@ public static class IndoorActiveProps
         reset.resetPosition = true; reset.resetRotation = true;
     }
 
-    /// <summary>A wooden chair that tips over on its foot when landed on, then falls.</summary>
+    /// <summary>A wooden chair that tips back on its rear feet when landed on, then falls and lies on its back.</summary>
     internal static void Chair(PropKit k, Transform r, PropShape s)
     {
-        float rotation = PropBehaviours.Number(s.entry, nameof(FaillingChair), "rotation") ?? 45f;
-        // It turns about the foot on the side it tips toward, so it never sinks into the floor.
-        float side = rotation < 0 ? 1f : -1f;
-        var chair = PropRig.Pivot(r, "Chair", new Vector3(side * s.w / 2, 0, 0), mass: 3f);
+        // It tips about the line of its rear feet (the back of the seat), away from the course: the furniture on
+        // either side stands too close for a chair to fall sideways and lie flat, and there is floor behind it.
+        float rear = s.d / 2, seatBottom = s.h - 0.06f, legBottom = 0.01f;
+        // The back is flush with the seat's rear edge, so lying down both rest flat on the floor; it is no taller
+        // than the floor behind the chair is deep.
+        float back = Math.Clamp(RoomShell.BackZ - ChairWallGap - rear - s.h, 0.2f, 0.55f);
+        // A body turns and falls about its origin, so the origin is the chair's centre of mass (uniform wood).
+        float seatV = s.w * s.d * 0.06f, backV = s.w * 0.06f * back, legsV = 4 * 0.05f * 0.05f * (seatBottom - legBottom);
+        float volume = seatV + backV + legsV;
+        var com = new Vector3(0,
+            (seatV * (seatBottom + s.h) / 2 + backV * (s.h + back / 2) + legsV * (legBottom + seatBottom) / 2) / volume,
+            backV * (rear - 0.03f) / volume);
+        var chair = PropRig.Pivot(r, "Chair", com, mass: 3f);
+        chair.GetComponent<Rigidbody>()!.constraints = RigidbodyConstraints.PlaneYZ;
         var t = chair.transform;
-        float cx = -side * s.w / 2;
-        k.Slab(t, "Seat", cx, 0, s.w, s.d, s.h - 0.06f, s.h, s.main, solid: true);
-        // Legs and back are solid too: once it falls it is one rigid chair that lands on its side, not a seat that
-        // drops through the floor on legs of air. They stand behind and before the course, out of the bottle's way.
-        k.Slab(t, "Back", cx, s.d / 2 - 0.04f, s.w, 0.06f, s.h, s.h + 0.55f, s.main, solid: true);
-        foreach (var (x, z) in IndoorProps.Corners(s.w / 2 - 0.05f, s.d / 2 - 0.05f)) k.Slab(t, "Leg", cx + x, z, 0.05f, 0.05f, 0.01f, s.h - 0.06f, s.accent, solid: true);
-        chair.AddComponent<FaillingChair>();
+        k.Slab(t, "Seat", 0, -com.Z, s.w, s.d, seatBottom - com.Y, s.h - com.Y, s.main, solid: true);
+        // Legs and back are solid too, so it falls as one rigid chair. They stand behind and before the course,
+        // out of the bottle's way, and it falls away from the course.
+        k.Slab(t, "Back", 0, rear - 0.03f - com.Z, s.w, 0.06f, s.h - com.Y, s.h + back - com.Y, s.main, solid: true);
+        foreach (var (x, z) in IndoorProps.Corners(s.w / 2 - 0.05f, s.d / 2 - 0.05f))
+            k.Slab(t, "Leg", x, z - com.Z, 0.05f, 0.05f, legBottom - com.Y, seatBottom - com.Y, s.accent, solid: true);
+        var falling = chair.AddComponent<FaillingChair>();
+        falling.tipPivot = new Vector3(0, -com.Y, rear - com.Z);
         var reset = chair.AddComponent<RoomObjectResetter>();
         reset.resetPosition = reset.resetRotation = reset.resetBody = true;
         reset.thisBody = chair.GetComponent<Rigidbody>();
     }
+
+    /// <summary>Room left between a fallen chair's top and the back wall.</summary>
+    private const float ChairWallGap = 0.06f;
 
     /// <summary>A rail track over a gap with a skateboard at its left end that rolls to the right end once the bottle gets on.</summary>
     internal static void SkateCounter(PropKit k, Transform r, PropShape s) => SkateTrack(k, r, s, k.Materials.Get("#7F8C8D", 0.7f));
@@ -219,7 +233,7 @@ public static class IndoorActiveProps
         k.Part(coneRoot.transform, "DustCap", k.CylinderMesh(s.w * 0.1f, 0.04f, 16), k.Materials.Get("#111111"), new Vector3(0, 0, -0.01f), new Vector3(90, 0, 0));
         k.Part(r, "Tweeter", k.CylinderMesh(s.w * 0.12f, 0.03f, 20), s.accent, new Vector3(0, s.h * 0.8f, -s.d / 2 - 0.01f), new Vector3(90, 0, 0));
         var speaker = box.AddComponent<RoomLoudspeaker>();
-        speaker.thisAnimator = PropRig.Animated(coneRoot, PropRig.Speaker());
+        speaker.thisAnimator = PropRig.Animated(coneRoot, PropRig.Speaker(), lookOnly: true);
     }
 
     /// <summary>A counter with a microwave whose window lights up while touched.</summary>

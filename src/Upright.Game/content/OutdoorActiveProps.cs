@@ -42,7 +42,8 @@ public static class OutdoorActiveProps
         }
         var anim = cap.AddComponent<Animation>();
         anim.clip = new AnimationClip("Squash", 0.3f) { scaleFrom = new Vector2(1.18f, 0.72f), scaleTo = Vector2.One, ease = AnimationEase.OutBack };
-        anim.updateMode = AnimatorUpdateMode.GameTime;
+        // The cap is the launcher's trigger: it squashes on the physics step like the throw it gives.
+        anim.updateMode = AnimatorUpdateMode.FixedStep;
     }
 
     /// <summary>A stone plinth with a garden lamp: it lights up while the bottle stands on it.</summary>

@@ -59,12 +59,16 @@ public static class PropRig
         return light;
     }
 
-    /// <summary>A pulsing look for a trigger or state name, played on the object's animator in game time.</summary>
-    public static Animator Animated(GameObject go, AnimatorController controller)
+    /// <summary>
+    /// A pulsing look for a trigger or state name, played on the object's animator on the physics step: it scales
+    /// solid parts the bottle stands on, so it must be at the same pose at a given step at any frame rate.
+    /// <paramref name="lookOnly"/> plays it on the frame instead, for parts nothing touches.
+    /// </summary>
+    public static Animator Animated(GameObject go, AnimatorController controller, bool lookOnly = false)
     {
         var a = go.AddComponent<Animator>();
         a.controller = controller;
-        a.updateMode = AnimatorUpdateMode.GameTime;
+        a.updateMode = lookOnly ? AnimatorUpdateMode.GameTime : AnimatorUpdateMode.FixedStep;
         return a;
     }
 

@@ -22,7 +22,9 @@ public sealed class mashroomJump : MonoBehaviour
     private IEnumerator Bounce(GameObject mushroom)
     {
         if (!mushroom.isDestroyed) mushroom.GetComponent<Animation>()?.Play();
-        yield return new WaitForSeconds(KickDelay);
+        // Counted on the physics step, so the throw comes at the same step at any frame rate.
+        float due = Time.fixedTime + KickDelay;
+        while (Time.fixedTime < due) yield return new WaitForFixedUpdate();
         if (bottle == null) yield break;
         bottle.jumps = 0;
         bottle.Kick(byPlayer: false);

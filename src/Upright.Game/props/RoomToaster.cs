@@ -25,7 +25,8 @@ public sealed class RoomToaster : MonoBehaviour
 
     public IEnumerator TriggerToasts()
     {
-        yield return null;
+        // A step after the bottle drops in, on the physics step as the bottle's throw is.
+        yield return new WaitForFixedUpdate();
         Pop(firstToast);
         Pop(secondToast);
         if (FourSlots)

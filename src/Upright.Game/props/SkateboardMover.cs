@@ -13,6 +13,7 @@ public sealed class SkateboardMover : MonoBehaviour
     public Transform? destination;
     public float duration;
     public bool moving;
+    /// <summary>Game time of the step the bottle got on.</summary>
     public float startTime;
     public Vector3 startPosition;
     public Vector3 currentPosition;
@@ -37,12 +38,13 @@ public sealed class SkateboardMover : MonoBehaviour
         if (!PropContact.IsBottle(other) || thisTransform == null) return;
         if (!moving)
         {
-            startTime = Time.time;
+            startTime = Time.fixedTime;
             moving = true;
             currentPosition = thisTransform.position;
             float targetX = destination != null ? destination.position.X : thisTransform.position.X;
             var board = thisTransform;
-            tweener = Tweens.To(this, () => board.position.X, x => board.position = board.position with { X = x }, targetX, duration);
+            tweener = Tweens.To(this, () => board.position.X, x => board.position = board.position with { X = x }, targetX, duration)
+                .SetFixedStep();
             Ridden?.Invoke(gameObject);
         }
         other.transform.SetParent(thisTransform, true);

@@ -53,7 +53,9 @@ public abstract class SliderMover : GenericInteractive
         PassTime = MathF.Max(0.05f, timeAnim + PropRandom.Spread(_random, timeAnimRndBias));
         mover = Tweens.To(this, () => Offset, v => Offset = v, EndOffset, PassTime)
             .SetLoops(-1, LoopType.Yoyo)
+            .SetFixedStep()
             .OnUpdate(MoveBody);
+        // It moves on the physics step, so the platform is at the same place at a given step at any frame rate.
         // The body is first moved by the tween's update: a room is enabled before it is put in its place on the
         // course, and a move asked for now would sweep the platform through the rooms in between.
     }

@@ -343,6 +343,26 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_fixed_step_tween_moves_by_whole_physics_steps_and_is_in_place_before_the_step_runs()
+    {
+        var t = ValueTo(10f, 1f).SetEase(Ease.Linear).SetFixedStep();
+        float seenByStep = float.NaN;
+        var probe = new GameObject("probe").AddComponent<StepReader>();
+        probe.read = () => seenByStep = _value;
+        Seconds(0.25f); // 0.25 s of frames holds 12 steps of 0.02 s; the last 0.01 s waits for the next frame
+        Assert.Equal(2.4f, _value, 4);
+        Assert.Equal(2.4f, t.Elapsed * 10f, 4);
+        // A behaviour's FixedUpdate of a step sees the value the previous step left.
+        Assert.Equal(2.2f, seenByStep, 4);
+    }
+
+    private sealed class StepReader : MonoBehaviour
+    {
+        public Action? read;
+        protected internal override void FixedUpdate() => read?.Invoke();
+    }
+
+    [Fact]
     public void A_throwing_setter_is_logged_and_kills_only_that_tween()
     {
         _run.Strict = false; // the fault is the subject here

@@ -37,8 +37,8 @@ public sealed class RoomDressingTests
         new object[] { "SlidingBoard", "\"HorizontalMover\": {\"minX\": -0.2, \"maxX\": 2.0}", 5f - 1.6f, 5f + 2.0f + 0.55f },
         // A cleaner has no rail: only its travel (0.7 either way) widens it.
         new object[] { "RobotCleaner", "", 5f - 0.7f - 0.45f, 5f + 0.7f + 0.45f },
-        // A chair falling over about its left foot (x 4.6) lays its 1.1 high back on the floor to the left.
-        new object[] { "Chair", "", 4.6f - 1.1f, 5.4f },
+        // A chair falls back, away from the course, and lies behind where it stood: its 0.8 wide seat.
+        new object[] { "Chair", "", 4.6f, 5.4f },
     };
 
     [Theory]

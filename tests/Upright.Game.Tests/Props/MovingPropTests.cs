@@ -132,23 +132,37 @@ public sealed class MovingPropTests
         Assert.Equal(1, s.Played(s.Host.SoundSource, s.Host.woodshelf_clip));
     }
 
+    /// <summary>Degrees the body's up axis has turned toward +Z (back, away from the player).</summary>
+    private static float TippedBack(Rigidbody body)
+    {
+        var up = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, body.rotation);
+        return MathF.Atan2(up.Z, up.Y) * MathUtil.Rad2Deg;
+    }
+
     [Fact]
-    public void A_falling_chair_at_its_defaults_tips_45_degrees_in_one_second_and_then_falls_freely()
+    public void A_falling_chair_at_its_defaults_tips_back_45_degrees_in_one_second_then_falls_flat_and_is_left_to_gravity()
     {
         using var s = new PropStage();
         var (go, body) = Tipping(s);
         var chair = go.AddComponent<FaillingChair>();
+        chair.tipPivot = new Vector3(0, -0.5f, 0.3f);
         go.SetActive(true);
         Assert.Equal((45f, 1f), (chair.rotation, chair.time));
+        var feet = body.position + chair.tipPivot;
         s.Enter(chair);
-        s.Seconds(0.5f);
+        s.Seconds(1f);
         Assert.True(body.isKinematic);
-        s.Seconds(0.6f);
+        Assert.Equal(45f, TippedBack(body), 0);
+        // It turns about its feet: they are where they stood.
+        var feetNow = body.position + System.Numerics.Vector3.Transform(chair.tipPivot, body.rotation);
+        Assert.True(System.Numerics.Vector3.Distance(feet, feetNow) < 0.005f, $"the feet moved from {feet} to {feetNow}");
+        s.Seconds(FaillingChair.FallSeconds + 0.05f);
         Assert.False(body.isKinematic);
-        Assert.Equal(45f, Signed(MathUtil.ToEulerDegrees(body.rotation).Z), 0);
+        // Let go lying down; with no floor under this one, the turn it fell with carries it on a little.
+        Assert.InRange(TippedBack(body), 89.5f, 93f);
         float y = body.position.Y;
         s.Seconds(0.3f);
-        Assert.True(body.position.Y < y - 0.1f, "the chair falls under gravity once it has tipped");
+        Assert.True(body.position.Y < y - 0.1f, "once down, the chair is left to gravity");
         s.EnterBy(chair, s.Prop("Ball"));
     }
 

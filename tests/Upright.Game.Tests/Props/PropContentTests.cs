@@ -143,28 +143,36 @@ public sealed class PropBodyTests
     [InlineData("outdoor", 12)]
     [InlineData("outdoor", 14)]
     [InlineData("outdoor", 17)]
-    public void A_tipped_chair_topples_over_whole_and_comes_to_rest_above_the_floor(string world, int level)
+    public void A_tipped_chair_falls_whole_and_comes_to_rest_lying_on_the_floor(string world, int level)
     {
         using var p = new Upright.Play.LevelPlayer(BlockCatalog.Content, world == "indoor" ? SceneNames.IndoorPlay : SceneNames.OuterPlay, level);
         var chairs = WorldControl.Require().Rooms.SelectMany(r => r.GetComponentsInChildren<FaillingChair>(true)).ToList();
         Assert.NotEmpty(chairs);
-        var start = chairs.Select(c => c.transform.position.Y).ToList();
-        var lowest = start.ToList();
+        var lowest = chairs.Select(_ => float.MaxValue).ToList();
         chairs.ForEach(c => c.DoRotation());
-        for (int f = 0; f < 480; f++)
+        const int RestFrames = 360; // 6 s after the tip starts
+        for (int f = 0; f < RestFrames; f++)
         {
             p.Step(false);
-            for (int i = 0; i < chairs.Count; i++) lowest[i] = MathF.Min(lowest[i], chairs[i].transform.position.Y);
+            for (int i = 0; i < chairs.Count; i++) lowest[i] = MathF.Min(lowest[i], LowestPoint(chairs[i]));
         }
         for (int i = 0; i < chairs.Count; i++)
         {
-            // The foot it turns about stays on the floor: a chair held up by its seat alone sank half a metre.
-            Assert.True(lowest[i] > start[i] - 0.06f, $"chair {i} sank {start[i] - lowest[i]:0.00} into the floor");
-            var up = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, chairs[i].transform.rotation);
+            var chair = chairs[i];
+            // No part goes into the floor on the way down (beyond the give of a hard landing): a chair held up by
+            // its seat alone sank half a metre.
+            Assert.True(lowest[i] > -0.05f, $"chair {i} went {-lowest[i]:0.00} into the floor");
+            var up = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, chair.transform.rotation);
             float turned = MathF.Acos(Math.Clamp(up.Y, -1f, 1f)) * 180f / MathF.PI;
-            // Past the angle it is tipped to, it falls on under gravity until the floor or the furniture beside it stops it.
-            Assert.True(turned > MathF.Abs(chairs[i].rotation) + 10f, $"chair {i} ended {turned:0}° from upright: it did not fall over");
-            Assert.True(chairs[i].rBody!.velocity.Length() < 0.05f, $"chair {i} is still moving");
+            // It lies flat, not leant on the furniture beside it (it used to rest at 40 to 78 degrees).
+            Assert.True(MathF.Abs(turned - 90f) < 6f, $"chair {i} ended {turned:0}° from upright, not lying flat");
+            Assert.True(chair.rBody!.velocity.Length() < 0.02f && chair.rBody.angularVelocity.Length() < 0.05f, $"chair {i} is still moving");
+            // Its legs and back stay out of the bottle's path along the course.
+            foreach (var c in chair.GetComponentsInChildren<Collider>(true))
+                Assert.True(CourseGeometry.WorldBounds(c, chair.transform.parent!).min.Z > CourseGeometry.BottleRadius, $"chair {i}: {c.gameObject.name} lies in the bottle's path");
         }
     }
+
+    private static float LowestPoint(FaillingChair chair) =>
+        chair.GetComponentsInChildren<Collider>(true).Min(c => CourseGeometry.WorldBounds(c, chair.transform.parent!).min.Y);
 }

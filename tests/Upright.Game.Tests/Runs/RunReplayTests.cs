@@ -14,7 +14,7 @@ public sealed class RunReplayTests
     /// <summary>Plays a level with the clicks at the given times (seconds after the load) and frame times drawn from
     /// <paramref name="frameTimes"/> in turn; returns the recorded run and the game's "run:" log lines.</summary>
     internal static (RunRecord run, List<string> lines) PlayUneven(string world, int level, double[] clickSeconds, float[] frameTimes,
-        int maxSteps, Action<LevelPlayer, int>? duringFrame = null)
+        int maxSteps, Action<LevelPlayer, int>? duringFrame = null, List<string>? propEvents = null)
     {
         var log = new MemoryLogSink();
         using var player = new LevelPlayer(ShippedContent.Load(), RunRecord.SceneOf(world), level, log: log);
@@ -33,6 +33,7 @@ public sealed class RunReplayTests
             duringFrame?.Invoke(player, frame);
         }
         var run = recorder.Ended ?? recorder.Snapshot(RunOutcome.Unfinished);
+        propEvents?.AddRange(player.Events);
         return (run, RunLines(log));
     }
 
@@ -58,61 +59,64 @@ public sealed class RunReplayTests
 
     private static double[] Script(params int[] frames) => frames.Select(f => f / 60.0).ToArray();
 
-    public static TheoryData<string, int, double[], bool, bool, RunOutcome> Levels => new()
+    public static TheoryData<string, int, double[], bool, RunOutcome> Levels => new()
     {
-        // world, level, click times (a recorded winning script's frames / 60), uneven frames, landings exactly the same, end
-        { "indoor", 0, Script(20, 80, 147), false, true, RunOutcome.Finished },
-        { "indoor", 0, Script(20, 80, 147), true, true, RunOutcome.Finished },
-        { "indoor", 5, Script(20, 80, 184, 300, 363, 424), true, true, RunOutcome.Finished },
-        // a mushroom cap throws the bottle: the throw is the cap's, not a kick of the run
-        { "indoor", 10, Script(38, 99, 203, 272, 278, 405, 435), false, true, RunOutcome.Finished },
+        // world, level, click times (a recorded winning script's frames / 60), uneven frames, end
+        { "indoor", 0, Script(20, 80, 147), false, RunOutcome.Finished },
+        { "indoor", 0, Script(20, 80, 147), true, RunOutcome.Finished },
+        { "indoor", 5, Script(20, 80, 184, 300, 363, 424), true, RunOutcome.Finished },
         // a kick in the air too soon comes down on the floor: a crash replays as a crash at the same step
-        { "indoor", 0, Script(20, 36), false, true, RunOutcome.Crashed },
-        { "indoor", 0, Script(20, 36), true, true, RunOutcome.Crashed },
-        // A skateboard and a shuttling prop move by frame time, so at uneven frame rates the places of landings
-        // agree only to a centimetre or so; surfaces, steps and the end still agree.
-        { "indoor", 12, Script(20, 84, 102, 179, 243, 314, 329), true, false, RunOutcome.Finished },
+        { "indoor", 0, Script(20, 36), false, RunOutcome.Crashed },
+        { "indoor", 0, Script(20, 36), true, RunOutcome.Crashed },
     };
-
-    /// <summary>
-    /// Known to fail: a tipping shelf turns by frame time, so at uneven frame rates the bottle's bounces on it come out
-    /// differently when the run is replayed at a steady step. Props have to move on the physics step (which moves every
-    /// level with them, so every script is solved again) before this holds.
-    /// </summary>
-    [Fact(Skip = "a tipping shelf moves by frame time: at uneven frame rates the bounces on it differ in the replay")]
-    public void A_run_over_a_tipping_shelf_at_uneven_frame_rates_replays_with_the_same_landings() =>
-        A_run_played_at_any_frame_rate_replays_with_the_same_landings_and_end("indoor", 40,
-            Script(20, 88, 156, 254, 364, 450, 555, 624, 692), true, false, RunOutcome.Finished);
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void A_run_played_at_any_frame_rate_replays_with_the_same_landings_and_end(string world, int level, double[] clicks, bool uneven, bool exact, RunOutcome end)
+    public void A_run_played_at_any_frame_rate_replays_with_the_same_landings_and_end(string world, int level, double[] clicks, bool uneven, RunOutcome end)
     {
         var (run, lines) = PlayUneven(world, level, clicks, uneven ? Uneven : Steady, maxSteps: 1500);
         Assert.Equal(end, run.Outcome);
+        AssertReplaysTheSame(run, lines);
+    }
+
+    /// <summary>
+    /// Levels whose props move colliders or time a throw, each played by its recorded winning script at uneven frame
+    /// rates: a prop that went by frame time put the bottle a centimetre off (or bounced it differently) in the replay.
+    /// </summary>
+    public static TheoryData<string, int, string> PropLevels => new()
+    {
+        // world, level, what the prop does in the run ("" for props that move all the time)
+        { "indoor", 17, "" }, // sliding boards
+        { "indoor", 12, "ride skateboard" },
+        { "indoor", 11, "" }, // a lift table
+        { "indoor", 40, "tip shelf" },
+        { "indoor", 16, "tip chair" },
+        { "indoor", 10, "launch toaster" },
+        { "outdoor", 10, "launch mushroom" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PropLevels))]
+    public void A_run_over_moving_props_at_uneven_frame_rates_replays_with_the_same_landings(string world, int level, string propEvent)
+    {
+        var script = Upright.Play.Replay.ReadFile(Path.Combine(AppContext.BaseDirectory, "Replays", world + ".txt")).Single(r => r.Level == level);
+        var events = new List<string>();
+        var (run, lines) = PlayUneven(world, level, script.Clicks.Select(f => f / 60.0).ToArray(), Uneven, maxSteps: 3000, propEvents: events);
+        if (propEvent.Length > 0) Assert.Contains(events, e => e.Contains(propEvent, StringComparison.Ordinal));
+        Assert.Equal(RunOutcome.Finished, run.Outcome);
+        AssertReplaysTheSame(run, lines);
+    }
+
+    private static void AssertReplaysTheSame(RunRecord run, List<string> lines)
+    {
         Assert.NotEmpty(run.Kicks);
         Assert.Contains(lines, l => l.StartsWith("run: land", StringComparison.Ordinal));
-
         var (replayed, replayLines) = Replay(run);
         Assert.NotNull(replayed);
-        if (exact) Assert.Equal(lines, replayLines);
-        else
-        {
-            Assert.Equal(lines.Select(WithoutPlace), replayLines.Select(WithoutPlace));
-            var far = lines.Zip(replayLines).Where(p => MathF.Abs(Place(p.First) - Place(p.Second)) > 0.03f).ToList();
-            Assert.True(far.Count == 0, string.Join(" | ", far));
-        }
+        Assert.Equal(lines, replayLines);
         Assert.Equal((run.Outcome, run.EndStep), (replayed!.Outcome, replayed.EndStep));
         Assert.Equal(run.Kicks, replayed.Kicks);
         Assert.Equal(run.Course, replayed.Course);
-    }
-
-    private static string WithoutPlace(string line) => System.Text.RegularExpressions.Regex.Replace(line, @" x=\S+", "");
-
-    private static float Place(string line)
-    {
-        var m = System.Text.RegularExpressions.Regex.Match(line, @" x=(\S+)");
-        return m.Success ? float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0f;
     }
 
     [Fact]

@@ -18,16 +18,25 @@ public sealed class Solver
 
     public const float UprightTolerance = 12f;
     public const float MinProgress = 0.3f;
-    private const int SettleFrames = 6;
+    /// <summary>Frames a bottle must stand still to be at rest: longer than a launcher holds it before it throws
+    /// (<see cref="Launchers.KickDelay"/>), so a mushroom cap or a toaster is never taken for the end of a hop.</summary>
+    private const int SettleFrames = 10;
     private const int HopTimeout = 240;
     /// <summary>Fastest a moving surface carries a bottle that still counts as standing on it.</summary>
     private const float MaxCarrySpeed = 1.5f;
     /// <summary>How many landings of one hop are compared before the nearest is followed.</summary>
     private const int NearestOf = 6;
-    /// <summary>How far apart two landings may rest and still be the same landing.</summary>
-    private const float SamePlace = 0.3f;
+    /// <summary>How far apart two landings may rest and still be the same landing: most of a top's width, so a
+    /// window is measured to the top's edges and not around wherever the search happened to land first.</summary>
+    private const float SamePlace = 0.6f;
     /// <summary>How far either way a hop's clicks are moved, a frame at a time, to find the edges of its window.</summary>
     public const int Reach = 4;
+    /// <summary>The reach for a double jump's air kick: a player's two clicks err on their own, so its delay may be
+    /// off by twice their error and its window is measured further out.</summary>
+    public const int AirReach = 6;
+    /// <summary>How much wider an air kick's delay window must be than a single click's to be as forgiving: with
+    /// each click off by up to two frames, the delay between them is off by up to four.</summary>
+    public const int AirSpread = 4;
     /// <summary>A window at least this wide (every click) lets a player be two frames early or late.</summary>
     public const int Wide = 5;
     private static readonly int[] Waits = { 2, 20, 45 };
@@ -122,7 +131,7 @@ public sealed class Solver
     /// <summary>
     /// Moves the clicks of the hop that starts at <paramref name="first"/> to the middle of the frames that end it the
     /// same way (at rest within <see cref="SamePlace"/> of the same spot, or in the finish), a frame at a time up to
-    /// <see cref="Reach"/> either way. A one-click hop is moved as a whole; a double jump first has its air kick
+    /// <see cref="Reach"/> either way (<see cref="AirReach"/> for an air kick's delay). A one-click hop is moved as a whole; a double jump first has its air kick
     /// moved (its delay), then both clicks together (its start). Returns the moved script and the narrowest of
     /// those windows; hops of more clicks are left as found, as narrow.
     /// </summary>
@@ -149,20 +158,20 @@ public sealed class Solver
         }
         if (n == 2)
         {
-            var (glo, ghi) = WindowOf(d => Same(Moved(script, first + 1, d)));
+            var (glo, ghi) = WindowOf(d => Same(Moved(script, first + 1, d)), AirReach);
             var gapped = Moved(script, first + 1, Mid(glo, ghi));
             var (slo, shi) = WindowOf(d => Same(Moved(gapped, first, d)));
-            return (Moved(gapped, first, Mid(slo, shi)), Math.Min(ghi - glo + 1, shi - slo + 1));
+            return (Moved(gapped, first, Mid(slo, shi)), Math.Min(ghi - glo + 1 - AirSpread, shi - slo + 1));
         }
         return (script, 1);
     }
 
-    /// <summary>The unbroken run of good shifts through 0 (known to be good), within ±<see cref="Reach"/>.</summary>
-    public static (int lo, int hi) WindowOf(Func<int, bool> good)
+    /// <summary>The unbroken run of good shifts through 0 (known to be good), within ±<paramref name="reach"/>.</summary>
+    public static (int lo, int hi) WindowOf(Func<int, bool> good, int reach = Reach)
     {
         int lo = 0, hi = 0;
-        while (lo > -Reach && good(lo - 1)) lo--;
-        while (hi < Reach && good(hi + 1)) hi++;
+        while (lo > -reach && good(lo - 1)) lo--;
+        while (hi < reach && good(hi + 1)) hi++;
         return (lo, hi);
     }
 

@@ -405,6 +405,8 @@ public sealed class FrameHitchFigure : Figure
         double G(int k) => double.Parse(m.Groups[k].Value, CultureInfo.InvariantCulture);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame-hitch {label}: median {G(1):0.0} ms, slowest play frame {G(2):0.0} ms = {G(3):0.00}× ({m.Groups[4].Value}), slowest scene build {G(5):0.0} ms, full collections {m.Groups[6].Value}"));
+        if (Regex.Match(stdout, @"paced_ratio=([0-9.]+)") is { Success: true } paced)
+            Console.WriteLine($"frame-hitch {label} at a 60 Hz pace (a frame shows for at least a 60th): slowest play frame = {paced.Groups[1].Value}× the median");
         if (Regex.Match(stdout, @"hitch-kinds (.*)") is { Success: true } kinds) Console.WriteLine($"frame-hitch {label} kinds: {kinds.Groups[1].Value}");
         if (Regex.Match(stdout, @"hitch-gen2-frames (.+)") is { Success: true } full) Console.WriteLine($"frame-hitch {label} frames with a full collection: {full.Groups[1].Value}");
         return (G(3), G(5), int.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture));

@@ -159,7 +159,8 @@ public sealed class ScriptedMinute
     }
 
     /// <summary>
-    /// "hitch-report frames=… median_ms=… worst_play_ms=… worst_ratio=… worst_load_ms=… loads=… gen2=…", then the
+    /// "hitch-report frames=… median_ms=… worst_play_ms=… worst_ratio=… worst_load_ms=… loads=… gen2=… paced_ratio=…"
+    /// (paced: the same frames as shown at a 60 Hz pace), then the
     /// kinds of frame that used to be long (the finish, a scene's build, a scene's first frame) as median and worst,
     /// and the five slowest frames that built no scene, with where the script was in them.
     /// </summary>
@@ -178,12 +179,20 @@ public sealed class ScriptedMinute
         var slowest = string.Join("; ", play.OrderByDescending(f => f.ms).Take(5).Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.ms:0.0} ms {f.what}")));
         var summary = FormattableString.Invariant(
             $"{ReportLine} frames={_frames.Count} median_ms={median:0.00} worst_play_ms={worst.ms:0.00} worst_ratio={worst.ms / median:0.00} worst_play=\"{worst.what}\" ") +
-            FormattableString.Invariant($"worst_load_ms={worstLoad.ms:0.00} worst_load=\"{worstLoad.what}\" loads={loads.Count} gen2={GC.CollectionCount(2) - _gen2AtStart} seconds={_clock.Elapsed.TotalSeconds:0.0}");
+            FormattableString.Invariant($"worst_load_ms={worstLoad.ms:0.00} worst_load=\"{worstLoad.what}\" loads={loads.Count} gen2={GC.CollectionCount(2) - _gen2AtStart} seconds={_clock.Elapsed.TotalSeconds:0.0} ") +
+            FormattableString.Invariant($"paced_ratio={Paced(worst.ms) / Paced(median):0.00}");
         var kinds = "hitch-kinds" + Kind("finish", play.Where(f => f.finish)) + Kind("load", loads) + Kind("first", play.Where(f => f.sceneFrame == 1)) +
             Kind("first_play_after_home", play.Where(f => f.sceneFrame == 1 && f.step == Step.Win && f.scene == SceneNames.IndoorPlay));
         var gen2 = string.Join("; ", _gen2Frames.Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.ms:0.0} ms {f.what}")));
         return summary + "\n" + kinds + "\nhitch-slowest " + slowest + "\nhitch-gen2-frames " + gen2;
     }
+
+    /// <summary>
+    /// How long a frame of this much work stays on screen when the game is paced at 60 Hz: work under a 60th is hidden
+    /// by the wait, so only the excess shows as a hitch.
+    /// </summary>
+    private static double Paced(double workMs) => Math.Max(workMs, PacedFrameMs);
+    private const double PacedFrameMs = 1000.0 / 60;
 
     private static double Percentile(IEnumerable<double> values)
     {

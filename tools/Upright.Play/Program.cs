@@ -33,6 +33,8 @@ public static class Program
         if (args[0] == "--feel") return Feel.FeelCommand.Run(args);
         if (args[0] == "--feel-worker") return Feel.FeelWorker.Run();
         if (args[0] == "--feel-trace") return Feel.FrameTrace.Run(args);
+        if (args[0] == "--feel-spread") return Feel.HopSpread.Run(args);
+        if (args[0] == "--centre-landings") return Feel.RouteCentring.Run(args);
         if (args[0] == "--explore") return Explore.ExploreCommand.RunGuarded(args, Console.Out);
         var (options, error) = PlayOptions.Parse(args);
         if (options == null)
@@ -70,6 +72,9 @@ public static class Program
                 Console.WriteLine($"no winning script found after {solver.Tries} tries");
                 return 1;
             }
+            // The solver centres each hop's clicks in its window of frames; then the double jumps' delays are set so
+            // the landings that follow sit mid-top, since a plain kick carries any offset on to the next top.
+            script = Feel.RouteCentring.Centre(content, options.Scene == SceneNames.OuterPlay ? "outdoor" : "indoor", options.Level, script.ToArray()).ToList();
             using var check = new LevelPlayer(content, options.Scene, options.Level);
             var end = check.Run(script, options.Frames);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

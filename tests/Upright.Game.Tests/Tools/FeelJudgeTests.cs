@@ -1,3 +1,4 @@
+using System.Globalization;
 using Upright.Game;
 using Upright.Play;
 using Upright.Play.Feel;
@@ -103,6 +104,20 @@ public sealed class FeelJudgeTests
         Assert.Equal((lo, hi), window);
         Assert.Equal(mid, Solver.Mid(lo, hi));
         Assert.Equal(mid, PlayerModel.Middle(d => Math.Abs(d) <= Solver.Reach && good[d + Solver.Reach] == '#', Solver.Reach));
+    }
+
+    // Passing air-kick delay shifts and the room (m) their landings leave to the nearer edge; shifts not listed miss.
+    [Theory]
+    [InlineData("0:0.5", 0)] // the only delay that makes it
+    [InlineData("-4:0.5 -3:0.5 -2:0.5 -1:0.5 0:0.5 1:0.5 2:0.5 3:0.5 4:0.5", 0)] // even room: the window's middle
+    [InlineData("-3:0.10 -2:0.16 -1:0.08 0:0.30 1:0.30 2:0.37 3:0.45", 1)] // most room beside the miss at 4: stay in
+    [InlineData("-1:0.04 0:0.10 1:0.16 2:0.21 3:0.26 4:0.31 5:0.36 6:0.41 7:0.45 8:0.49 9:0.49 10:0.47 11:0.47 12:0.43", 8)] // route near an edge
+    [InlineData("-2:0.05 -1:0.9 0:0.9 1:0.9 2:0.9 3:0.9 4:0.9 5:0.9 6:0.9", 2)] // a wide top: keep four delays either way
+    public void A_double_jumps_delay_goes_where_a_players_error_around_it_lands_with_the_most_room(string margins, int pick)
+    {
+        var table = margins.Split(' ').Select(m => m.Split(':'))
+            .ToDictionary(m => int.Parse(m[0], CultureInfo.InvariantCulture), m => float.Parse(m[1], CultureInfo.InvariantCulture));
+        Assert.Equal(pick, RouteCentring.Pick(table));
     }
 
     [Fact]

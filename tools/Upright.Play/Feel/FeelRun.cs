@@ -37,6 +37,9 @@ public sealed class FeelRun : IDisposable
     public int Touchdown { get; private set; } = -1;
     /// <summary>Whether the bottle's centre was over the surface it touched down on (not beyond its edge).</summary>
     public bool TouchdownOverSurface { get; private set; }
+    /// <summary>The bottle's X at <see cref="Touchdown"/>, and the surface's extent along the course then.</summary>
+    public float TouchdownX { get; private set; }
+    public (float min, float max) TouchdownSpan { get; private set; }
     /// <summary>Later touch-downs since the latest kick, counted in frames from <see cref="Touchdown"/>.</summary>
     public List<int> LaterLandings { get; } = new();
     /// <summary>Tilt in degrees from the surface landed on, for each frame from <see cref="Touchdown"/> on: a bottle
@@ -88,6 +91,8 @@ public sealed class FeelRun : IDisposable
             float x = Bottle.transform.position.X;
             var (min, max) = Watch.SurfaceSpan;
             TouchdownOverSurface = x >= min && x <= max;
+            TouchdownX = x;
+            TouchdownSpan = (min, max);
         }
         else LaterLandings.Add(frame - Touchdown);
     }

@@ -65,7 +65,8 @@ public static class FeelWorker
             using (var probe = new LevelPlayer(content, scene, task.Level)) budget = probe.FrameBudget;
             var found = new Solver(() => new LevelPlayer(content, scene, task.Level), budget).Solve();
             if (found == null) return new FeelResult(task.World, task.Level, -1, [], 0, false, [], [], null, "no winning script found");
-            cached = RouteTrace.Record(content, task.World, task.Level, found.ToArray(), budget);
+            var centred = RouteCentring.Centre(content, task.World, task.Level, found.ToArray());
+            cached = RouteTrace.Record(content, task.World, task.Level, centred, budget);
             return Summary(task, cached, cached.Frames + 30, solved: true);
         }
         if (cached == null || cached.World != task.World || cached.Level != task.Level || !cached.Clicks.SequenceEqual(clicks))

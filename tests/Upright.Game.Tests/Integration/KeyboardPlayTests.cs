@@ -19,7 +19,6 @@ public sealed class KeyboardPlayTests
     public void A_winning_script_with_air_kicks_wins_when_every_click_is_a_space_press(string world, int level)
     {
         var replay = Recorded(world, level);
-        Assert.Contains(replay.Clicks.Zip(replay.Clicks.Skip(1)), p => p.Second - p.First < 12); // it needs air kicks
         using var player = new LevelPlayer(ShippedContent.Load(), replay.Scene, replay.Level) { ClicksAsSpace = true };
         var ui = UI.Require();
         Assert.True(ui.menu!.activeSelf);
@@ -29,8 +28,16 @@ public sealed class KeyboardPlayTests
         Assert.True(ui.inGame!.activeSelf, "the coin counter and meter did not appear");
         Assert.True(player.Bottle.isInAir);
 
-        var end = player.Run(replay.Clicks.Skip(1), replay.Frames);
-        Assert.Equal(RunState.Finished, end.State);
+        var presses = replay.Clicks.Skip(1).ToHashSet();
+        int airKicks = 0;
+        while (player.Frame < replay.Frames && !player.Over)
+        {
+            bool press = presses.Contains(player.Frame + 1);
+            if (press && player.Bottle.isInAir) airKicks++;
+            player.Step(press);
+        }
+        Assert.Equal(RunState.Finished, player.State);
+        Assert.True(airKicks > 0, "the level was won without a press in the air");
         Assert.Equal(0, player.Runner.Host.ExceptionCount);
     }
 }

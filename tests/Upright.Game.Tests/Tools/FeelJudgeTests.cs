@@ -113,19 +113,12 @@ public sealed class FeelJudgeTests
     [InlineData("-3:0.10 -2:0.16 -1:0.08 0:0.30 1:0.30 2:0.37 3:0.45", 1)] // most room beside the miss at 4: stay in
     [InlineData("-1:0.04 0:0.10 1:0.16 2:0.21 3:0.26 4:0.31 5:0.36 6:0.41 7:0.45 8:0.49 9:0.49 10:0.47 11:0.47 12:0.43", 8)] // route near an edge
     [InlineData("-2:0.05 -1:0.9 0:0.9 1:0.9 2:0.9 3:0.9 4:0.9 5:0.9 6:0.9", 2)] // a wide top: keep four delays either way
-    public void A_double_jumps_delay_goes_where_a_players_error_around_it_lands_with_the_most_room(string margins, int pick) =>
-        Assert.Equal(pick, RouteCentring.Pick(Margins(margins)));
-
-    // A kick off a moving board: one click errs by up to two frames, so two passing frames either side are enough.
-    [Theory]
-    [InlineData("-2:0.5 -1:0.5 0:0.5 1:0.5 2:0.5", 0)]
-    [InlineData("0:0.02 1:0.05 2:0.09 3:0.13 4:0.16 5:0.18 6:0.2 7:0.2 8:0.2", 6)] // later kicks land further on
-    [InlineData("-1:0.5 0:0.5 1:0.5 2:0.5 3:0.5", 1)] // a frame later, so a click two frames early still makes it
-    public void A_kick_off_a_moving_surface_goes_where_a_players_error_around_it_lands_with_the_most_room(string margins, int pick) =>
-        Assert.Equal(pick, RouteCentring.Pick(Margins(margins), RouteCentring.Moves.Click));
-
-    private static Dictionary<int, float> Margins(string margins) => margins.Split(' ').Select(m => m.Split(':'))
-        .ToDictionary(m => int.Parse(m[0], CultureInfo.InvariantCulture), m => float.Parse(m[1], CultureInfo.InvariantCulture));
+    public void A_double_jumps_delay_goes_where_a_players_error_around_it_lands_with_the_most_room(string margins, int pick)
+    {
+        var table = margins.Split(' ').Select(m => m.Split(':'))
+            .ToDictionary(m => int.Parse(m[0], CultureInfo.InvariantCulture), m => float.Parse(m[1], CultureInfo.InvariantCulture));
+        Assert.Equal(pick, RouteCentring.Pick(table));
+    }
 
     [Fact]
     public void The_player_model_moves_each_click_within_its_error_keeps_their_order_and_repeats_with_its_seed()

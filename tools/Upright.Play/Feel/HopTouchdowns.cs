@@ -13,10 +13,9 @@ public readonly record struct Touchdown(float X, float Min, float Max, string? S
     public float Margin => Touched ? MathF.Min(X - Min, Max - X) : float.NegativeInfinity;
 }
 
-/// <summary>A route's clicks played once, hop by hop: each hop's first touch-down, the room it took off from, whether
-/// it took off from something that moves (a board, a slider, a lift), and whether the play won; a lost play ends at
-/// the hop it was lost in.</summary>
-public sealed record HopPlay(Touchdown[] Touchdowns, string[] Rooms, bool[] FromMoving, int LostHop, bool Won)
+/// <summary>A route's clicks played once, hop by hop: each hop's first touch-down, the room it took off from, and
+/// whether the play won; a lost play ends at the hop it was lost in.</summary>
+public sealed record HopPlay(Touchdown[] Touchdowns, string[] Rooms, int LostHop, bool Won)
 {
     /// <summary>Plays the clicks (grouped into the route's hops) until the end, or until hop
     /// <paramref name="stopBeforeHop"/> would start.</summary>
@@ -27,7 +26,6 @@ public sealed record HopPlay(Touchdown[] Touchdowns, string[] Rooms, bool[] From
         var hops = route.Hops;
         var downs = new Touchdown[hops.Length];
         var rooms = new string[hops.Length];
-        var moving = new bool[hops.Length];
         var firsts = hops.Select(h => clicks[h.First]).ToArray();
         int hop = -1;
         void Close(int h)
@@ -45,10 +43,9 @@ public sealed record HopPlay(Touchdown[] Touchdowns, string[] Rooms, bool[] From
             if (starting >= 0)
             {
                 Close(hop);
-                if (starting >= stopBeforeHop) return new HopPlay(downs, rooms, moving, -1, false);
+                if (starting >= stopBeforeHop) return new HopPlay(downs, rooms, -1, false);
                 hop = starting;
                 rooms[hop] = RoomOf(run.Bottle.transform.position.X);
-                moving[hop] = run.Watch.SurfaceMoves;
             }
             run.Step();
             // Lying still on a top: no later click stands it up again.
@@ -56,7 +53,7 @@ public sealed record HopPlay(Touchdown[] Touchdowns, string[] Rooms, bool[] From
         }
         Close(hop);
         bool won = run.Player.State == RunState.Finished;
-        return new HopPlay(downs, rooms, moving, won ? -1 : Math.Max(hop, 0), won);
+        return new HopPlay(downs, rooms, won ? -1 : Math.Max(hop, 0), won);
     }
 
     private static string RoomOf(float x)

@@ -114,12 +114,12 @@ public sealed class DesktopApp
         };
 
         var stats = new FrameStats();
-        var split = _options.ReportFrameTimes ? new FrameSplit() : null;
+        var split = _options.ReportFrameTimes || _options.ScriptedMinute != null ? new FrameSplit() : null;
         var renderer = new FrameRenderer(log, fonts, device, split, smoothing) { KeepUi = _options.DumpUiPath != null };
         startup.Mark("renderer");
         var sceneList = _scenes();
         startup.Mark("content_wait");
-        using (var host = new GameHost(services, sceneList) { Renderer = renderer })
+        using (var host = new GameHost(services, sceneList) { Renderer = renderer, CollectBetweenScenes = Environment.GetEnvironmentVariable(SceneCollectVariable) != "0" })
         {
             UseAdServices(host, paths, log);
             ConsentService.Use(host, new SimulatedConsentService(
@@ -192,7 +192,7 @@ public sealed class DesktopApp
                 stats.Add(GetTime() - start, renderer.LastDrawSeconds, renderer.LastMeshDraws,
                     GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, GC.CollectionCount(2));
 
-                script?.AfterFrame(host, input, GetTime() - start, host.SceneLoads != loadsBefore);
+                script?.AfterFrame(host, input, GetTime() - start, host.SceneLoads != loadsBefore, split);
                 if (lastFrame || script is { Done: true }) break;
                 if (QuitReason(device, signals) is { } reason)
                 {
@@ -225,6 +225,9 @@ public sealed class DesktopApp
         CloseWindow();
         return 0; // game exceptions were logged; they never fail the process
     }
+
+    /// <summary>Set to "0" to leave scene garbage to the collector's own timing (for measuring what collecting between scenes saves).</summary>
+    public const string SceneCollectVariable = "UPRIGHT_SCENE_COLLECT";
 
     /// <summary>Set to "0" to leave the start-up's garbage to the collector's own timing (for measuring what settling it saves).</summary>
     public const string SettleVariable = "UPRIGHT_SETTLE_START";

@@ -122,6 +122,9 @@ public sealed class DesktopApp
         using (var host = new GameHost(services, sceneList) { Renderer = renderer, CollectBetweenScenes = Environment.GetEnvironmentVariable(SceneCollectVariable) != "0" })
         {
             UseAdServices(host, paths, log);
+            // A win's replay files go to the disk on a worker, so the finish frame does not wait for it; the host's
+            // closing waits for the last of them.
+            Upright.Game.RunBook.For(host).Folder.WritesBehind = Environment.GetEnvironmentVariable(WritesBehindVariable) != "0";
             ConsentService.Use(host, new SimulatedConsentService(
                 consentRequired: _options.Consent != "not-required", updateFails: _options.Consent == "fail", stateDirectory: paths.StateDirectory));
             host.LoadSceneNow(0);
@@ -225,6 +228,9 @@ public sealed class DesktopApp
         CloseWindow();
         return 0; // game exceptions were logged; they never fail the process
     }
+
+    /// <summary>Set to "0" to write a win's replay files in its frame (for measuring what writing them behind saves).</summary>
+    public const string WritesBehindVariable = "UPRIGHT_WRITES_BEHIND";
 
     /// <summary>Set to "0" to leave scene garbage to the collector's own timing (for measuring what collecting between scenes saves).</summary>
     public const string SceneCollectVariable = "UPRIGHT_SCENE_COLLECT";

@@ -408,24 +408,29 @@ public sealed class FrameHitchFigure : Figure
         if (Regex.Match(stdout, @"paced_ratio=([0-9.]+)") is { Success: true } paced)
             Console.WriteLine($"frame-hitch {label} at a 60 Hz pace (a frame shows for at least a 60th): slowest play frame = {paced.Groups[1].Value}× the median");
         if (Regex.Match(stdout, @"hitch-kinds (.*)") is { Success: true } kinds) Console.WriteLine($"frame-hitch {label} kinds: {kinds.Groups[1].Value}");
+        if (Regex.Match(stdout, @"hitch-gc (.*)") is { Success: true } gc) Console.WriteLine($"frame-hitch {label} collections: {gc.Groups[1].Value}");
+        if (Regex.Match(stdout, @"hitch-slowest (.*)") is { Success: true } slow) Console.WriteLine($"frame-hitch {label} slowest play frames: {slow.Groups[1].Value}");
         if (Regex.Match(stdout, @"hitch-gen2-frames (.+)") is { Success: true } full) Console.WriteLine($"frame-hitch {label} frames with a full collection: {full.Groups[1].Value}");
         return (G(3), G(5), int.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture));
     }
 
     public override double Measure()
     {
-        // Alternated with minutes that leave the start-up's garbage to the collector, as the game once did.
-        var unsettled = new Dictionary<string, string> { ["UPRIGHT_SETTLE_START"] = "0" };
+        // Alternated with minutes played as the game once did: the scenes' garbage left to the collector, a win's
+        // replay files written in its frame.
+        var unsettled = new Dictionary<string, string> { ["UPRIGHT_SCENE_COLLECT"] = "0", ["UPRIGHT_WRITES_BEHIND"] = "0" };
         var now = new List<(double ratio, double load, int gen2)>();
-        var old = new List<int>();
+        var old = new List<(double ratio, double load, int gen2)>();
         for (int i = 0; i < 3; i++)
         {
             now.Add(Minute($"minute {i + 1}"));
-            old.Add(Minute($"reference minute {i + 1} (start-up garbage not settled)", unsettled).gen2);
+            old.Add(Minute($"reference minute {i + 1} (no collection between scenes, replay files written in the frame)", unsettled));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame-hitch scene builds: slowest {Upright.Bench.Measure.Median(now.Select(r => r.load)):0.0} ms (median of three minutes; budget 33 ms)"));
-        Console.WriteLine($"frame-hitch full collections during play: {string.Join(", ", now.Select(r => r.gen2))}; reference minutes {string.Join(", ", old)}");
+        Console.WriteLine($"frame-hitch full collections during play: {string.Join(", ", now.Select(r => r.gen2))}; reference minutes {string.Join(", ", old.Select(r => r.gen2))}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame-hitch reference (median of three minutes in the same run): {Upright.Bench.Measure.Median(old.Select(r => r.ratio)):0.00}× the median, slowest scene build {Upright.Bench.Measure.Median(old.Select(r => r.load)):0.0} ms"));
         var ratios = now.Select(r => r.ratio);
         return Upright.Bench.Measure.Median(ratios);
     }

@@ -114,14 +114,17 @@ public sealed class DesktopApp
         };
 
         var stats = new FrameStats();
-        var split = _options.ReportFrameTimes ? new FrameSplit() : null;
+        var split = _options.ReportFrameTimes || _options.ScriptedMinute != null ? new FrameSplit() : null;
         var renderer = new FrameRenderer(log, fonts, device, split, smoothing) { KeepUi = _options.DumpUiPath != null };
         startup.Mark("renderer");
         var sceneList = _scenes();
         startup.Mark("content_wait");
-        using (var host = new GameHost(services, sceneList) { Renderer = renderer })
+        using (var host = new GameHost(services, sceneList) { Renderer = renderer, CollectBetweenScenes = Environment.GetEnvironmentVariable(SceneCollectVariable) != "0" })
         {
             UseAdServices(host, paths, log);
+            // A win's replay files go to the disk on a worker, so the finish frame does not wait for it; the host's
+            // closing waits for the last of them.
+            Upright.Game.RunBook.For(host).Folder.WritesBehind = Environment.GetEnvironmentVariable(WritesBehindVariable) != "0";
             ConsentService.Use(host, new SimulatedConsentService(
                 consentRequired: _options.Consent != "not-required", updateFails: _options.Consent == "fail", stateDirectory: paths.StateDirectory));
             host.LoadSceneNow(0);
@@ -192,7 +195,7 @@ public sealed class DesktopApp
                 stats.Add(GetTime() - start, renderer.LastDrawSeconds, renderer.LastMeshDraws,
                     GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, GC.CollectionCount(2));
 
-                script?.AfterFrame(host, input, GetTime() - start, host.SceneLoads != loadsBefore);
+                script?.AfterFrame(host, input, GetTime() - start, host.SceneLoads != loadsBefore, split);
                 if (lastFrame || script is { Done: true }) break;
                 if (QuitReason(device, signals) is { } reason)
                 {
@@ -225,6 +228,12 @@ public sealed class DesktopApp
         CloseWindow();
         return 0; // game exceptions were logged; they never fail the process
     }
+
+    /// <summary>Set to "0" to write a win's replay files in its frame (for measuring what writing them behind saves).</summary>
+    public const string WritesBehindVariable = "UPRIGHT_WRITES_BEHIND";
+
+    /// <summary>Set to "0" to leave scene garbage to the collector's own timing (for measuring what collecting between scenes saves).</summary>
+    public const string SceneCollectVariable = "UPRIGHT_SCENE_COLLECT";
 
     /// <summary>Set to "0" to leave the start-up's garbage to the collector's own timing (for measuring what settling it saves).</summary>
     public const string SettleVariable = "UPRIGHT_SETTLE_START";

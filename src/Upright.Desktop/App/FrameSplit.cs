@@ -50,6 +50,9 @@ public sealed class FrameSplit
         _frames++;
     }
 
+    /// <summary>The microseconds of one section in the frame last committed (until the next <see cref="Begin"/>).</summary>
+    public double LastMicroseconds(int section) => _frame[section];
+
     public const int Update = 0, Collect = 1, Scene = 2, UiBuild = 3, UiDraw = 4, Present = 5;
 
     /// <summary>Frames whose allocations are left out of the per-section means (start-up, first uses).</summary>

@@ -29,14 +29,16 @@ public sealed class ScriptedMinute
     private readonly IReadOnlyDictionary<int, int[]> _winningClicks;
     private readonly Logger _log;
     /// <summary>One frame of the minute: its work time, whether it built a scene, and where the script was.</summary>
-    private readonly record struct FrameRecord(double ms, bool load, Step step, string scene, int sceneFrame, bool finish)
+    private readonly record struct FrameRecord(double ms, bool load, Step step, string scene, int sceneFrame, bool finish, FrameProbe probe)
     {
         public string what => string.Create(CultureInfo.InvariantCulture, $"{step} {scene} frame {sceneFrame}");
+        public string described => string.Create(CultureInfo.InvariantCulture, $"{ms:0.0} ms {what} [{probe}]");
     }
 
     // Kept without formatting anything: the minute's own bookkeeping should not make garbage while it measures.
     private readonly List<FrameRecord> _frames = new(8192);
     private readonly System.Diagnostics.Stopwatch _clock = new();
+    private readonly FrameProbeSampler _probe = new();
     private Step _step = Step.Win;
     private const int TapRetryFrames = 30;
     private int _nextTap;
@@ -101,12 +103,13 @@ public sealed class ScriptedMinute
     }
 
     /// <summary>After a frame: keeps its time and moves the script on when its outcome or its button is there.</summary>
-    public void AfterFrame(GameHost host, RaylibInput input, double seconds, bool loaded)
+    public void AfterFrame(GameHost host, RaylibInput input, double seconds, bool loaded, FrameSplit? split)
     {
+        var probe = _probe.Take(split);
         bool won = GamePlayControl.Instance is { IsWon: true };
         bool finish = won && !_wonBefore;
         _wonBefore = won && !loaded;
-        if (_clock.IsRunning || loaded) _frames.Add(new FrameRecord(seconds * 1000, loaded, _step, _scene, _sceneFrame, finish));
+        if (_clock.IsRunning || loaded) _frames.Add(new FrameRecord(seconds * 1000, loaded, _step, _scene, _sceneFrame, finish, probe));
         int gen2 = GC.CollectionCount(2);
         if (_clock.IsRunning && gen2 != _gen2Seen && _gen2Frames.Count < 8) _gen2Frames.Add(_frames[^1]);
         _gen2Seen = gen2;
@@ -162,7 +165,8 @@ public sealed class ScriptedMinute
     /// "hitch-report frames=… median_ms=… worst_play_ms=… worst_ratio=… worst_load_ms=… loads=… gen2=… paced_ratio=…"
     /// (paced: the same frames as shown at a 60 Hz pace), then the
     /// kinds of frame that used to be long (the finish, a scene's build, a scene's first frame) as median and worst,
-    /// and the five slowest frames that built no scene, with where the script was in them.
+    /// the collections of the minute, and the five slowest frames that built no scene, the three slowest builds,
+    /// the finishes and the frames with a full collection, each with where the script was and what the frame did.
     /// </summary>
     public string Report()
     {
@@ -176,15 +180,19 @@ public sealed class ScriptedMinute
             var ms = frames.Select(f => f.ms).ToList();
             return ms.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $" {name}_median_ms={Percentile(ms):0.00} {name}_worst_ms={ms.Max():0.00} {name}_count={ms.Count}");
         }
-        var slowest = string.Join("; ", play.OrderByDescending(f => f.ms).Take(5).Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.ms:0.0} ms {f.what}")));
+        string Described(IEnumerable<FrameRecord> frames) => string.Join("; ", frames.Select(f => f.described));
+        var slowest = Described(play.OrderByDescending(f => f.ms).Take(5));
         var summary = FormattableString.Invariant(
             $"{ReportLine} frames={_frames.Count} median_ms={median:0.00} worst_play_ms={worst.ms:0.00} worst_ratio={worst.ms / median:0.00} worst_play=\"{worst.what}\" ") +
             FormattableString.Invariant($"worst_load_ms={worstLoad.ms:0.00} worst_load=\"{worstLoad.what}\" loads={loads.Count} gen2={GC.CollectionCount(2) - _gen2AtStart} seconds={_clock.Elapsed.TotalSeconds:0.0} ") +
             FormattableString.Invariant($"paced_ratio={Paced(worst.ms) / Paced(median):0.00}");
         var kinds = "hitch-kinds" + Kind("finish", play.Where(f => f.finish)) + Kind("load", loads) + Kind("first", play.Where(f => f.sceneFrame == 1)) +
             Kind("first_play_after_home", play.Where(f => f.sceneFrame == 1 && f.step == Step.Win && f.scene == SceneNames.IndoorPlay));
-        var gen2 = string.Join("; ", _gen2Frames.Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.ms:0.0} ms {f.what}")));
-        return summary + "\n" + kinds + "\nhitch-slowest " + slowest + "\nhitch-gen2-frames " + gen2;
+        var gc = FormattableString.Invariant(
+            $"hitch-gc gen0={_frames.Sum(f => f.probe.gen0)} gen1={_frames.Sum(f => f.probe.gen1)} gen2={_frames.Sum(f => f.probe.gen2)} ") +
+            FormattableString.Invariant($"paused_ms={_frames.Sum(f => f.probe.pauseMs):0.0} worst_pause_ms={(_frames.Count == 0 ? 0 : _frames.Max(f => f.probe.pauseMs)):0.0}");
+        return summary + "\n" + kinds + "\n" + gc + "\nhitch-slowest " + slowest + "\nhitch-slowest-loads " + Described(loads.OrderByDescending(f => f.ms).Take(3)) +
+            "\nhitch-finish " + Described(play.Where(f => f.finish)) + "\nhitch-gen2-frames " + Described(_gen2Frames);
     }
 
     /// <summary>

@@ -66,6 +66,8 @@ public sealed class FrameRenderer : IFrameRenderer, IDisposable
     public string LayerSummary => $"sheet-layer direct={_layerUses[0]} build={_layerUses[1]} paste={_layerUses[2]}" + (_layerPlanner == null ? " (off)" : "");
     private readonly int[] _layerUses = new int[3];
 
+    public void SceneUnloaded() => _scene.SceneUnloaded();
+
     public void Render(GameHost host)
     {
         double t0 = GetTime();

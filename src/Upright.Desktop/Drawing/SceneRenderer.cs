@@ -81,6 +81,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Where gathering ends and drawing begins, for the frame-time report; drawing ends with <see cref="Draw"/>.</summary>
     public FrameSplit? Split { get; init; }
 
+    /// <summary>
+    /// Lets go of the last scene: its draws, its still batches (their GPU copies are freed; the merge's chunks are
+    /// kept for the next level). Whatever a frame keeps of a scene would otherwise live on into the next one.
+    /// </summary>
+    public void SceneUnloaded()
+    {
+        _list.Forget();
+        _planner.Clear();
+        _batches.Sync(_planner);
+    }
+
     /// <summary>Draws the scene; only the top <paramref name="visibleRows"/> rows are rasterised (the UI covers the rest).</summary>
     public void Draw(GameHost host, int width, int height, int visibleRows)
     {

@@ -63,6 +63,9 @@ public sealed class GameHost : IDisposable
     internal Lifecycle Lifecycle { get; }
     internal Scheduler Scheduler { get; }
     public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Whether the young generation is collected at every scene load, between the two scenes (the window game's choice).</summary>
+    public bool CollectBetweenScenes { get; init; }
     public Scene ActiveScene { get; private set; } = new("", -1);
     /// <summary>Scenes loaded so far: tells one visit of a screen from the next visit of the same screen.</summary>
     public int SceneLoads => Volatile.Read(ref _sceneLoads);
@@ -202,6 +205,14 @@ public sealed class GameHost : IDisposable
             if (!go.isDestroyed && go.transform.parent == null && !go.keepAcrossLoads)
                 Lifecycle.DestroyNow(go);
         Compact();
+        Lifecycle.ForgetDestroyed();
+        foreach (var s in _systems)
+            if (s is ISceneUnloadedSystem u) Guarded(u, 0, static (x, _) => x.SceneUnloaded());
+        if (Renderer != null) Guarded(Renderer, 0, static (r, _) => r.SceneUnloaded());
+        // The last scene is garbage now and the next one is not built: collected here, in the load's frame, a scene's
+        // objects die young instead of being promoted by a collection in the middle of a level and ending as garbage
+        // of the oldest generation, which only a full collection takes back.
+        if (CollectBetweenScenes) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
 
         ActiveScene = new Scene(def.Name, index);
         Interlocked.Increment(ref _sceneLoads);

@@ -53,8 +53,23 @@ public interface ISceneUnloadSystem
     void SceneUnloading();
 }
 
+/// <summary>
+/// A system that keeps scene objects from frame to frame: once the last scene's objects are destroyed (before the
+/// next is built) it lets go of them, so a scene never outlives its load by a frame.
+/// </summary>
+public interface ISceneUnloadedSystem
+{
+    void SceneUnloaded();
+}
+
 /// <summary>Something that draws the frame (the window backend); called between LateUpdate and end-of-frame routines.</summary>
 public interface IFrameRenderer
 {
     void Render(GameHost host);
+
+    /// <summary>
+    /// The last scene's objects are gone and the next scene is not built yet: a renderer lets go of what it kept of
+    /// them from its last frame, so nothing of a scene outlives it.
+    /// </summary>
+    void SceneUnloaded() { }
 }

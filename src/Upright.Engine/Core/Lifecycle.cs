@@ -120,6 +120,9 @@ internal sealed class Lifecycle
         _pendingStart.Add(c);
     }
 
+    /// <summary>Drops queued starts of components destroyed before they ran (a scene unloaded in its first frame).</summary>
+    public void ForgetDestroyed() => _pendingStart.RemoveAll(static c => c.isDestroyed);
+
     /// <summary>Runs Start on every queued component that is active and enabled now.</summary>
     public void RunPendingStarts()
     {

@@ -1,7 +1,7 @@
 namespace Upright.Engine;
 
 /// <summary>Steps every live particle emitter once per frame in game time; the drawing backend reads <see cref="Emitters"/>.</summary>
-public sealed class ParticleSimulation : IPostUpdateSystem
+public sealed class ParticleSimulation : IPostUpdateSystem, ISceneUnloadedSystem
 {
     private readonly List<ParticleEmitter> _emitters = new();
 
@@ -11,6 +11,8 @@ public sealed class ParticleSimulation : IPostUpdateSystem
     {
         if (!_emitters.Contains(emitter)) _emitters.Add(emitter);
     }
+
+    public void SceneUnloaded() => _emitters.RemoveAll(static e => e.isDestroyed);
 
     public void PostUpdate(float dt)
     {

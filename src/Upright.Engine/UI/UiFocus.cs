@@ -16,6 +16,13 @@ public sealed class UiFocus
 
     public Button? focused => _focused is { isDestroyed: false } f && f.isActiveAndEnabled ? f : null;
 
+    /// <summary>Lets go of destroyed buttons (a scene gone); a destroyed button was never focused as far as callers see.</summary>
+    internal void ForgetDestroyed()
+    {
+        _candidates.Clear();
+        if (_focused is { isDestroyed: true }) _focused = null;
+    }
+
     /// <summary>Reads this frame's keys; returns the button to click when the player activated the focused one.</summary>
     internal Button? Update(IInputBackend input, IEnumerable<Button> buttons, Func<Button, bool> usable, Func<Vector2, Button?> buttonAt,
         Button? first = null, bool ignoreHorizontal = false, bool ignoreVertical = false)

@@ -16,7 +16,7 @@ namespace Upright.Engine;
 /// While a <see cref="UiModal"/> layer is up it owns all input: only what lies inside the top-most one can be
 /// pressed, scrolled or focused, the game reads no keys, presses or wheel, and Escape goes to that layer.
 /// </summary>
-public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
+public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource, ISceneUnloadedSystem
 {
     private readonly GameHost _host;
     private readonly List<Canvas> _canvases = new();
@@ -75,6 +75,20 @@ public sealed class UiSystem : IPreUpdateSystem, IUiDrawSource
         _top = null;
         foreach (var m in _modals)
             if (_top is not { } t || m.order > t.order) _top = m;
+    }
+
+    /// <summary>The last layout's and draw's lists are rebuilt before their next use; a scene gone leaves nothing in them.</summary>
+    public void SceneUnloaded()
+    {
+        _canvases.RemoveAll(static c => c.isDestroyed);
+        _roots.Clear();
+        _hits.Clear();
+        _modals.Clear();
+        _buttonUsable.Clear();
+        _drawList.Clear();
+        _top = null;
+        _walker.Forget();
+        focus.ForgetDestroyed();
     }
 
     /// <summary>The top-most modal layer that is up, as of the last layout.</summary>

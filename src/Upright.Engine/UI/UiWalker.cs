@@ -26,6 +26,13 @@ internal sealed class UiWalker
     private List<UiModalSpan>? _modals;
     private Dictionary<Button, bool>? _buttonUsable;
     private readonly Dictionary<GameObject, ScrollRect> _viewports = new();
+
+    /// <summary>Lets go of the last walk's elements; each walk fills these afresh.</summary>
+    public void Forget()
+    {
+        _tints.Clear();
+        _viewports.Clear();
+    }
     private float _screenHeight, _canvasScale;
     private int _visits;
 

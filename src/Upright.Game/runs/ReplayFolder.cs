@@ -7,6 +7,9 @@ namespace Upright.Game;
 /// The best run of every level, one small text file per level in the data folder's "replays" folder. Files are
 /// written whole (a temporary file renamed over the old one), so a kill leaves the old best or the new one, never
 /// half of either; the folder's total size is capped. Without a data folder (tests, tools) the runs stay in memory.
+/// With <see cref="WritesBehind"/> the files are written by a worker, in the order they were asked for, so a win's
+/// frame does not wait for the disk; reads see a file still waiting as written, and <see cref="Flush"/> (the run
+/// book's disposal at exit) waits for the last of them.
 /// </summary>
 public sealed class ReplayFolder
 {
@@ -20,7 +23,22 @@ public sealed class ReplayFolder
     private readonly Dictionary<string, string> _memory = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> _memoryPoses = new(StringComparer.Ordinal);
 
-    public ReplayFolder(string? dataDirectory) => _dir = dataDirectory == null ? null : Path.Combine(dataDirectory, FolderName);
+    private readonly Logger? _log;
+
+    public ReplayFolder(string? dataDirectory, Logger? log = null)
+    {
+        _dir = dataDirectory == null ? null : Path.Combine(dataDirectory, FolderName);
+        _log = log;
+    }
+
+    /// <summary>Whether files are written on a worker (the window game); otherwise each write is done when it returns.</summary>
+    public bool WritesBehind { get; set; }
+
+    // Writes waiting for the worker, in order, and the newest bytes of each path among them (what a read sees).
+    private readonly object _gate = new();
+    private readonly Queue<(string key, string extension, byte[] bytes)> _queue = new();
+    private readonly Dictionary<string, byte[]> _waiting = new(StringComparer.Ordinal);
+    private Task _drain = Task.CompletedTask;
 
     public string? Directory => _dir;
 
@@ -31,21 +49,7 @@ public sealed class ReplayFolder
         else
         {
             var path = PathOf(key);
-            try
-            {
-                if (!File.Exists(path)) return null;
-                if (new FileInfo(path).Length > RunRecord.MaxBytes)
-                {
-                    Debug.LogWarning($"Replay {path} is larger than {RunRecord.MaxBytes} bytes; it is ignored.");
-                    return null;
-                }
-                text = File.ReadAllText(path, Encoding.UTF8);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogWarning($"Replay {path} could not be read ({ex.Message}); it is ignored.");
-                return null;
-            }
+            text = Waiting(path) is { } waiting ? Encoding.UTF8.GetString(waiting) : ReadText(path);
         }
         if (text == null) return null;
         var run = RunRecord.Parse(text, out var problem);
@@ -53,7 +57,29 @@ public sealed class ReplayFolder
         return run;
     }
 
-    /// <summary>Keeps the run under <paramref name="key"/>; false (with one log line) when it could not be kept.</summary>
+    private static string? ReadText(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            if (new FileInfo(path).Length > RunRecord.MaxBytes)
+            {
+                Debug.LogWarning($"Replay {path} is larger than {RunRecord.MaxBytes} bytes; it is ignored.");
+                return null;
+            }
+            return File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Replay {path} could not be read ({ex.Message}); it is ignored.");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Keeps the run under <paramref name="key"/>; false (with one log line) when it could not be kept. Written behind,
+    /// true once queued: a write that fails on the worker has its own line, and reads then see the file as it is.
+    /// </summary>
     public bool Write(string key, RunRecord run)
     {
         var text = run.ToText();
@@ -81,6 +107,7 @@ public sealed class ReplayFolder
     {
         if (_dir == null) return _memoryPoses.TryGetValue(key, out var kept) ? GhostPoses.FromBytes(kept) : null;
         var path = Path.Combine(_dir, key + GhostPoses.Extension);
+        if (Waiting(path) is { } waiting) return GhostPoses.FromBytes(waiting);
         try
         {
             if (!File.Exists(path)) return null;
@@ -96,7 +123,65 @@ public sealed class ReplayFolder
         }
     }
 
+    private byte[]? Waiting(string path)
+    {
+        lock (_gate) return _waiting.GetValueOrDefault(path);
+    }
+
     private bool WriteWhole(string key, string extension, byte[] bytes)
+    {
+        if (!WritesBehind) return WriteNow(key, extension, bytes);
+        lock (_gate)
+        {
+            _queue.Enqueue((key, extension, bytes));
+            _waiting[Path.Combine(_dir!, key + extension)] = bytes;
+            if (_drain.IsCompleted) _drain = Task.Run(Drain);
+        }
+        return true;
+    }
+
+    /// <summary>The worker: writes what is queued, oldest first, until nothing is left.</summary>
+    private void Drain()
+    {
+        while (true)
+        {
+            (string key, string extension, byte[] bytes) next;
+            lock (_gate)
+            {
+                if (!_queue.TryDequeue(out next)) return;
+            }
+            WriteNow(next.key, next.extension, next.bytes);
+            lock (_gate)
+            {
+                var path = Path.Combine(_dir!, next.key + next.extension);
+                // A newer write of the same file may be queued behind this one; it stays what reads see.
+                if (_waiting.TryGetValue(path, out var shown) && ReferenceEquals(shown, next.bytes)) _waiting.Remove(path);
+            }
+        }
+    }
+
+    /// <summary>Waits until every write asked for so far has been done (or has failed, with its line in the log).</summary>
+    public void Flush()
+    {
+        while (true)
+        {
+            Task drain;
+            lock (_gate)
+            {
+                if (_queue.Count == 0 && _drain.IsCompleted) return;
+                drain = _drain;
+            }
+            drain.Wait();
+        }
+    }
+
+    private void Warn(string message)
+    {
+        if (_log != null) _log.Warning(message);
+        else Debug.LogWarning(message);
+    }
+
+    private bool WriteNow(string key, string extension, byte[] bytes)
     {
         var path = Path.Combine(_dir!, key + extension);
         var temp = path + ".tmp";
@@ -106,7 +191,7 @@ public sealed class ReplayFolder
             long others = TotalBytesExcept(path);
             if (others + bytes.Length > MaxTotalBytes)
             {
-                Debug.LogWarning($"The replays folder holds {others} bytes, at its cap of {MaxTotalBytes}; the run of {key} is not kept.");
+                Warn($"The replays folder holds {others} bytes, at its cap of {MaxTotalBytes}; the run of {key} is not kept.");
                 return false;
             }
             File.WriteAllBytes(temp, bytes);
@@ -116,7 +201,7 @@ public sealed class ReplayFolder
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"The run of {key} could not be written to {path} ({ex.Message}); the old one is kept.");
+            Warn($"The run of {key} could not be written to {path} ({ex.Message}); the old one is kept.");
             try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             return false;
         }

@@ -7,7 +7,7 @@ namespace Upright.Game;
 /// The player's own runs, one per host: per level the tries, the wins and the best win (kept in the preference
 /// store, the best run's kicks in the replays folder), the last run played, and the run asked to be watched next.
 /// </summary>
-public sealed class RunBook
+public sealed class RunBook : IDisposable
 {
     public const string LastRunKey = "last";
 
@@ -16,8 +16,11 @@ public sealed class RunBook
     private RunBook(GameHost host)
     {
         _prefs = host.Services.Prefs;
-        Folder = new ReplayFolder(host.Services.DataDirectory);
+        Folder = new ReplayFolder(host.Services.DataDirectory, host.Log);
     }
+
+    /// <summary>The host is closing: the replay files still being written are finished first.</summary>
+    public void Dispose() => Folder.Flush();
 
     public static RunBook For(GameHost host) => host.GetOrAddSystem(() => new RunBook(host));
     public static RunBook Current => For(GameHost.Current ?? throw new InvalidOperationException("No game host is running."));

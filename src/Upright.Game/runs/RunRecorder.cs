@@ -109,6 +109,9 @@ public sealed class RunRecorder : MonoBehaviour
     private void Count(Action<IPreferenceStore> change)
     {
         var prefs = GameHost.Current!.Services.Prefs;
+        // One commit for the change, the play time and the achievements: each write on its own would be a
+        // transaction of its own, with its own flush to the disk, in the frame of a kick or a crash.
+        using var batch = prefs.BeginBatch();
         change(prefs);
         int steps = Steps;
         if (steps > _stepsCounted) PlayerStats.Add(prefs, PlayerStats.Steps, steps - _stepsCounted);

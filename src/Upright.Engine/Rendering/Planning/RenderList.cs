@@ -173,4 +173,13 @@ public sealed class RenderList
 
     /// <summary>Forgets bounds of meshes no longer drawn.</summary>
     public void ForgetBounds() => _bounds.Clear();
+
+    /// <summary>Lets go of everything the last build kept (its draws, their objects and meshes), as after a scene.</summary>
+    public void Forget()
+    {
+        _bodyPoses.Clear();
+        _drawn.Clear();
+        _bounds.Clear();
+        Opaque.Clear(); Transparent.Clear(); StillCandidates.Clear(); DynamicBodies.Clear(); Lights.Clear(); StaticBoxes.Clear();
+    }
 }

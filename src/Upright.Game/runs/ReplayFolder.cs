@@ -39,6 +39,10 @@ public sealed class ReplayFolder
     private readonly Queue<(string key, string extension, byte[] bytes)> _queue = new();
     private readonly Dictionary<string, byte[]> _waiting = new(StringComparer.Ordinal);
     private Task _drain = Task.CompletedTask;
+    // Whether the worker is on the queue. Set and cleared under the gate together with the queue's state, so a write
+    // queued while the worker is just finding the queue empty still gets a worker (the task's own completion comes
+    // a moment later and cannot tell).
+    private bool _draining;
 
     public string? Directory => _dir;
 
@@ -135,7 +139,11 @@ public sealed class ReplayFolder
         {
             _queue.Enqueue((key, extension, bytes));
             _waiting[Path.Combine(_dir!, key + extension)] = bytes;
-            if (_drain.IsCompleted) _drain = Task.Run(Drain);
+            if (!_draining)
+            {
+                _draining = true;
+                _drain = Task.Run(Drain);
+            }
         }
         return true;
     }
@@ -143,20 +151,33 @@ public sealed class ReplayFolder
     /// <summary>The worker: writes what is queued, oldest first, until nothing is left.</summary>
     private void Drain()
     {
-        while (true)
+        try
         {
-            (string key, string extension, byte[] bytes) next;
-            lock (_gate)
+            while (true)
             {
-                if (!_queue.TryDequeue(out next)) return;
+                (string key, string extension, byte[] bytes) next;
+                lock (_gate)
+                {
+                    if (!_queue.TryDequeue(out next))
+                    {
+                        _draining = false;
+                        return;
+                    }
+                }
+                WriteNow(next.key, next.extension, next.bytes);
+                lock (_gate)
+                {
+                    var path = Path.Combine(_dir!, next.key + next.extension);
+                    // A newer write of the same file may be queued behind this one; it stays what reads see.
+                    if (_waiting.TryGetValue(path, out var shown) && ReferenceEquals(shown, next.bytes)) _waiting.Remove(path);
+                }
             }
-            WriteNow(next.key, next.extension, next.bytes);
-            lock (_gate)
-            {
-                var path = Path.Combine(_dir!, next.key + next.extension);
-                // A newer write of the same file may be queued behind this one; it stays what reads see.
-                if (_waiting.TryGetValue(path, out var shown) && ReferenceEquals(shown, next.bytes)) _waiting.Remove(path);
-            }
+        }
+        catch
+        {
+            // Not a disk failure (those are caught and logged by the write): the next write starts a worker again.
+            lock (_gate) _draining = false;
+            throw;
         }
     }
 
@@ -168,7 +189,7 @@ public sealed class ReplayFolder
             Task drain;
             lock (_gate)
             {
-                if (_queue.Count == 0 && _drain.IsCompleted) return;
+                if (!_draining) return;
                 drain = _drain;
             }
             drain.Wait();

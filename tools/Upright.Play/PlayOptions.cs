@@ -14,6 +14,9 @@ namespace Upright.Play;
 public sealed record PlayOptions(string Scene, int Level, int[] Clicks, int Frames, string? DataDir, bool Solve, bool Soak = false, int KillInWin = 0,
     bool Stepped = false, int Practice = -1)
 {
+    /// <summary>The world the scene belongs to, as the replay files and the feel report name it.</summary>
+    public string World => Scene == SceneNames.OuterPlay ? "outdoor" : "indoor";
+
     public static (PlayOptions? options, string? error) Parse(string[] args)
     {
         string? world = null, dataDir = null;

@@ -74,7 +74,7 @@ public static class Program
             }
             // The solver centres each hop's clicks in its window of frames; then the double jumps' delays are set so
             // the landings that follow sit mid-top, since a plain kick carries any offset on to the next top.
-            script = Feel.RouteCentring.Centre(content, options.Scene == SceneNames.OuterPlay ? "outdoor" : "indoor", options.Level, script.ToArray()).ToList();
+            script = Feel.RouteCentring.Centre(content, options.World, options.Level, script.ToArray()).ToList();
             using var check = new LevelPlayer(content, options.Scene, options.Level);
             var end = check.Run(script, options.Frames);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -36,7 +36,7 @@ public sealed class FeelRun : IDisposable
     /// <summary>First touch-down after the latest kick, or -1 while still flying.</summary>
     public int Touchdown { get; private set; } = -1;
     /// <summary>Whether the bottle's centre was over the surface it touched down on (not beyond its edge).</summary>
-    public bool TouchdownOverSurface { get; private set; }
+    public bool TouchdownOverSurface => TouchdownX >= TouchdownSpan.min && TouchdownX <= TouchdownSpan.max;
     /// <summary>The bottle's X at <see cref="Touchdown"/>, and the surface's extent along the course then.</summary>
     public float TouchdownX { get; private set; }
     public (float min, float max) TouchdownSpan { get; private set; }
@@ -90,7 +90,6 @@ public sealed class FeelRun : IDisposable
             Touchdown = frame;
             float x = Bottle.transform.position.X;
             var (min, max) = Watch.SurfaceSpan;
-            TouchdownOverSurface = x >= min && x <= max;
             TouchdownX = x;
             TouchdownSpan = (min, max);
         }

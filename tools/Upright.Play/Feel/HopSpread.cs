@@ -30,7 +30,7 @@ public static class HopSpread
             return 2;
         }
         var content = ShippedContent.Load();
-        string world = options.Scene == SceneNames.OuterPlay ? "outdoor" : "indoor";
+        string world = options.World;
         var route = RouteCentring.Trace(content, world, options.Level, options.Clicks.ToArray());
         if (!route.Finished)
         {

@@ -3,8 +3,9 @@ using Upright.Game;
 
 namespace Upright.Play.Feel;
 
-/// <summary>Where one hop first came down: the bottle's X, the extent of the top it touched along the course, and
-/// that top's name; X is NaN when the hop never touched down on anything but the floor.</summary>
+/// <summary>Where one hop first came down: the bottle's X and the extent of the top it touched along the course, and
+/// the name of the top it stood on when the next hop began; X is NaN when the hop never touched down on anything
+/// but the floor.</summary>
 public readonly record struct Touchdown(float X, float Min, float Max, string? Surface)
 {
     public bool Touched => !float.IsNaN(X);
@@ -17,9 +18,10 @@ public readonly record struct Touchdown(float X, float Min, float Max, string? S
 /// whether the play won; a lost play ends at the hop it was lost in.</summary>
 public sealed record HopPlay(Touchdown[] Touchdowns, string[] Rooms, int LostHop, bool Won)
 {
-    /// <summary>Plays the clicks (grouped into the route's hops) until the end, or until hop
-    /// <paramref name="stopBeforeHop"/> would start.</summary>
-    public static HopPlay Of(GameContent content, RouteTrace route, int[] clicks, int stopBeforeHop = int.MaxValue)
+    /// <summary>Plays the clicks (grouped into the route's hops) for at least <paramref name="frames"/> (the route's
+    /// own length when 0) and four seconds past the last click, or until hop <paramref name="stopBeforeHop"/> would
+    /// start.</summary>
+    public static HopPlay Of(GameContent content, RouteTrace route, int[] clicks, int frames = 0, int stopBeforeHop = int.MaxValue)
     {
         string scene = route.World == "outdoor" ? SceneNames.OuterPlay : SceneNames.IndoorPlay;
         using var run = new FeelRun(content, scene, route.Level, clicks);
@@ -36,7 +38,7 @@ public sealed record HopPlay(Touchdown[] Touchdowns, string[] Rooms, int LostHop
                 : new Touchdown(float.NaN, float.NaN, float.NaN, null);
         }
         int lastClick = clicks.Length > 0 ? clicks[^1] : 0;
-        int deadline = Math.Max(route.Frames, lastClick + 240);
+        int deadline = Math.Max(frames > 0 ? frames : route.Frames, lastClick + 240);
         while (run.Frame < deadline && !run.Player.Over)
         {
             int starting = Array.IndexOf(firsts, run.Frame + 1);
@@ -53,7 +55,7 @@ public sealed record HopPlay(Touchdown[] Touchdowns, string[] Rooms, int LostHop
         }
         Close(hop);
         bool won = run.Player.State == RunState.Finished;
-        return new HopPlay(downs, rooms, won ? -1 : Math.Max(hop, 0), won);
+        return new HopPlay(downs, rooms, PlayerModel.FailedHop(firsts, run.Frame, won), won);
     }
 
     private static string RoomOf(float x)

@@ -35,21 +35,8 @@ public static class PlayerModel
     }
 
     /// <summary>Plays the level once with these clicks; returns the failed hop (−1 for a win).</summary>
-    public static int Play(GameContent content, RouteTrace route, int[] clicks, int frames)
-    {
-        string scene = route.World == "outdoor" ? SceneNames.OuterPlay : SceneNames.IndoorPlay;
-        using var run = new FeelRun(content, scene, route.Level, clicks);
-        int lastClick = clicks.Length > 0 ? clicks[^1] : 0;
-        int deadline = Math.Max(frames, lastClick + 240);
-        while (run.Frame < deadline && !run.Player.Over)
-        {
-            run.Step();
-            // Lying still on a top: no later click stands it up again.
-            if (run.Resting && !run.Upright) break;
-        }
-        var firsts = route.Hops.Select(h => clicks[h.First]).ToArray();
-        return FailedHop(firsts, run.Frame, run.Player.State == RunState.Finished);
-    }
+    public static int Play(GameContent content, RouteTrace route, int[] clicks, int frames) =>
+        HopPlay.Of(content, route, clicks, frames).LostHop;
 
     /// <summary>
     /// The route with each hop's clicks moved to the middle of the frames that make that hop, hop after hop: a

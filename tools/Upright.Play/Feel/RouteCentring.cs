@@ -9,8 +9,8 @@ namespace Upright.Play.Feel;
 /// each double jump's delay is set, a frame at a time, to the one that leaves the most room to either edge over its
 /// own landing and the plain hops after it (up to the next double jump). A player whose click is a little off lands
 /// a little off, and that offset rides along to every top after; a route that lands mid-top has the most to spare.
-/// Every later click moves with the delay, so the waits between landing and kick stay as they were, and a shift is
-/// kept only when the whole route still wins, on the same tops.
+/// Every later click moves with the delay, so the waits between landing and kick stay as they were; a delay counts only
+/// when its stretch comes down on the route's own tops, and the moved route is kept only when it still wins.
 /// </summary>
 public static class RouteCentring
 {
@@ -53,7 +53,7 @@ public static class RouteCentring
                 if (moved[hop.Last] <= moved[hop.First]) return float.NegativeInfinity;
                 var play = HopPlay.Of(content, route, moved, stopBeforeHop: end);
                 float worst = float.PositiveInfinity;
-                for (int k = h; k < lastTop && k < end; k++)
+                for (int k = h; k < lastTop; k++)
                 {
                     var down = play.Touchdowns[k];
                     if (!down.Touched || down.Surface != hops[k].Surface || k == play.LostHop) return float.NegativeInfinity;
@@ -83,10 +83,7 @@ public static class RouteCentring
                     if (float.IsNegativeInfinity(m)) break;
                     margins[s] = m;
                 }
-            int best = Pick(margins);
-            if (Environment.GetEnvironmentVariable("UPRIGHT_CENTRE_DEBUG") == "1")
-                Console.Error.WriteLine($"hop {h} delay {aim[hop.Last] - aim[hop.First]} -> {best}: " + string.Join(" ", margins.OrderBy(m => m.Key).Select(m => $"{m.Key}:{m.Value:0.00}/{Expected(margins, m.Key):0.00}")));
-            aim = Moved(aim, hop.Last, best);
+            aim = Moved(aim, hop.Last, Pick(margins));
         }
         // Moving props keep time, not place: if the moved route no longer wins, the route stays as it was.
         return HopPlay.Of(content, route, aim).Won ? aim : clicks;
@@ -122,8 +119,7 @@ public static class RouteCentring
             return 2;
         }
         var content = ShippedContent.Load();
-        string world = options.Scene == SceneNames.OuterPlay ? "outdoor" : "indoor";
-        var centred = Centre(content, world, options.Level, options.Clicks.ToArray());
+        var centred = Centre(content, options.World, options.Level, options.Clicks.ToArray());
         using var check = new LevelPlayer(content, options.Scene, options.Level);
         var end = check.Run(centred, check.FrameBudget);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

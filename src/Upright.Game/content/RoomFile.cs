@@ -60,6 +60,9 @@ public sealed class PropEntry
     public bool lying { get; set; }
     /// <summary>Toasters: 2 or 4 toasts (0 = the kind's default of 2).</summary>
     public int toasts { get; set; }
+    /// <summary>Coming down on this prop is the block's hard moment: the one hop of a level the designer lets be
+    /// harder than the rest. Play ignores it; the feel report judges each level's other hops without it.</summary>
+    public bool hardMoment { get; set; }
     /// <summary>Behaviour field values by behaviour class name, e.g. {"HorizontalMover": {"minX": -0.6, "maxX": 0.6}}.</summary>
     public Dictionary<string, Dictionary<string, System.Text.Json.JsonElement>>? behaviours { get; set; }
 

@@ -145,6 +145,26 @@ public sealed class FeelJudgeTests
     public void A_failed_play_is_put_on_the_hop_under_way_when_it_ended(int endFrame, bool won, int hop) =>
         Assert.Equal(hop, PlayerModel.FailedHop(new[] { 20, 100, 180 }, endFrame, won));
 
+    // Per hop "made/reached", a trailing '*' marks a hop onto its block's hard moment.
+    [Theory]
+    [InlineData("40/40 40/40 38/38", true)]
+    [InlineData("40/40 39/40 38/38", false)] // one loss in 40 is already under the line (more trials judge finer)
+    [InlineData("40/40 50/50 49/50", true)] // 98 % exactly holds
+    [InlineData("40/40 30/40* 30/30", true)] // the one hard hop is the marked one
+    [InlineData("40/40 30/40 30/30", false)] // a hard hop nobody meant
+    [InlineData("30/40* 20/30* 20/20", false)] // two hard moments in one level: only one may be
+    [InlineData("30/40* 28/30 28/28", false)]
+    [InlineData("0/0 0/0", true)] // hops never reached are not judged
+    public void A_level_keeps_the_hop_rule_when_at_most_its_one_marked_hard_moment_falls_under_98_percent(string hops, bool keeps)
+    {
+        var cells = hops.Split(' ');
+        var made = cells.Select(c => int.Parse(c.Split('/')[0], CultureInfo.InvariantCulture)).ToArray();
+        var reached = cells.Select(c => int.Parse(c.Split('/')[1].TrimEnd('*'), CultureInfo.InvariantCulture)).ToArray();
+        var marked = cells.Select(c => c.EndsWith('*')).ToArray();
+        var trials = new PlayerTrials(2, false, 40, 0, new bool[cells.Length], reached, made, [], marked);
+        Assert.Equal(keeps, FeelReport.KeepsHopRule(trials));
+    }
+
     [Fact]
     public void The_shipped_first_level_is_judged_good_at_the_routes_own_frames()
     {

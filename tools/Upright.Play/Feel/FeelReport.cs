@@ -163,6 +163,18 @@ public static class FeelReport
     /// <summary>Below this share a hop counts as a hard one in the player table.</summary>
     public const double HardHop = 0.98;
 
+    /// <summary>The hops made less often than <see cref="HardHop"/> when reached.</summary>
+    public static IEnumerable<int> HardHops(PlayerTrials p) =>
+        Enumerable.Range(0, p.HopTries.Length).Where(h => p.HopTries[h] > 0 && p.HopPasses[h] < HardHop * p.HopTries[h]);
+
+    /// <summary>Whether a level keeps to the per-hop rule: every hop made at least <see cref="HardHop"/> of the
+    /// times it was reached, but for one hop at most, and that one on a prop its room marks as the hard moment.</summary>
+    public static bool KeepsHopRule(PlayerTrials p)
+    {
+        var hard = HardHops(p).ToList();
+        return hard.Count == 0 || (hard.Count == 1 && p.HopMarked is { } marked && marked[hard[0]]);
+    }
+
     /// <summary>
     /// The player table: per world and level band, the share of trials that won (averaged over levels), how often
     /// plain hops and double jumps were made when reached, and the hops made less often than <see cref="HardHop"/>.
@@ -175,7 +187,8 @@ public static class FeelReport
         sb.AppendLine(F($"# player: every click of the route off by a random -{first.Error}..+{first.Error} frames, each on its own; {first.Trials} trials per level"));
         sb.AppendLine(first.Centre ? "# aim: the middle of each hop's good frames" : "# aim: the route's own frames");
         sb.AppendLine("# win: trials that won, mean over levels; plain / 2jump: hops made when reached; hard: hops made < 98% (levels with more than one)");
-        sb.AppendLine("world    band      levels    win   plain   2jump   hard (levels>1)");
+        sb.AppendLine("# off: levels breaking the per-hop rule (a hop under 98% other than one on a prop marked as its block's hard moment)");
+        sb.AppendLine("world    band      levels    win   plain   2jump   hard (levels>1)    off");
         var worlds = results.Select(r => r.World).Distinct().Order().ToList();
         foreach (var world in worlds.Append("both"))
         {
@@ -193,17 +206,18 @@ public static class FeelReport
                             if (p.HopDouble[h] == dbl) { tries += p.HopTries[h]; made += p.HopPasses[h]; }
                     return Pct(made, tries);
                 }
-                int Hard(PlayerTrials p) => Enumerable.Range(0, p.HopTries.Length).Count(h => p.HopTries[h] > 0 && p.HopPasses[h] < HardHop * p.HopTries[h]);
-                int hard = band.Sum(Hard), several = band.Count(p => Hard(p) > 1);
+                int Hard(PlayerTrials p) => HardHops(p).Count();
+                int hard = band.Sum(Hard), several = band.Count(p => Hard(p) > 1), off = band.Count(p => !KeepsHopRule(p));
                 string label = from == 0 && to == 299 ? "all" : F($"{from}-{to}");
-                sb.AppendLine(F($"{world,-8} {label,-8} {band.Count,7} {100 * win,6:0.0}% {HopShare(false),7} {HopShare(true),7} {hard,6} ({several})"));
+                string hardCell = F($"{hard} ({several})");
+                sb.AppendLine(F($"{world,-8} {label,-8} {band.Count,7} {100 * win,6:0.0}% {HopShare(false),7} {HopShare(true),7} {hardCell,15} {off,6}"));
             }
         }
         var worstLevels = results.Select(r => (r.World, r.Level, p: r.Player!)).OrderBy(x => (double)x.p.Wins / x.p.Trials).Take(15);
         sb.AppendLine();
-        sb.AppendLine("# levels won least: world level wins/trials, hops made (per hop, % when reached)");
+        sb.AppendLine("# levels won least: world level wins/trials, hops made (per hop, % when reached; * = on a marked hard moment)");
         foreach (var (world, level, p) in worstLevels)
-            sb.AppendLine(F($"{world,-7} {level,3} {p.Wins,3}/{p.Trials}  {string.Join(" ", Enumerable.Range(0, p.HopTries.Length).Where(h => p.HopTries[h] > 0 && p.HopPasses[h] < p.HopTries[h]).Select(h => F($"h{h}{(p.HopDouble[h] ? "d" : "")}={100 * p.HopPasses[h] / p.HopTries[h]}")))}"));
+            sb.AppendLine(F($"{world,-7} {level,3} {p.Wins,3}/{p.Trials}  {string.Join(" ", Enumerable.Range(0, p.HopTries.Length).Where(h => p.HopTries[h] > 0 && p.HopPasses[h] < p.HopTries[h]).Select(h => F($"h{h}{(p.HopDouble[h] ? "d" : "")}{(p.HopMarked?[h] == true ? "*" : "")}={100 * p.HopPasses[h] / p.HopTries[h]}")))}"));
         var failed = problems.ToList();
         if (failed.Count > 0)
         {

@@ -16,8 +16,10 @@ public sealed record FeelResult(string World, int Level, int Click, int[] Clicks
     int Start = 0, PlayerTrials? Player = null);
 
 /// <summary>What the player model saw on one level: per hop how often it was reached and made, and how many
-/// trials won; <see cref="Aim"/> holds the frames aimed at.</summary>
-public sealed record PlayerTrials(int Error, bool Centre, int Trials, int Wins, bool[] HopDouble, int[] HopTries, int[] HopPasses, int[] Aim);
+/// trials won; <see cref="Aim"/> holds the frames aimed at; <see cref="HopMarked"/> the hops that come down on a
+/// prop its room marks as the block's hard moment.</summary>
+public sealed record PlayerTrials(int Error, bool Centre, int Trials, int Wins, bool[] HopDouble, int[] HopTries, int[] HopPasses, int[] Aim,
+    bool[]? HopMarked = null);
 
 /// <summary>
 /// A runner process doing feel work: one task per line on standard input, one result per line on standard output.
@@ -108,7 +110,7 @@ public static class FeelWorker
         var doubles = route.Hops.Select(h => h.Last > h.First).ToArray();
         return Summary(task, route, task.Frames, solved: false) with
         {
-            Player = new PlayerTrials(task.Error, task.Centre, task.Trials, wins, doubles, tries, passes, aim),
+            Player = new PlayerTrials(task.Error, task.Centre, task.Trials, wins, doubles, tries, passes, aim, route.Hops.Select(h => h.HardMoment).ToArray()),
         };
     }
 

@@ -21,6 +21,9 @@ public sealed class LandingWatch : MonoBehaviour
     /// (a skateboard rides off): it does not hold still.</summary>
     public bool SurfaceMoves => _hasBody || (_surface != null && Vector3.Distance(_surface.position, _landedAt) > 1e-3f);
 
+    /// <summary>The collider's transform of the latest landing off the floor.</summary>
+    public Transform? SurfaceTransform => _surface;
+
     /// <summary>The surface's extent along the course at the latest landing.</summary>
     public (float min, float max) SurfaceSpan { get; private set; }
 

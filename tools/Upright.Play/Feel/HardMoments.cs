@@ -18,19 +18,22 @@ public static class HardMoments
         return rooms;
     });
 
-    public static bool IsMarked(Transform? surface)
+    public static bool IsMarked(Transform? surface) => EntryOf(surface)?.hardMoment == true;
+
+    /// <summary>The room file's entry of the prop a surface belongs to; null for the room's own shell, a
+    /// decoration or anything outside a block.</summary>
+    public static PropEntry? EntryOf(Transform? surface)
     {
         for (var at = surface; at?.parent != null; at = at.parent)
         {
             var block = at.parent;
             if (block.gameObject.GetComponent<RoomDef>() == null) continue;
-            if (!Rooms.Value.TryGetValue(block.gameObject.name, out var room)) return false;
+            if (!Rooms.Value.TryGetValue(block.gameObject.name, out var room)) return null;
             int rank = 0;
             for (int i = 0; i < at.GetSiblingIndex(); i++)
                 if (block.GetChild(i).gameObject.name == at.gameObject.name) rank++;
-            var entry = room.props.Where(p => p.kind == at.gameObject.name).ElementAtOrDefault(rank);
-            return entry?.hardMoment == true;
+            return room.props.Where(p => p.kind == at.gameObject.name).ElementAtOrDefault(rank);
         }
-        return false;
+        return null;
     }
 }

@@ -3,9 +3,9 @@ using Upright.Game;
 namespace Upright.Play.Feel;
 
 /// <summary>One hop of a route: its clicks (indices into the script), the surface it ends on and the frame of the
-/// next hop's first click, which is when the route moved on (null for the hop onto the finish), and whether that
-/// surface is a prop its room marks as the block's hard moment.</summary>
-public sealed record RouteHop(int First, int Last, string? Surface, float SurfaceWidth, int? NextClick, bool HardMoment = false);
+/// next hop's first click, which is when the route moved on (null for the hop onto the finish), and the kind of the
+/// prop that surface belongs to and whether its room marks it as the block's hard moment.</summary>
+public sealed record RouteHop(int First, int Last, string? Surface, float SurfaceWidth, int? NextClick, string? Prop = null, bool HardMoment = false);
 
 /// <summary>
 /// A winning route played once with nothing changed: what kind of click each one is, how the clicks group into
@@ -18,7 +18,7 @@ public sealed record RouteTrace(string World, int Level, int[] Clicks, HopKind[]
         string scene = world == "outdoor" ? SceneNames.OuterPlay : SceneNames.IndoorPlay;
         using var run = new FeelRun(content, scene, level, clicks);
         var moments = new List<ClickMoment>();
-        var surfaceBefore = new Dictionary<int, (string? surface, float width, bool marked)>();
+        var surfaceBefore = new Dictionary<int, (string? surface, float width, PropEntry? prop)>();
         int landings = 0;
         run.Watch.Landed += _ => landings++;
         var clickFrames = clicks.ToHashSet();
@@ -31,7 +31,7 @@ public sealed record RouteTrace(string World, int Level, int[] Clicks, HopKind[]
             {
                 inAir[next] = run.Bottle.isInAir;
                 landingsAt[next] = landings;
-                surfaceBefore[next] = (run.Watch.Surface, run.Watch.SurfaceWidth, HardMoments.IsMarked(run.Watch.SurfaceTransform));
+                surfaceBefore[next] = (run.Watch.Surface, run.Watch.SurfaceWidth, HardMoments.EntryOf(run.Watch.SurfaceTransform));
             }
             run.Step();
         }
@@ -50,8 +50,8 @@ public sealed record RouteTrace(string World, int Level, int[] Clicks, HopKind[]
             int last = i;
             while (last + 1 < clicks.Length && kinds[last + 1] == HopKind.AirKick) last++;
             int? nextClick = last + 1 < clicks.Length ? clicks[last + 1] : null;
-            var (surface, width, marked) = nextClick is int n && surfaceBefore.TryGetValue(n, out var sw) ? sw : (null, float.NaN, false);
-            hops.Add(new RouteHop(i, last, surface, width, nextClick, marked));
+            var (surface, width, prop) = nextClick is int n && surfaceBefore.TryGetValue(n, out var sw) ? sw : (null, float.NaN, null);
+            hops.Add(new RouteHop(i, last, surface, width, nextClick, prop?.kind, prop?.hardMoment == true));
             i = last + 1;
         }
         return new RouteTrace(world, level, clicks, kinds, hops.ToArray(), run.Player.State == RunState.Finished, run.Frame);

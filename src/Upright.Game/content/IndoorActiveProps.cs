@@ -239,8 +239,10 @@ public static class IndoorActiveProps
     /// <summary>A counter with a microwave whose window lights up while touched.</summary>
     internal static void MicrowaveCounter(PropKit k, Transform r, PropShape s)
     {
-        // The landing top is the microwave's; the counter it stands on is lower.
-        const float mw = 0.7f, mh = 0.4f, md = 0.5f;
+        // The landing top is the microwave's; the counter it stands on is lower and reaches a little past it on
+        // each side, so the room's w is the counter's and the microwave takes all but that margin.
+        const float margin = 0.4f, mh = 0.4f, md = 0.5f;
+        float mw = s.w - margin;
         s = s with { h = s.h - mh };
         k.Slab(r, "Counter", 0, 0, s.w, s.d, s.h - 0.05f, s.h, s.main, solid: true);
         k.Slab(r, "Cabinet", 0, 0.02f, s.w - 0.06f, s.d - 0.04f, 0f, s.h - 0.05f, k.Materials.Get("#B7AFA3"));

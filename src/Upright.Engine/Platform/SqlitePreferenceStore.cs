@@ -7,7 +7,8 @@ namespace Upright.Engine;
 /// No write is ever dropped: each one is kept in memory until the file has it. It is committed at once when it can
 /// be; when it cannot (another program's lock, a full disk, an I/O error) it stays here, the game reads it back from
 /// here, and it is tried again every frame (<see cref="RetryHeldWrites"/>) and at exit. Writes made inside a
-/// <see cref="BeginBatch"/> scope are committed together when the scope ends, so a kill keeps all or none of them.
+/// <see cref="BeginBatch()"/> scope are committed together when the scope ends, so a kill keeps all or none of them.
+/// Every commit waits until the disk has it, except a batch begun with <see cref="BatchFlush.ToSystem"/> alone.
 /// Another program's lock never holds up a frame for long: a write waits at most
 /// <see cref="PreferenceDatabase.BusyWaitMilliseconds"/>. A file locked when the game starts is read from a private
 /// copy, so the game plays on its saved values, and its changes are written over the file once it is free. Only
@@ -36,6 +37,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private string? _copyFolder;
     private DateTime _nextTry;
     private int _batchDepth;
+    // Whether the open batch is to reach the disk itself: any scope of it that asks for it decides.
+    private bool _batchToDisk;
     private readonly HashSet<string> _keptReported = new(StringComparer.Ordinal);
     private bool _lockReported, _readFailReported, _saveFailReported, _disposed;
 
@@ -64,6 +67,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     /// <summary>Writes kept in memory because the file could not take them yet (or their batch is still open).</summary>
     public int HeldWriteCount => _held.Count;
+
+    /// <summary>How far the file's last commit went: 2 to the disk, 1 to the system; null while the file is locked.</summary>
+    internal long? SynchronousSetting => _db?.SynchronousSetting();
 
     /// <summary>
     /// Opens the store at <paramref name="path"/>, creating folder and file when missing; never throws. A file that
@@ -99,9 +105,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// Starts a group of writes that reach the file together, in one transaction, when the returned scope is
     /// disposed; reads in between see them. Groups nest: the outermost one commits.
     /// </summary>
-    public IDisposable BeginBatch()
+    public IDisposable BeginBatch() => BeginBatch(BatchFlush.ToDisk);
+
+    /// <summary>
+    /// As <see cref="BeginBatch()"/>; with <see cref="BatchFlush.ToSystem"/> the commit does not wait for the disk
+    /// unless another scope of the same batch asked for it.
+    /// </summary>
+    public IDisposable BeginBatch(BatchFlush flush)
     {
+        if (_batchDepth == 0) _batchToDisk = false;
         _batchDepth++;
+        _batchToDisk |= flush == BatchFlush.ToDisk;
         return new BatchScope(this);
     }
 
@@ -115,7 +129,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             var s = _store;
             _store = null;
             if (s == null || s._disposed) return;
-            if (--s._batchDepth == 0) s.SaveHeld();
+            if (--s._batchDepth == 0) s.SaveHeld(toDisk: s._batchToDisk);
         }
     }
 
@@ -219,12 +233,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _copyFolder = null;
     }
 
-    /// <summary>Writes everything held in one transaction; when that fails it all stays held, reported once.</summary>
-    private void SaveHeld()
+    /// <summary>
+    /// Writes everything held in one transaction; when that fails it all stays held, reported once. Only a batch
+    /// that asked for no more skips the wait for the disk: held writes tried again, lone writes and the last save at
+    /// exit go to the disk.
+    /// </summary>
+    private void SaveHeld(bool toDisk = true)
     {
         if (_held.Count == 0 || _db == null) return;
         var kept = new List<string>();
-        int rc = _db.Write(_held.ToList(), MayBeMadeFromDefaults, kept);
+        int rc = _db.Write(_held.ToList(), MayBeMadeFromDefaults, kept, toDisk);
         if (rc != 0)
         {
             ReportHeld(rc);

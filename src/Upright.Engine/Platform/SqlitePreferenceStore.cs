@@ -184,12 +184,28 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             _log.Error($"Preference write of '{key}' after the store was closed; ignored.");
             return;
         }
+        // A value the file already holds is not written again: the game sets many keys to what they are at every
+        // scene, and each write would be a commit waiting for the disk in that frame. Only a file the store has open
+        // is asked; a locked one may change under its lock, so such writes are held as ever.
+        if (_db != null && SameAsStored(key, value)) return;
         // Held first, so whatever becomes of the file the game reads back what it wrote.
         _held[key] = value;
         if (_batchDepth > 0) return;
         if (_db == null) RetryHeldWrites();
         else SaveHeld();
     }
+
+    /// <summary>
+    /// Whether the key holds this value already, held or in the file. A look, not a read by the game: it does not
+    /// count as the game having read the key (see <see cref="MayBeMadeFromDefaults"/>), and a failed look is no news.
+    /// </summary>
+    private bool SameAsStored(string key, object value) => (_held.TryGetValue(key, out var held) ? held : _db!.Read(key, out var saved) == 0 ? saved : null) switch
+    {
+        int i => value is int n && n == i,
+        long l => value is int n && n == l,
+        string t => value is string u && string.Equals(t, u, StringComparison.Ordinal),
+        _ => false,
+    };
 
     private void ReadBlind()
     {

@@ -245,4 +245,29 @@ public sealed class SqlitePreferenceStoreTests : PreferenceFileFixture
         Assert.Equal((7L, 500L), (OnDisk("Stat_Kicks")!.Value, OnDisk("total_coin")!.Value));
         Assert.Equal(2, store.SynchronousSetting); // held writes tried again wait for the disk
     }
+
+    [Fact]
+    public void Setting_a_key_to_the_value_it_holds_makes_no_commit()
+    {
+        var store = (SqlitePreferenceStore)Open();
+        store.SetInt("Game_Banner", 1);
+        store.SetString("Reward_Claim_Datetime", "12/23/2026 07:30:05");
+        // With another program holding the write lock, any commit would be held and reported.
+        using var other = Raw();
+        Scalar(other, "BEGIN IMMEDIATE");
+        store.SetInt("Game_Banner", 1);
+        store.SetString("Reward_Claim_Datetime", "12/23/2026 07:30:05");
+        Assert.Equal(0, store.HeldWriteCount);
+        Assert.Empty(Log.Lines);
+
+        // A new value, the other kind of value under the same key, or a key not there yet is a change.
+        store.SetInt("Game_Banner", 0);
+        store.SetInt("Reward_Claim_Datetime", 5);
+        store.SetString("Sound", "");
+        Assert.Equal(3, store.HeldWriteCount);
+        Scalar(other, "COMMIT");
+        store.RetryHeldWrites();
+        Assert.Equal((0L, 5L), (OnDisk("Game_Banner")!.Value, OnDisk("Reward_Claim_Datetime")!.Value));
+        Assert.True(store.HasKey("Sound"));
+    }
 }

@@ -68,6 +68,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Writes kept in memory because the file could not take them yet (or their batch is still open).</summary>
     public int HeldWriteCount => _held.Count;
 
+    /// <summary>
+    /// Every write a commit that waits for the disk, a value the key holds already written again, as the store once
+    /// did; for measuring what the lighter commits save.
+    /// </summary>
+    public bool EveryWriteToDisk { get; set; }
+
     /// <summary>How far the file's last commit went: 2 to the disk, 1 to the system; null while the file is locked.</summary>
     internal long? SynchronousSetting => _db?.SynchronousSetting();
 
@@ -115,7 +121,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         if (_batchDepth == 0) _batchToDisk = false;
         _batchDepth++;
-        _batchToDisk |= flush == BatchFlush.ToDisk;
+        _batchToDisk |= flush == BatchFlush.ToDisk || EveryWriteToDisk;
         return new BatchScope(this);
     }
 
@@ -187,7 +193,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         // A value the file already holds is not written again: the game sets many keys to what they are at every
         // scene, and each write would be a commit waiting for the disk in that frame. Only a file the store has open
         // is asked; a locked one may change under its lock, so such writes are held as ever.
-        if (_db != null && SameAsStored(key, value)) return;
+        if (_db != null && !EveryWriteToDisk && SameAsStored(key, value)) return;
         // Held first, so whatever becomes of the file the game reads back what it wrote.
         _held[key] = value;
         if (_batchDepth > 0) return;

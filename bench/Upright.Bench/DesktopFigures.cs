@@ -417,14 +417,14 @@ public sealed class FrameHitchFigure : Figure
     public override double Measure()
     {
         // Alternated with minutes played as the game once did: the scenes' garbage left to the collector, a win's
-        // replay files written in its frame.
-        var unsettled = new Dictionary<string, string> { ["UPRIGHT_SCENE_COLLECT"] = "0", ["UPRIGHT_WRITES_BEHIND"] = "0" };
+        // replay files written in its frame, every preference write a commit waiting for the disk.
+        var unsettled = new Dictionary<string, string> { ["UPRIGHT_SCENE_COLLECT"] = "0", ["UPRIGHT_WRITES_BEHIND"] = "0", ["UPRIGHT_LIGHT_COMMITS"] = "0" };
         var now = new List<(double ratio, double load, int gen2)>();
         var old = new List<(double ratio, double load, int gen2)>();
         for (int i = 0; i < 3; i++)
         {
             now.Add(Minute($"minute {i + 1}"));
-            old.Add(Minute($"reference minute {i + 1} (no collection between scenes, replay files written in the frame)", unsettled));
+            old.Add(Minute($"reference minute {i + 1} (no collection between scenes, replay files written in the frame, every write to the disk)", unsettled));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame-hitch scene builds: slowest {Upright.Bench.Measure.Median(now.Select(r => r.load)):0.0} ms (median of three minutes; budget 33 ms)"));

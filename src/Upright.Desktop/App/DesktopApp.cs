@@ -64,6 +64,7 @@ public sealed class DesktopApp
         SetTraceLogLevel(TraceLevel);
         startup.Mark("log");
         var prefs = SqlitePreferenceStore.Open(paths.PreferencesFile, sink);
+        if (prefs is SqlitePreferenceStore file) file.EveryWriteToDisk = Environment.GetEnvironmentVariable(LightCommitsVariable) == "0";
         var smoothing = ChooseSmoothing(prefs);
         startup.Mark("store");
         // Opened hidden: its final size and place depend on the monitor, which is known only once the window exists.
@@ -231,6 +232,9 @@ public sealed class DesktopApp
 
     /// <summary>Set to "0" to write a win's replay files in its frame (for measuring what writing them behind saves).</summary>
     public const string WritesBehindVariable = "UPRIGHT_WRITES_BEHIND";
+
+    /// <summary>Set to "0" to make every preference write a commit that waits for the disk (for measuring what lighter commits save).</summary>
+    public const string LightCommitsVariable = "UPRIGHT_LIGHT_COMMITS";
 
     /// <summary>Set to "0" to leave scene garbage to the collector's own timing (for measuring what collecting between scenes saves).</summary>
     public const string SceneCollectVariable = "UPRIGHT_SCENE_COLLECT";

@@ -9,8 +9,9 @@ namespace Upright.Desktop;
 /// A minute of indoor play driven from inside the window, for measuring hitches: each round wins a level with its
 /// recorded clicks and takes "Next level", fails the next one by kicking too often and takes "Retry", wins it, takes
 /// "Next level", goes home with the corner button and comes back with "Play indoors". The game's clock advances one
-/// 60th of a second a frame, as in the recorded runs, so their clicks win here too. From the first scene it loads on,
-/// every frame's work time is kept with whether a scene was built in it, and summed up when the minute is over.
+/// 60th of a second a frame, as in the recorded runs, so their clicks win here too. The first level played is the
+/// warm-up; from the next scene it loads on, every frame's work time is kept with whether a scene was built in it, and
+/// summed up when the minute is over. Started on the home screen, as the game starts, it first takes "Play indoors".
 /// </summary>
 public sealed class ScriptedMinute
 {
@@ -43,6 +44,9 @@ public sealed class ScriptedMinute
     private const int TapRetryFrames = 30;
     private int _nextTap;
     private int _sceneLoads = -1, _sceneFrame, _waited, _gen2AtStart;
+    // Scenes loaded by the script so far, and how many of them come before the minute: the warm-up level, and the
+    // home screen's way to it when the game starts there.
+    private int _loadsSeen, _loadsBeforeMinute = 1;
     private bool _crashed, _wonBefore;
     private int _gen2Seen;
     // The frames in which a full collection was counted: whether it cost a long frame, or ran beside the game.
@@ -76,9 +80,12 @@ public sealed class ScriptedMinute
     {
         if (host.SceneLoads != _sceneLoads)
         {
-            // The level the game starts in is the warm-up (its first frames compile and upload what every level uses):
-            // the minute starts with the first scene the script loads.
-            if (_sceneLoads >= 0 && !_clock.IsRunning) { _clock.Start(); _gen2Seen = _gen2AtStart = GC.CollectionCount(2); }
+            // The first level is the warm-up (its first frames compile and upload what every level uses): the minute
+            // starts with the scene the script loads after it. The home screen's own first frames, made at the game's
+            // start as a player's game makes them, are not in it either.
+            if (_sceneLoads < 0 && host.ActiveScene.name == SceneNames.Home) { _step = Step.PlayAgain; _loadsBeforeMinute = 2; }
+            else if (_sceneLoads >= 0) _loadsSeen++;
+            if (_loadsSeen == _loadsBeforeMinute && !_clock.IsRunning) { _clock.Start(); _gen2Seen = _gen2AtStart = GC.CollectionCount(2); }
             _sceneLoads = host.SceneLoads;
             _sceneFrame = 0;
             _waited = 0;
@@ -109,7 +116,8 @@ public sealed class ScriptedMinute
         bool won = GamePlayControl.Instance is { IsWon: true };
         bool finish = won && !_wonBefore;
         _wonBefore = won && !loaded;
-        if (_clock.IsRunning || loaded) _frames.Add(new FrameRecord(seconds * 1000, loaded, _step, _scene, _sceneFrame, finish, probe));
+        // The load that starts the minute is its first frame; the script counts it only at the next frame.
+        if (_clock.IsRunning || loaded && _loadsSeen + 1 == _loadsBeforeMinute) _frames.Add(new FrameRecord(seconds * 1000, loaded, _step, _scene, _sceneFrame, finish, probe));
         int gen2 = GC.CollectionCount(2);
         if (_clock.IsRunning && gen2 != _gen2Seen && _gen2Frames.Count < 8) _gen2Frames.Add(_frames[^1]);
         _gen2Seen = gen2;

@@ -16,7 +16,7 @@ public sealed class DesktopDevice : IDevice
     private readonly string _screenshotDirectory;
     private readonly Queue<string> _pendingScreenshots = new();
     private int _targetFrameRate = 60;
-    private readonly NetworkStatus _network = new(AnyNetworkUp);
+    private readonly NetworkStatus _network = new(AnyNetworkUp, runAside: work => Task.Run(work));
 
     private readonly IPreferenceStore? _prefs;
     private int _storedCap;

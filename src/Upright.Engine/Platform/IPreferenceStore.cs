@@ -14,6 +14,25 @@ public interface IPreferenceStore
     /// (a win's coins, level and bottle). A store that commits nothing by itself has nothing to group.
     /// </summary>
     IDisposable BeginBatch() => NoBatch.Instance;
+
+    /// <summary>
+    /// A batch whose commit need only reach the system, not the disk itself (<see cref="BatchFlush.ToSystem"/>), for
+    /// counts written many times a minute. Inside a batch that goes to the disk it goes there with it.
+    /// </summary>
+    IDisposable BeginBatch(BatchFlush flush) => BeginBatch();
+}
+
+/// <summary>How far the writes of a batch must have gone when the batch ends.</summary>
+public enum BatchFlush
+{
+    /// <summary>To the disk itself: they survive a power cut. Progress (coins, levels, unlocks) is written so.</summary>
+    ToDisk,
+    /// <summary>
+    /// Handed to the system only: they survive the game being killed or failing, but a power cut may take back the
+    /// last of them, never more than whole batches and never leaving the file damaged. Saves a wait for the disk in
+    /// the frame of a kick.
+    /// </summary>
+    ToSystem,
 }
 
 internal sealed class NoBatch : IDisposable
@@ -46,6 +65,8 @@ public static class PlayerPrefs
     public static bool HasKey(string key) => S.HasKey(key);
     /// <summary>Writes until the scope is disposed reach the store together, in one transaction.</summary>
     public static IDisposable BeginBatch() => S.BeginBatch();
+    /// <summary>Writes until the scope is disposed reach the store together, flushed as far as <paramref name="flush"/> says.</summary>
+    public static IDisposable BeginBatch(BatchFlush flush) => S.BeginBatch(flush);
     /// <summary>Writes are committed as they happen; kept so callers written for buffered stores still read well.</summary>
     public static void Save() { }
 }

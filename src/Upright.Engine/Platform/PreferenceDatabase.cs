@@ -28,6 +28,8 @@ internal sealed class PreferenceDatabase : IDisposable
     private readonly SqliteConnection _connection;
     private readonly sqlite3 _db;
     private readonly sqlite3_stmt _select, _upsertInt, _upsertText, _begin, _commit, _rollback;
+    // The file is opened with every commit waiting for the disk (synchronous FULL).
+    private bool _flushesToDisk = true;
 
     private PreferenceDatabase(SqliteConnection connection)
     {
@@ -152,11 +154,15 @@ internal sealed class PreferenceDatabase : IDisposable
     /// <summary>
     /// Writes the values (each an <see cref="int"/> or a <see cref="string"/>) in one committed transaction.
     /// A key for which <paramref name="keepSaved"/> says so is left alone when the file already holds it; such keys
-    /// are added to <paramref name="keptSaved"/>. Nothing is written unless everything is.
+    /// are added to <paramref name="keptSaved"/>. Nothing is written unless everything is. The commit returns once the
+    /// disk has it, or with <paramref name="toDisk"/> false once the system has it.
     /// </summary>
-    public int Write(IEnumerable<KeyValuePair<string, object>> values, Func<string, bool>? keepSaved = null, List<string>? keptSaved = null)
+    public int Write(IEnumerable<KeyValuePair<string, object>> values, Func<string, bool>? keepSaved = null, List<string>? keptSaved = null,
+        bool toDisk = true)
     {
-        int rc = Step(_begin);
+        int rc = FlushTo(toDisk);
+        if (rc != raw.SQLITE_OK) return rc;
+        rc = Step(_begin);
         if (rc != raw.SQLITE_DONE) return rc;
         foreach (var (key, value) in values)
         {
@@ -175,6 +181,27 @@ internal sealed class PreferenceDatabase : IDisposable
         }
         rc = Step(_commit);
         return rc == raw.SQLITE_DONE ? raw.SQLITE_OK : Abandon(rc);
+    }
+
+    /// <summary>Sets how far the next commit goes; a write that must reach the disk is not made unless it will.</summary>
+    private int FlushTo(bool disk)
+    {
+        if (disk == _flushesToDisk) return raw.SQLITE_OK;
+        // In write-ahead-log mode NORMAL leaves the log unsynced at a commit: a kill loses nothing, a power cut may
+        // take back the last commits, and the log's checksums keep the file whole either way. Run afresh each time:
+        // SQLite applies this setting when the statement is prepared, not when it is stepped.
+        int rc = raw.sqlite3_exec(_db, disk ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL");
+        if (rc != raw.SQLITE_OK) return disk ? rc : raw.SQLITE_OK; // a batch that stays flushed to the disk is only slower
+        _flushesToDisk = disk;
+        return raw.SQLITE_OK;
+    }
+
+    /// <summary>The file's own setting for how far a commit goes: "2" waits for the disk (FULL), "1" for the system (NORMAL).</summary>
+    internal long SynchronousSetting()
+    {
+        int rc = raw.sqlite3_prepare_v2(_db, "PRAGMA synchronous", out var stmt);
+        if (rc != raw.SQLITE_OK) throw new SqliteException(LastError, rc);
+        using (stmt) return raw.sqlite3_step(stmt) == raw.SQLITE_ROW ? raw.sqlite3_column_int64(stmt, 0) : -1;
     }
 
     private int Upsert(string key, object value)

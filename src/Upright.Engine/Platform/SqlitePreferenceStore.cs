@@ -7,7 +7,8 @@ namespace Upright.Engine;
 /// No write is ever dropped: each one is kept in memory until the file has it. It is committed at once when it can
 /// be; when it cannot (another program's lock, a full disk, an I/O error) it stays here, the game reads it back from
 /// here, and it is tried again every frame (<see cref="RetryHeldWrites"/>) and at exit. Writes made inside a
-/// <see cref="BeginBatch"/> scope are committed together when the scope ends, so a kill keeps all or none of them.
+/// <see cref="BeginBatch()"/> scope are committed together when the scope ends, so a kill keeps all or none of them.
+/// Every commit waits until the disk has it, except a batch begun with <see cref="BatchFlush.ToSystem"/> alone.
 /// Another program's lock never holds up a frame for long: a write waits at most
 /// <see cref="PreferenceDatabase.BusyWaitMilliseconds"/>. A file locked when the game starts is read from a private
 /// copy, so the game plays on its saved values, and its changes are written over the file once it is free. Only
@@ -36,6 +37,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private string? _copyFolder;
     private DateTime _nextTry;
     private int _batchDepth;
+    // Whether the open batch is to reach the disk itself: any scope of it that asks for it decides.
+    private bool _batchToDisk;
     private readonly HashSet<string> _keptReported = new(StringComparer.Ordinal);
     private bool _lockReported, _readFailReported, _saveFailReported, _disposed;
 
@@ -64,6 +67,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     /// <summary>Writes kept in memory because the file could not take them yet (or their batch is still open).</summary>
     public int HeldWriteCount => _held.Count;
+
+    /// <summary>
+    /// Every write a commit that waits for the disk, a value the key holds already written again, as the store once
+    /// did; for measuring what the lighter commits save.
+    /// </summary>
+    public bool EveryWriteToDisk { get; set; }
+
+    /// <summary>How far the file's last commit went: 2 to the disk, 1 to the system; null while the file is locked.</summary>
+    internal long? SynchronousSetting => _db?.SynchronousSetting();
 
     /// <summary>
     /// Opens the store at <paramref name="path"/>, creating folder and file when missing; never throws. A file that
@@ -99,9 +111,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// Starts a group of writes that reach the file together, in one transaction, when the returned scope is
     /// disposed; reads in between see them. Groups nest: the outermost one commits.
     /// </summary>
-    public IDisposable BeginBatch()
+    public IDisposable BeginBatch() => BeginBatch(BatchFlush.ToDisk);
+
+    /// <summary>
+    /// As <see cref="BeginBatch()"/>; with <see cref="BatchFlush.ToSystem"/> the commit does not wait for the disk
+    /// unless another scope of the same batch asked for it.
+    /// </summary>
+    public IDisposable BeginBatch(BatchFlush flush)
     {
+        if (_batchDepth == 0) _batchToDisk = false;
         _batchDepth++;
+        _batchToDisk |= flush == BatchFlush.ToDisk || EveryWriteToDisk;
         return new BatchScope(this);
     }
 
@@ -115,7 +135,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             var s = _store;
             _store = null;
             if (s == null || s._disposed) return;
-            if (--s._batchDepth == 0) s.SaveHeld();
+            if (--s._batchDepth == 0) s.SaveHeld(toDisk: s._batchToDisk);
         }
     }
 
@@ -170,12 +190,28 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             _log.Error($"Preference write of '{key}' after the store was closed; ignored.");
             return;
         }
+        // A value the file already holds is not written again: the game sets many keys to what they are at every
+        // scene, and each write would be a commit waiting for the disk in that frame. Only a file the store has open
+        // is asked; a locked one may change under its lock, so such writes are held as ever.
+        if (_db != null && !EveryWriteToDisk && SameAsStored(key, value)) return;
         // Held first, so whatever becomes of the file the game reads back what it wrote.
         _held[key] = value;
         if (_batchDepth > 0) return;
         if (_db == null) RetryHeldWrites();
         else SaveHeld();
     }
+
+    /// <summary>
+    /// Whether the key holds this value already, held or in the file. A look, not a read by the game: it does not
+    /// count as the game having read the key (see <see cref="MayBeMadeFromDefaults"/>), and a failed look is no news.
+    /// </summary>
+    private bool SameAsStored(string key, object value) => (_held.TryGetValue(key, out var held) ? held : _db!.Read(key, out var saved) == 0 ? saved : null) switch
+    {
+        int i => value is int n && n == i,
+        long l => value is int n && n == l,
+        string t => value is string u && string.Equals(t, u, StringComparison.Ordinal),
+        _ => false,
+    };
 
     private void ReadBlind()
     {
@@ -219,12 +255,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _copyFolder = null;
     }
 
-    /// <summary>Writes everything held in one transaction; when that fails it all stays held, reported once.</summary>
-    private void SaveHeld()
+    /// <summary>
+    /// Writes everything held in one transaction; when that fails it all stays held, reported once. Only a batch
+    /// that asked for no more skips the wait for the disk: held writes tried again, lone writes and the last save at
+    /// exit go to the disk.
+    /// </summary>
+    private void SaveHeld(bool toDisk = true)
     {
         if (_held.Count == 0 || _db == null) return;
         var kept = new List<string>();
-        int rc = _db.Write(_held.ToList(), MayBeMadeFromDefaults, kept);
+        int rc = _db.Write(_held.ToList(), MayBeMadeFromDefaults, kept, toDisk);
         if (rc != 0)
         {
             ReportHeld(rc);

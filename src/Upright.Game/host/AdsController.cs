@@ -108,8 +108,9 @@ public sealed partial class AdsController : MonoBehaviour
         var wait = new WaitForSeconds(ReachabilityPeriodSeconds);
         while (true)
         {
-            bool reachable = Application.internetReachability != NetworkReachability.NotReachable;
-            PlayerPrefs.SetInt(PrefKeys.Inernet, reachable ? 1 : 0);
+            int reachable = Application.internetReachability != NetworkReachability.NotReachable ? 1 : 0;
+            // Stored only when it changes: each write is a commit that waits for the disk, a long frame every 5 s.
+            if (PlayerPrefs.GetInt(PrefKeys.Inernet, -1) != reachable) PlayerPrefs.SetInt(PrefKeys.Inernet, reachable);
             yield return wait;
         }
     }

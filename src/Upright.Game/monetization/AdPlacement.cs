@@ -47,6 +47,9 @@ public static class AdPlacement
             MediationCode => true,
             _ => !UsesMediation(flagKey),
         };
+        // Which network serves next is pacing, not progress: written in the frame of a press, it does not wait for the
+        // disk (a power cut may leave the last network named again).
+        using var batch = PlayerPrefs.BeginBatch(BatchFlush.ToSystem);
         PlayerPrefs.SetInt(flagKey, ValueNaming(flagKey, next));
     }
 

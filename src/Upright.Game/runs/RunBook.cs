@@ -100,6 +100,8 @@ public sealed class RunBook : IDisposable
     public void Started(string world, int level)
     {
         var key = Key(world, level, "Tries");
+        // A count like the statistics: kept if the game is killed, without a wait for the disk in the level's first frame.
+        using var batch = _prefs.BeginBatch(BatchFlush.ToSystem);
         _prefs.SetInt(key, _prefs.GetInt(key) + 1);
     }
 

@@ -110,8 +110,10 @@ public sealed class RunRecorder : MonoBehaviour
     {
         var prefs = GameHost.Current!.Services.Prefs;
         // One commit for the change, the play time and the achievements: each write on its own would be a
-        // transaction of its own, with its own flush to the disk, in the frame of a kick or a crash.
-        using var batch = prefs.BeginBatch();
+        // transaction of its own. Counts change with every kick, so their commit does not wait for the disk in the
+        // kick's frame (a kill keeps them, a power cut may take back the last few); inside a win's batch they go to
+        // the disk with the win.
+        using var batch = prefs.BeginBatch(BatchFlush.ToSystem);
         change(prefs);
         int steps = Steps;
         if (steps > _stepsCounted) PlayerStats.Add(prefs, PlayerStats.Steps, steps - _stepsCounted);
@@ -124,7 +126,11 @@ public sealed class RunRecorder : MonoBehaviour
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
         // The time of a level left half way counts too.
-        if (books && GameHost.Current is { } host && Steps > _stepsCounted) PlayerStats.Add(host.Services.Prefs, PlayerStats.Steps, Steps - _stepsCounted);
+        if (books && GameHost.Current is { } host && Steps > _stepsCounted)
+        {
+            using var batch = host.Services.Prefs.BeginBatch(BatchFlush.ToSystem);
+            PlayerStats.Add(host.Services.Prefs, PlayerStats.Steps, Steps - _stepsCounted);
+        }
     }
 
     private static GameObject? GhostModel(BottleControl bottle)

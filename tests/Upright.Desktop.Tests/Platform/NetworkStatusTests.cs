@@ -29,4 +29,32 @@ public sealed class NetworkStatusTests
         Assert.True(status.Up);
         Assert.Equal(3, asked);
     }
+
+    [Fact]
+    public void Asked_aside_a_stale_answer_stands_until_the_one_question_in_flight_is_answered()
+    {
+        var now = TimeSpan.FromSeconds(100);
+        bool up = true;
+        int asked = 0;
+        var aside = new Queue<Action>();
+        var status = new NetworkStatus(() => { asked++; return up; }, () => now, aside.Enqueue);
+
+        Assert.True(status.Up); // nothing known yet: the first answer is waited for
+        Assert.Equal((1, 0), (asked, aside.Count));
+
+        up = false;
+        now += NetworkStatus.MaxAge;
+        for (int frame = 0; frame < 10; frame++) Assert.True(status.Up); // stale, but no frame waits for the system
+        Assert.Equal((1, 1), (asked, aside.Count)); // one question in flight, however many frames read meanwhile
+
+        aside.Dequeue()();
+        Assert.False(status.Up);
+        Assert.Equal((2, 0), (asked, aside.Count));
+
+        now += NetworkStatus.MaxAge;
+        Assert.False(status.Up);
+        up = true;
+        aside.Dequeue()();
+        Assert.True(status.Up);
+    }
 }

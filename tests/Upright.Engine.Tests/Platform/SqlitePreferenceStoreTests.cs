@@ -194,4 +194,80 @@ public sealed class SqlitePreferenceStoreTests : PreferenceFileFixture
         store.SetInt("total_coin", 610);
         Assert.Equal(610, OnDisk("total_coin"));
     }
+
+    /// <summary>How a test writes a count: the scopes it opens around the write, outermost first, and a lone write after.</summary>
+    public static TheoryData<string, BatchFlush[], bool, long> FlushCases => new()
+    {
+        // name, scopes around the count, a lone write after them, how far the last commit went (2 disk, 1 system)
+        { "a count on its own goes to the system", new[] { BatchFlush.ToSystem }, false, 1 },
+        { "a count inside a win goes to the disk with it", new[] { BatchFlush.ToDisk, BatchFlush.ToSystem }, false, 2 },
+        { "a win inside a count still goes to the disk", new[] { BatchFlush.ToSystem, BatchFlush.ToDisk }, false, 2 },
+        { "a lone write after a count goes to the disk again", new[] { BatchFlush.ToSystem }, true, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FlushCases))]
+    public void A_count_is_in_the_file_when_its_batch_ends_and_only_it_skips_the_wait_for_the_disk(string name, BatchFlush[] scopes, bool loneWriteAfter, long lastCommit)
+    {
+        var store = (SqlitePreferenceStore)Open();
+        store.SetInt("total_coin", 500);
+        var open = scopes.Select(f => store.BeginBatch(f)).ToList();
+        store.SetInt("Stat_Kicks", 41);
+        store.SetInt("total_coin", 600);
+        for (int i = open.Count - 1; i >= 0; i--) open[i].Dispose();
+        if (loneWriteAfter) store.SetInt("currentlevel", 3);
+
+        Assert.True(store.SynchronousSetting == lastCommit, name);
+        // What a kill right now leaves is what the file system holds: the file and its log, copied while the store is open.
+        var killed = Path.Combine(Dir, "after-kill");
+        Directory.CreateDirectory(killed);
+        foreach (var f in Directory.GetFiles(Folder)) File.Copy(f, Path.Combine(killed, Path.GetFileName(f)));
+        var after = Open(Path.Combine(killed, "prefs.db"));
+        Assert.Equal((41, 600), (after.GetInt("Stat_Kicks"), after.GetInt("total_coin")));
+        Assert.Empty(Log.Lines);
+    }
+
+    [Fact]
+    public void A_count_that_cannot_be_written_is_said_once_kept_and_saved_with_the_next_write_that_can()
+    {
+        var store = (SqlitePreferenceStore)Open();
+        store.SetInt("total_coin", 500);
+        // Another program holds the file's write lock through the kick's frame.
+        using var other = Raw();
+        Scalar(other, "BEGIN IMMEDIATE");
+        using (store.BeginBatch(BatchFlush.ToSystem)) store.SetInt("Stat_Kicks", 7);
+        Assert.Equal((7, 500), (store.GetInt("Stat_Kicks"), store.GetInt("total_coin")));
+        Assert.Equal(1, store.HeldWriteCount);
+        Assert.Single(Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("kept in memory"));
+
+        Scalar(other, "COMMIT");
+        store.RetryHeldWrites();
+        Assert.Equal((7L, 500L), (OnDisk("Stat_Kicks")!.Value, OnDisk("total_coin")!.Value));
+        Assert.Equal(2, store.SynchronousSetting); // held writes tried again wait for the disk
+    }
+
+    [Fact]
+    public void Setting_a_key_to_the_value_it_holds_makes_no_commit()
+    {
+        var store = (SqlitePreferenceStore)Open();
+        store.SetInt("Game_Banner", 1);
+        store.SetString("Reward_Claim_Datetime", "12/23/2026 07:30:05");
+        // With another program holding the write lock, any commit would be held and reported.
+        using var other = Raw();
+        Scalar(other, "BEGIN IMMEDIATE");
+        store.SetInt("Game_Banner", 1);
+        store.SetString("Reward_Claim_Datetime", "12/23/2026 07:30:05");
+        Assert.Equal(0, store.HeldWriteCount);
+        Assert.Empty(Log.Lines);
+
+        // A new value, the other kind of value under the same key, or a key not there yet is a change.
+        store.SetInt("Game_Banner", 0);
+        store.SetInt("Reward_Claim_Datetime", 5);
+        store.SetString("Sound", "");
+        Assert.Equal(3, store.HeldWriteCount);
+        Scalar(other, "COMMIT");
+        store.RetryHeldWrites();
+        Assert.Equal((0L, 5L), (OnDisk("Game_Banner")!.Value, OnDisk("Reward_Claim_Datetime")!.Value));
+        Assert.True(store.HasKey("Sound"));
+    }
 }

@@ -6,7 +6,7 @@ namespace Upright.Game.Tests.Fixtures;
 /// <summary>Starts the game headless on the fixture content and enters a play scene.</summary>
 public static class Scenario
 {
-    public static HeadlessRunner Home(GameContent? content = null, InMemoryPreferenceStore? prefs = null, string? randomLevels = null)
+    public static HeadlessRunner Home(GameContent? content = null, IPreferenceStore? prefs = null, string? randomLevels = null)
     {
         var texts = new DictionaryTextResources();
         if (randomLevels != null) texts.Add("RandomLevels", randomLevels);

@@ -57,19 +57,34 @@ public sealed class AppHostTests
     }
 
     [Fact]
-    public void Reachability_is_stored_every_5_seconds()
+    public void Reachability_is_checked_every_5_seconds_and_stored_only_when_it_changes()
     {
-        using var r = Scenario.Home();
+        var prefs = new KeyWriteCounter("Inernet");
+        using var r = Scenario.Home(prefs: prefs);
         r.Frame();
         Assert.Equal(1, r.Services.Prefs.GetInt("Inernet"));
+        r.Seconds(20f); // unchanged: every check after the first finds the stored value
+        Assert.Equal(1, prefs.Writes);
         r.Device.Reachability = NetworkReachability.NotReachable;
         r.Seconds(4.9f);
         Assert.Equal(1, r.Services.Prefs.GetInt("Inernet"));
         r.Seconds(0.2f);
-        Assert.Equal(0, r.Services.Prefs.GetInt("Inernet"));
+        Assert.Equal((0, 2), (r.Services.Prefs.GetInt("Inernet"), prefs.Writes));
         r.Device.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
         r.Seconds(5.1f);
-        Assert.Equal(1, r.Services.Prefs.GetInt("Inernet"));
+        Assert.Equal((1, 3), (r.Services.Prefs.GetInt("Inernet"), prefs.Writes));
+    }
+
+    /// <summary>An in-memory store that counts the writes of one key.</summary>
+    private sealed class KeyWriteCounter(string key) : IPreferenceStore
+    {
+        private readonly InMemoryPreferenceStore _inner = new();
+        public int Writes { get; private set; }
+        public int GetInt(string k, int defaultValue = 0) => _inner.GetInt(k, defaultValue);
+        public void SetInt(string k, int value) { if (k == key) Writes++; _inner.SetInt(k, value); }
+        public string GetString(string k, string defaultValue = "") => _inner.GetString(k, defaultValue);
+        public void SetString(string k, string value) => _inner.SetString(k, value);
+        public bool HasKey(string k) => _inner.HasKey(k);
     }
 
     [Theory]

@@ -56,6 +56,7 @@ public class ReachTests
         [("outdoor", "pool", 9)] = "the skateboard carries the bottle down its ramp",
         [("outdoor", "pool", 11)] = "the sliding plank moves where the bottle sets off from",
         [("outdoor", "pool", 18)] = "the garden chair tips the bottle off as it lands",
+        [("outdoor", "level", 17)] = "the skateboard carries the bottle to where it jumps for the chair",
         [("outdoor", "level", 12)] = "the tipping chair, the mushroom and the sliding plank move the bottle along",
     };
 

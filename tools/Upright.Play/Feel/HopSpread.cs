@@ -65,7 +65,7 @@ public static class HopSpread
             var a = aim.Touchdowns[h];
             float at = (a.X - a.Min) / (a.Max - a.Min);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{world} {options.Level} h{h} {(hop.Last > hop.First ? "d" : "p")} room={aim.Rooms[h]} top={hop.Surface ?? "finish"} prop={hop.Prop ?? "-"}{(hop.HardMoment ? "*" : "")} width={a.Max - a.Min:0.00} at={at:0.00} tries={tries[h]} made={tries[h] - air[h] - edge[h] - fell[h]} air={air[h]} edge={edge[h]} fell={fell[h]} dx_sd={sd:0.000} dx_min={d.Min():0.00} dx_max={d.Max():0.00} delay={(hop.Last > hop.First ? route.Clicks[hop.Last] - route.Clicks[hop.First] : 0)}"));
+                $"{world} {options.Level} h{h} {(hop.Last > hop.First ? "d" : "p")} room={aim.Rooms[h]} top={hop.Surface ?? "finish"} prop={hop.Prop?.kind ?? "-"}{(hop.HardMoment ? "*" : "")} width={a.Max - a.Min:0.00} at={at:0.00} tries={tries[h]} made={tries[h] - air[h] - edge[h] - fell[h]} air={air[h]} edge={edge[h]} fell={fell[h]} dx_sd={sd:0.000} dx_min={d.Min():0.00} dx_max={d.Max():0.00} delay={(hop.Last > hop.First ? route.Clicks[hop.Last] - route.Clicks[hop.First] : 0)}"));
         }
         return 0;
     }

@@ -3,9 +3,13 @@ using Upright.Game;
 namespace Upright.Play.Feel;
 
 /// <summary>One hop of a route: its clicks (indices into the script), the surface it ends on and the frame of the
-/// next hop's first click, which is when the route moved on (null for the hop onto the finish), and the kind of the
-/// prop that surface belongs to and whether its room marks it as the block's hard moment.</summary>
-public sealed record RouteHop(int First, int Last, string? Surface, float SurfaceWidth, int? NextClick, string? Prop = null, bool HardMoment = false);
+/// next hop's first click, which is when the route moved on (null for the hop onto the finish), and the room file's
+/// entry of the prop that surface belongs to.</summary>
+public sealed record RouteHop(int First, int Last, string? Surface, float SurfaceWidth, int? NextClick, PropEntry? Prop = null)
+{
+    /// <summary>Whether the hop comes down on a prop its room marks as the block's hard moment.</summary>
+    public bool HardMoment => Prop?.hardMoment == true;
+}
 
 /// <summary>
 /// A winning route played once with nothing changed: what kind of click each one is, how the clicks group into
@@ -51,7 +55,7 @@ public sealed record RouteTrace(string World, int Level, int[] Clicks, HopKind[]
             while (last + 1 < clicks.Length && kinds[last + 1] == HopKind.AirKick) last++;
             int? nextClick = last + 1 < clicks.Length ? clicks[last + 1] : null;
             var (surface, width, prop) = nextClick is int n && surfaceBefore.TryGetValue(n, out var sw) ? sw : (null, float.NaN, null);
-            hops.Add(new RouteHop(i, last, surface, width, nextClick, prop?.kind, prop?.hardMoment == true));
+            hops.Add(new RouteHop(i, last, surface, width, nextClick, prop));
             i = last + 1;
         }
         return new RouteTrace(world, level, clicks, kinds, hops.ToArray(), run.Player.State == RunState.Finished, run.Frame);
